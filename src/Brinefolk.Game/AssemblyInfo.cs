@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Brinefolk.Game.Tests")]
+[assembly: InternalsVisibleTo("Brinefolk.Bench")]

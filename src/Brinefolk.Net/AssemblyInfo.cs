@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Brinefolk.Net.Tests")]
+[assembly: InternalsVisibleTo("Brinefolk.Bench")]

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Brinefolk.Voxels.Tests")]
+[assembly: InternalsVisibleTo("Brinefolk.Bench")]
