@@ -1,14 +1,5 @@
 namespace Brinefolk.Voxels;
 
-/// <summary>
-/// Optional side of a terrain generator: the generated ground level and biome of a column. The
-/// world asks its main-thread generator through this for heights and biomes of columns.
-/// </summary>
-public interface IGroundSource
-{
-    bool TryGetGround(int x, int z, out int groundLevel, out BiomeDefinition? biome);
-}
-
 public sealed partial class VoxelWorld
 {
     /// <summary>The voxel at a position: false (and the empty voxel) when the position is invalid or its chunk is not generated.</summary>
@@ -34,6 +25,10 @@ public sealed partial class VoxelWorld
         return true;
     }
 
+    // Height sources work in scene columns.
+    private int SceneColumnX(int x) => (int)Math.Floor(x + Pivot.x);
+    private int SceneColumnZ(int z) => (int)Math.Floor(z + Pivot.z);
+
     public Voxel GetVoxel(Vector3d position)
     {
         TryGetVoxel(position, out _, out _, out var v);
@@ -58,7 +53,11 @@ public sealed partial class VoxelWorld
     /// </summary>
     public bool TryGetGroundLevel(int x, int z, out int groundLevel)
     {
-        if (MainGenerator is IGroundSource src && src.TryGetGround(x, z, out groundLevel, out _)) return true;
+        if (MainGenerator is ITerrainHeightSource src)
+        {
+            groundLevel = src.GetColumn(SceneColumnX(x), SceneColumnZ(z)).GroundLevel;
+            return true;
+        }
         int cx = x >> 4, cz = z >> 4, lx = x & 15, lz = z & 15;
         for (int cy = MaxChunkY; cy >= MinChunkY; cy--)
         {
@@ -110,8 +109,8 @@ public sealed partial class VoxelWorld
     public BiomeDefinition? GetBiome(Vector3d position)
     {
         if (!CheckPosition(position, "Biome lookup")) return null;
-        if (MainGenerator is IGroundSource src && src.TryGetGround(position.FloorX, position.FloorZ, out _, out var biome))
-            return biome ?? Content.DefaultBiome;
+        if (MainGenerator is ITerrainHeightSource src)
+            return src.GetColumn(SceneColumnX(position.FloorX), SceneColumnZ(position.FloorZ)).Biome ?? Content.DefaultBiome;
         return Content.DefaultBiome;
     }
 }
