@@ -1,0 +1,28 @@
+namespace Brinefolk.Net.Transport;
+
+public sealed class TransportSettings
+{
+    /// <summary>Where a server listens. Loopback unless a host really wants to be reachable.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Clients with a different key are turned away before any game message.</summary>
+    public string ConnectionKey { get; set; } = "brinefolk";
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Largest reliable payload sent or accepted; bigger ones are refused with a log line.</summary>
+    public int MaxReliablePayload { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Largest unreliable payload for the in-memory network; the UDP transport uses
+    /// what one packet can carry.</summary>
+    public int MaxUnreliablePayload { get; set; } = 1000;
+
+    public int MaxConnections { get; set; } = 64;
+
+    /// <summary>Send tick of the UDP transport in ms; Flush sends at once anyway, a short tick
+    /// keeps big reliable transfers moving between flushes.</summary>
+    public int UpdateTimeMs { get; set; } = 5;
+
+    /// <summary>Loopback MTU: chunk transfers are much faster with full-size packets.</summary>
+    public int MtuOverride { get; set; } = 1432;
+}
