@@ -34,7 +34,11 @@ internal static unsafe class DesktopWindow
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);
             ui.Measurer = new FontMeasurer(font);
+            var input = new Platform.RaylibInput();
+            var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
+            using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
+            if (audio is not null) AudioRuntime.Install(ctx, audio);
 
             SceneManager.Load(scene);
             Log.Info($"brinefolk: scene '{scene}', data in {session.DataDir}");
@@ -52,8 +56,10 @@ internal static unsafe class DesktopWindow
                 double dt = loop.BeginFrame();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
+                inputState.Update(input);
+                input.ApplyCursor(inputState);
                 ui.Layout(w, h);
-                ui.ProcessInput(pointer.Read((float)dt));
+                ui.ProcessInput(pointer.Read(inputState, (float)dt));
                 loop.Step(dt);
                 ui.Layout(w, h);
                 uiRenderer.Gather(ui, world);
@@ -107,42 +113,38 @@ internal static unsafe class DesktopWindow
     {
         private readonly char[] _typed = new char[64];
 
-        public UIPointerFrame Read(float dt)
+        public UIPointerFrame Read(InputState input, float dt)
         {
-            int n = 0;
-            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            {
-                if (c < 32 || c == 127 || !System.Text.Rune.IsValid(c)) continue;
-                var rune = new System.Text.Rune(c);
-                if (n + rune.Utf16SequenceLength > _typed.Length) continue;
-                n += rune.EncodeToUtf16(_typed.AsSpan(n));
-            }
-            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            var typed = input.TypedChars;
+            int n = Math.Min(typed.Length, _typed.Length);
+            typed[..n].CopyTo(_typed);
+            bool ctrl = input.GetKey(Key.LeftCtrl) || input.GetKey(Key.RightCtrl);
             var keys = UIKeys.None;
-            if (Pressed(KeyboardKey.Backspace)) keys |= UIKeys.Backspace;
-            if (Pressed(KeyboardKey.Delete)) keys |= UIKeys.Delete;
-            if (Pressed(KeyboardKey.Left)) keys |= UIKeys.Left;
-            if (Pressed(KeyboardKey.Right)) keys |= UIKeys.Right;
-            if (Pressed(KeyboardKey.Home)) keys |= UIKeys.Home;
-            if (Pressed(KeyboardKey.End)) keys |= UIKeys.End;
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys |= UIKeys.Enter;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= UIKeys.Escape;
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) keys |= UIKeys.SelectAll;
+            if (Pressed(input, Key.Backspace, KeyboardKey.Backspace)) keys |= UIKeys.Backspace;
+            if (Pressed(input, Key.Delete, KeyboardKey.Delete)) keys |= UIKeys.Delete;
+            if (Pressed(input, Key.Left, KeyboardKey.Left)) keys |= UIKeys.Left;
+            if (Pressed(input, Key.Right, KeyboardKey.Right)) keys |= UIKeys.Right;
+            if (Pressed(input, Key.Home, KeyboardKey.Home)) keys |= UIKeys.Home;
+            if (Pressed(input, Key.End, KeyboardKey.End)) keys |= UIKeys.End;
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) keys |= UIKeys.Enter;
+            if (input.GetKeyDown(Key.Escape)) keys |= UIKeys.Escape;
+            if (ctrl && input.GetKeyDown(Key.A)) keys |= UIKeys.SelectAll;
             return new UIPointerFrame
             {
-                Position = Raylib.GetMousePosition(),
-                HasPointer = Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen(),
-                PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-                PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-                PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
-                Wheel = Raylib.GetMouseWheelMove(),
+                Position = input.MousePosition,
+                HasPointer = input.Focused || Raylib.IsCursorOnScreen(),
+                PointerDown = input.GetMouseButtonDown(Engine.MouseButton.Left),
+                PointerHeld = input.GetMouseButton(Engine.MouseButton.Left),
+                PointerUp = input.GetMouseButtonUp(Engine.MouseButton.Left),
+                Wheel = input.MouseWheel.Y,
                 Typed = new ReadOnlyMemory<char>(_typed, 0, n),
                 Keys = keys,
-                Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+                Shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift),
                 DeltaTime = dt,
             };
         }
 
-        private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+        // Held editing keys repeat; the input model only reports the first press.
+        private static bool Pressed(InputState input, Key key, KeyboardKey rl) => input.GetKeyDown(key) || Raylib.IsKeyPressedRepeat(rl);
     }
 }

@@ -21,6 +21,7 @@ public sealed class FrameTimes
     {
         if (!double.IsFinite(frameMs) || frameMs < 0) frameMs = 0;
         _seen++;
+        TotalMs += frameMs;
         if (_count < _ms.Length)
         {
             _ms[_count++] = frameMs;
@@ -34,6 +35,9 @@ public sealed class FrameTimes
     }
 
     public double Max { get; private set; }
+
+    /// <summary>Sum of every recorded frame, so frames per second = count / total even for a short window.</summary>
+    public double TotalMs { get; private set; }
 
     /// <summary>Median of the recorded frames (mean of the two middle ones for an even count); 0 when empty.</summary>
     public double Median()
@@ -50,5 +54,6 @@ public sealed class FrameTimes
         _count = 0;
         _seen = 0;
         Max = 0;
+        TotalMs = 0;
     }
 }

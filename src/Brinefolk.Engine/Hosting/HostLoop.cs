@@ -79,12 +79,14 @@ public static class HeadlessRunner
     {
         var pacer = new FramePacer(framesPerSecond);
         using var reg = stop.Register(loop.RequestStop);
-        while (!loop.Done)
+        // Check the token itself too: its callbacks can lag behind the flag, and the pacer stops
+        // waiting as soon as the flag is up.
+        while (!loop.Done && !stop.IsCancellationRequested)
         {
             double dt = loop.BeginFrame();
             loop.Step(dt);
             loop.EndFrame(dt);
-            if (loop.Done) break;
+            if (loop.Done || stop.IsCancellationRequested) break;
             pacer.Wait(stop);
         }
         loop.Finish();

@@ -6,8 +6,9 @@ namespace Brinefolk.Engine.Hosting;
 /// </summary>
 public sealed class HostSession : IDisposable
 {
-    private HostSession(GameContext context, HostOptions options, string dataDir, StatsWriter? stats)
+    private HostSession(GameContext context, HostOptions options, string dataDir, StatsWriter? stats, PreferencesStore prefs)
     {
+        Prefs = prefs;
         Context = context;
         Options = options;
         DataDir = dataDir;
@@ -20,6 +21,7 @@ public sealed class HostSession : IDisposable
     public string DataDir { get; }
     public StatsWriter? Stats { get; }
     public HostLoop Loop { get; }
+    public PreferencesStore Prefs { get; }
 
     /// <summary>Live scene objects of the context (what the stats call "objects").</summary>
     public static int ObjectCount(GameContext context) => context.Objects.Count;
@@ -30,7 +32,7 @@ public sealed class HostSession : IDisposable
         string dataDir;
         try
         {
-            dataDir = ResolveDataDir(options.DataDir);
+            dataDir = DataDirectory.Resolve(options.DataDir);
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -51,18 +53,22 @@ public sealed class HostSession : IDisposable
                 return null;
             }
         }
+        // A store that cannot be opened is moved aside by the store itself; it never stops the game.
+        var prefs = PreferencesStore.Open(dataDir);
+        Engine.Prefs.Install(context, prefs);
+        AudioRuntime.Install(context);
+        if (!context.Services.TryGet<InputState>(out _)) context.Services.Set(new InputState());
         context.MaxDeltaTime = 1.0 / 3.0;
-        return new HostSession(context, options, dataDir, stats);
+        return new HostSession(context, options, dataDir, stats, prefs);
     }
 
-    private static string ResolveDataDir(string? overrideDir)
+    /// <summary>Flushes and closes what the session opened.</summary>
+    public void Dispose()
     {
-        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "brinefolk");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share", "brinefolk");
+        using (Context.MakeCurrent())
+        {
+            Prefs.Dispose();
+            Stats?.Dispose();
+        }
     }
-
-    public void Dispose() => Stats?.Dispose();
 }

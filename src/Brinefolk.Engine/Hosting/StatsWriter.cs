@@ -102,7 +102,9 @@ public sealed class StatsWriter : IDisposable
 
     private void WriteLine(double now)
     {
-        double span = now - _windowStart;
+        // Frame intervals, not wall time since the window opened: a window closed by a stop signal
+        // a moment after it opened would otherwise report a burst.
+        double span = _frames.TotalMs / 1000.0;
         double fps = span > 0 ? _frames.Count / span : 0;
         _json.Reset();
         _json.WriteStartObject();
