@@ -569,7 +569,8 @@ public sealed class PreferencesStore : IDisposable
         {
             if (disposed)
                 return;
-            FlushLocked();
+            if (!FlushLocked())
+                Log.Error($"prefs: {dirty.Count} changed settings could not be saved before closing");
             disposed = true;
             AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
             CloseDb();
