@@ -99,4 +99,25 @@ public class UIDrawListTests
         fx.MoveTo(new Vector2(10, 10));
         Assert.Equal(b.SceneObject, fx.UI.HoveredObject);
     }
+
+    [Fact]
+    public void Parts_added_in_any_order_or_replaced_later_are_drawn()
+    {
+        using var fx = new UIFixture();
+        // Graphic before its rectangle.
+        var a = new SceneObject("A");
+        a.Transform.SetParent(fx.Root.Transform, false);
+        a.AddComponent<UIImage>().Color = Color.Red;
+        a.AddComponent<RectTransform>().Stretch();
+        // Rectangle first, graphic swapped after a frame.
+        var b = UIBuilder.Panel(fx.Root, "B", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Color.Green);
+        Assert.Equal(["A", "B"], fx.Draw().Select(c => c.Source!.Name));
+
+        SceneObject.Destroy(b);
+        fx.Context.Step(0.02);
+        b.SceneObject.AddComponent<UIText>().Text = "now text";
+        var cmds = fx.Draw();
+        Assert.Equal([UIDrawKind.Rect, UIDrawKind.Text], cmds.Select(c => c.Kind));
+        Assert.Equal("now text", cmds[1].Text);
+    }
 }
