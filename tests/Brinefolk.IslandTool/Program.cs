@@ -41,14 +41,18 @@ public sealed class IslandPainter
 {
     public static readonly (float Radius, float Slope)[] Sizes = [(0f, 0.15f), (50f, 0.1f), (100f, 0.075f)];
 
-    public IslandPainter(VoxelContent content, int seed, int islandSize)
+    public IslandPainter(VoxelContent content, int seed, int islandSize,
+        Action<TerrainSettings>? tweak = null, int? waterLevel = null)
     {
         Content = content;
         Settings = content.CreateTerrainSettings();
         var (r, s) = Sizes[Math.Clamp(islandSize, 0, 2)];
         Settings.ApplyIslandSize(r, s);
+        tweak?.Invoke(Settings);
         World = new VoxelWorld(content, seed);
         TerrainGeneratorMoreVoxels.Install(World, Settings);
+        if (waterLevel is int wl)
+            World.WaterLevel = wl;
         Generator = new TerrainGeneratorMoreVoxels(Settings);
         Generator.Init(World);
     }
@@ -75,6 +79,8 @@ public sealed class IslandPainter
         return (h ^ (chunk.AboveSurface ? 1UL : 0UL)) * 1099511628211UL;
     }
 
+    private static ulong Fnv(ulong h, int v) => (h ^ (uint)v) * 1099511628211UL;
+
     public IEnumerable<string> HashLines(int radius)
     {
         for (int cz = -radius; cz <= radius; cz++)
@@ -86,9 +92,9 @@ public sealed class IslandPainter
                 }
         ulong r = 14695981039346656037UL;
         while (World.Requests.TryTakeTree(out var t))
-            r = (r ^ (ulong)HashCode.Combine(t.X, t.Y, t.Z) ^ (ulong)t.Model.Name.Length) * 1099511628211UL;
+            r = Fnv(Fnv(Fnv(Fnv(r, t.X), t.Y), t.Z), t.Model.Name.Length);
         while (World.Requests.TryTakePlant(out var p))
-            r = (r ^ (ulong)HashCode.Combine(p.X, p.Y, p.Z) ^ p.Voxel.Index) * 1099511628211UL;
+            r = Fnv(Fnv(Fnv(Fnv(r, p.X), p.Y), p.Z), p.Voxel.Index);
         yield return FormattableString.Invariant($"requests {r:x16}");
     }
 

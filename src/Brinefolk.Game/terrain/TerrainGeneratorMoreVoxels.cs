@@ -54,8 +54,9 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         double bottom = P.y - 8;
         int wl = world.WaterLevel > 0 ? world.WaterLevel : -1;
 
-        // A chunk whose top layer lies under the floor stays empty. (Its top face exactly at the floor
-        // counts too; otherwise it would get a second bedrock voxel below the floor.)
+        // A chunk whose top layer lies under the floor stays empty, and the chunk whose bottom layer
+        // is at the floor holds the bedrock. Both compare inclusively: with strict tests a floor on a
+        // chunk boundary put the bedrock one voxel below it.
         if (P.y + 8 <= MinHeight)
         {
             chunk.AboveSurface = false;
@@ -63,7 +64,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         }
 
         var bedrock = BedrockVoxel;
-        int L = MinHeight + 8 > P.y && bedrock is not null ? (int)(MinHeight - bottom + 1) * 256 - 1 : -1;
+        int L = MinHeight + 8 >= P.y && bedrock is not null ? (int)(MinHeight - bottom + 1) * 256 - 1 : -1;
 
         generation++;
         FillHeightMap((int)(P.x - 8), (int)(P.z - 8));

@@ -188,12 +188,15 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
         int index = c + py * 256;
         double x = veinPos.x, y = veinPos.y, z = veinPos.z;
         int ground = heightMap[c].GroundLevel;
+        int bedrockIndex = BedrockVoxel?.Index ?? -1;
         for (int k = 0; k < veinSize && index >= 0 && index < VoxelChunk.VoxelCount; k++)
         {
             int depth = (int)(ground - y);
             if (depth < minDepth || depth > maxDepth)
                 return;
-            if (chunk.OpacityAt(index) == 15)
+            // Veins never eat the floor: the bedrock is solid too, but a hole in it is a way out of the world.
+            var here = chunk.Get(index);
+            if (here.Opacity == 15 && (bedrockIndex < 0 || here.TypeIndex != bedrockIndex))
                 SetVoxel(chunk, index, ore, 15, 0);
             int dir = (int)(5 * Random.GetValue(x, y, z));
             switch (dir)
