@@ -134,7 +134,7 @@ internal sealed class InvokeScheduler
     public void Run()
     {
         double now = ctx.Clock.GameTime;
-        while (heap.TryPeek(out var e, out double when) && when <= now)
+        while (heap.TryPeek(out var e, out double when) && when <= now + 1e-6)
         {
             heap.Dequeue();
             if (!e.Cancelled)

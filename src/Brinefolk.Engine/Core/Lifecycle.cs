@@ -114,17 +114,29 @@ internal sealed class Lifecycle
     {
         var p = root.Transform.parent;
         bool parentActive = p == null || p.SceneObject.hierarchyActive;
-        Walk(root, parentActive);
+
+        // flags first, callbacks second: a component waking up sees its whole hierarchy in its new state
+        SetFlags(root, parentActive);
+        RefreshTree(root);
     }
 
-    private void Walk(SceneObject o, bool parentActive)
+    private static void SetFlags(SceneObject o, bool parentActive)
+    {
+        o.hierarchyActive = parentActive && o.activeSelf;
+        var kids = o.Transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            SetFlags(kids[i].SceneObject, o.hierarchyActive);
+        }
+    }
+
+    private void RefreshTree(SceneObject o)
     {
         if (o.destroyed)
         {
             return;
         }
 
-        o.hierarchyActive = parentActive && o.activeSelf;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -134,7 +146,7 @@ internal sealed class Lifecycle
         var kids = o.Transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
-            Walk(kids[i].SceneObject, o.hierarchyActive);
+            RefreshTree(kids[i].SceneObject);
         }
     }
 

@@ -65,8 +65,9 @@ public static class Rotations
         var right = Vector3.Cross(up, f);
         if (right.LengthSquared() < 1e-10f)
         {
-            // forward is parallel to up: pick any right that is square to forward
-            right = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, f);
+            // forward is parallel to up: looking straight up or down keeps heading 0 (right stays +X)
+            var alt = MathF.Abs(f.Y) > 0.9f ? (f.Y > 0f ? -Vector3.UnitZ : Vector3.UnitZ) : Vector3.UnitY;
+            right = Vector3.Cross(alt, f);
         }
 
         right = Vector3.Normalize(right);

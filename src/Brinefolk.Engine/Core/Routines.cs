@@ -96,9 +96,10 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
-        if (owner.destroyed || !owner.activeAndEnabled)
+        // allowed from creation on (before enable has run) as long as the object itself runs
+        if (owner.destroyed || owner.owner == null || !owner.owner.ActiveInHierarchy || !owner.enabled)
         {
-            Log.Warn($"routine not started: {owner} is not active and enabled");
+            Log.Warn($"routine not started: {owner} is inactive, disabled or destroyed");
             r.State = RoutineState.Stopped;
             return r;
         }
@@ -140,7 +141,7 @@ internal sealed class RoutineScheduler
     public void RunFramePhase()
     {
         double now = ctx.Clock.GameTime;
-        while (gameHeap.TryPeek(out var e, out double wake) && wake <= now)
+        while (gameHeap.TryPeek(out var e, out double wake) && wake <= now + 1e-6)
         {
             gameHeap.Dequeue();
             if (e.R.version == e.V)
@@ -150,7 +151,7 @@ internal sealed class RoutineScheduler
         }
 
         double unow = ctx.Clock.UnscaledTime;
-        while (unscaledHeap.TryPeek(out var e, out double wake) && wake <= unow)
+        while (unscaledHeap.TryPeek(out var e, out double wake) && wake <= unow + 1e-6)
         {
             unscaledHeap.Dequeue();
             if (e.R.version == e.V)
@@ -240,7 +241,12 @@ internal sealed class RoutineScheduler
         r.poll = null;
         r.waitingOn = null;
         bool more;
-        var previous = GameContext.Enter(ctx);
+        var previous = GameContext.CurrentOrNull;
+        if (previous != ctx)
+        {
+            GameContext.Enter(ctx);
+        }
+
         try
         {
             more = r.body.MoveNext();
@@ -253,7 +259,10 @@ internal sealed class RoutineScheduler
         }
         finally
         {
-            GameContext.Leave(previous);
+            if (previous != ctx)
+            {
+                GameContext.Leave(previous);
+            }
         }
 
         if (r.State != RoutineState.Running)

@@ -17,6 +17,50 @@ public sealed class RectTransform : Component
     public Vector2 OffsetMax = new(50f, 50f);
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    // The UI parts on this object, kept here so layout never searches components each frame.
+    internal UIGraphic? graphic;
+    internal UISelectable? selectable;
+    internal CanvasGroup? group;
+    internal UIRectMask? mask;
+
+    public override void OnCreate()
+    {
+        graphic ??= SceneObject.GetComponent<UIGraphic>();
+        selectable ??= SceneObject.GetComponent<UISelectable>();
+        group ??= SceneObject.GetComponent<CanvasGroup>();
+        mask ??= SceneObject.GetComponent<UIRectMask>();
+    }
+
+    internal void Attach(Component c)
+    {
+        switch (c)
+        {
+            case UIGraphic g: graphic ??= g; break;
+            case UISelectable s: selectable ??= s; break;
+            case CanvasGroup cg: group ??= cg; break;
+            case UIRectMask m: mask ??= m; break;
+        }
+    }
+
+    internal void Detach(Component c)
+    {
+        // Another part of the same kind may still be on the object; pick it up.
+        if (ReferenceEquals(graphic, c)) graphic = Next<UIGraphic>(c);
+        else if (ReferenceEquals(selectable, c)) selectable = Next<UISelectable>(c);
+        else if (ReferenceEquals(group, c)) group = Next<CanvasGroup>(c);
+        else if (ReferenceEquals(mask, c)) mask = Next<UIRectMask>(c);
+    }
+
+    private T? Next<T>(Component gone)
+        where T : Component
+    {
+        var list = new List<T>();
+        SceneObject.GetComponents(list);
+        foreach (var x in list)
+            if (!ReferenceEquals(x, gone) && !x.IsDestroyed) return x;
+        return null;
+    }
+
     // Mapping from this rectangle's own unscaled frame (origin bottom-left, y up) to screen pixels.
     internal float originX, originY, scaleX, scaleY;
     internal Vector2 size;
@@ -178,6 +222,10 @@ public sealed class Canvas : Component
 /// <summary>Fades and locks a subtree: alpha multiplies down, and either flag switched off switches it off below.</summary>
 public sealed class CanvasGroup : Component
 {
+    public override void OnCreate() => SceneObject.GetComponent<RectTransform>()?.Attach(this);
+
+    public override void OnDestroy() => SceneObject.GetComponent<RectTransform>()?.Detach(this);
+
     private float alpha = 1f;
 
     public float Alpha
@@ -196,4 +244,7 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips everything below it (and its own graphic) to its rectangle.</summary>
 public sealed class UIRectMask : Component
 {
+    public override void OnCreate() => SceneObject.GetComponent<RectTransform>()?.Attach(this);
+
+    public override void OnDestroy() => SceneObject.GetComponent<RectTransform>()?.Detach(this);
 }

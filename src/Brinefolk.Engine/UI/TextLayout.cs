@@ -39,6 +39,8 @@ public sealed class TextLayout
     private int[] runOf = new int[64];
 
     public IReadOnlyList<TextSegment> Segments => segments;
+
+    internal List<TextSegment> SegmentList => segments;
     public float FontSize { get; private set; }
     public float LineHeight { get; private set; }
     public int LineCount => lines.Count;

@@ -23,6 +23,10 @@ public abstract class UIGraphic : Component
 
     public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
 
+    public override void OnCreate() => SceneObject.GetComponent<RectTransform>()?.Attach(this);
+
+    public override void OnDestroy() => SceneObject.GetComponent<RectTransform>()?.Detach(this);
+
     internal Color Final(in UINodeDraw node)
     {
         var c = Color * node.Tint;
@@ -196,8 +200,10 @@ public sealed class UIText : UIGraphic
         if (editing) field!.EmitSelection(this, r, scroll, clip, node.Alpha, ui.Measurer, output);
 
         float tintA = node.Alpha * node.Tint.A;
-        foreach (var seg in layout.Segments)
+        var segments = layout.SegmentList;
+        for (int i = 0; i < segments.Count; i++)
         {
+            var seg = segments[i];
             var c = seg.Color * node.Tint;
             c.A *= node.Alpha;
             if (c.A <= 0f || tintA <= 0f) continue;

@@ -44,6 +44,10 @@ public abstract class UISelectable : Component
 
     internal UIGraphic? ResolveTarget() => TargetGraphic ?? SceneObject.GetComponent<UIGraphic>();
 
+    public override void OnCreate() => SceneObject.GetComponent<RectTransform>()?.Attach(this);
+
+    public override void OnDestroy() => SceneObject.GetComponent<RectTransform>()?.Detach(this);
+
     internal virtual void PointerEnter() => OnHover.Invoke();
 
     internal virtual void PointerExit()

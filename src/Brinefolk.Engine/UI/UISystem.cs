@@ -5,7 +5,9 @@ namespace Brinefolk.Engine.UI;
 /// <summary>
 /// The UI of one game context: lays out every active canvas, routes the pointer and keyboard, and hands the
 /// renderer a draw list. All of it runs headless, so tests can click a button found by path.
-/// Each frame: <see cref="Layout"/>, then <see cref="ProcessInput"/>, then (when drawing) <see cref="BuildDrawList"/>.
+/// Each frame, before the game's update: <see cref="Layout"/> then <see cref="ProcessInput"/> (so clicks see
+/// the rectangles the player saw); after it: <see cref="Layout"/> again (cheap, texts are cached) and
+/// <see cref="BuildDrawList"/> so the frame's text and value changes show at once.
 /// </summary>
 public sealed class UISystem
 {
@@ -185,8 +187,7 @@ public sealed class UISystem
 
     private void Visit(Transform t, RectTransform rect, int parent, int canvas, UIRect clip, float alpha, bool interactable, bool blocks)
     {
-        var so = t.SceneObject;
-        var group = so.GetComponent<CanvasGroup>();
+        var group = rect.group;
         if (group != null && group.Enabled)
         {
             if (group.IgnoreParentGroups)
@@ -202,9 +203,9 @@ public sealed class UISystem
                 blocks &= group.BlocksRaycasts;
             }
         }
-        if (so.GetComponent<UIRectMask>() is { Enabled: true }) clip = clip.Intersect(rect.ScreenRect);
+        if (rect.mask is { Enabled: true }) clip = clip.Intersect(rect.ScreenRect);
 
-        var selectable = so.GetComponent<UISelectable>();
+        var selectable = rect.selectable;
         if (selectable != null)
         {
             selectable.groupInteractable = interactable;
@@ -216,7 +217,7 @@ public sealed class UISystem
             }
         }
 
-        var graphic = so.GetComponent<UIGraphic>();
+        var graphic = rect.graphic;
         if (graphic is UIText text && graphic.Enabled) text.Layout(rect, measurer);
 
         int index = nodes.Count;
@@ -422,7 +423,7 @@ public sealed class UISystem
         for (int i = node; i >= 0; i = nodes[i].Parent)
         {
             var s = nodes[i].Selectable;
-            if (s != null && s.Enabled && ReferenceEquals(s.ResolveTarget(), g)) return s;
+            if (s != null && s.Enabled && ReferenceEquals(s.TargetGraphic ?? nodes[i].Graphic, g)) return s;
         }
         return null;
     }

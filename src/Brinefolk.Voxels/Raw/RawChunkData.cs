@@ -57,12 +57,19 @@ public static class RawChunkData
         while (i < VoxelCount)
         {
             uint v = bits[i];
-            int rest = bits[(i + 1)..].IndexOfAnyExcept(v);
-            int run = rest < 0 ? VoxelCount - i : rest + 1;
+            int j = i + 1;
+            // Surface chunks are mostly short runs: a few plain compares beat a vector search there.
+            int lim = Math.Min(VoxelCount, i + 8);
+            while (j < lim && bits[j] == v) j++;
+            if (j == lim && j < VoxelCount)
+            {
+                int r = bits[j..].IndexOfAnyExcept(v);
+                j = r < 0 ? VoxelCount : j + r;
+            }
             if (o + RunBytes > buffer.Length) return -1;
-            WriteRun(buffer[o..], run, v);
+            WriteRun(buffer.Slice(o, RunBytes), j - i, v);
             o += RunBytes;
-            i += run;
+            i = j;
         }
         return o;
     }
@@ -100,7 +107,14 @@ public static class RawChunkData
                 if (voxel.Content > Voxel.MaxContent) return RawLoadResult.BadContentMarker;
                 if (voxel.TypeIndex >= typeCount) return RawLoadResult.UnknownVoxelType;
             }
-            bits.Slice(i, run).Fill(v);
+            if (run < 8)
+            {
+                for (int k = 0; k < run; k++) bits[i + k] = v;
+            }
+            else
+            {
+                bits.Slice(i, run).Fill(v);
+            }
             i += run;
         }
         return i == VoxelCount ? RawLoadResult.Ok : RawLoadResult.TooFewVoxels;

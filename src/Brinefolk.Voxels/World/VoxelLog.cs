@@ -1,3 +1,5 @@
+using Brinefolk.Engine;
+
 namespace Brinefolk.Voxels;
 
 /// <summary>
@@ -14,12 +16,12 @@ public static class VoxelLog
     public static void Warn(string message)
     {
         t_listener?.Invoke(message);
-        Console.Error.WriteLine("[voxels] " + message);
+        Log.Warn(message);
     }
 
     public static void Info(string message)
     {
         t_listener?.Invoke(message);
-        Console.WriteLine("[voxels] " + message);
+        Log.Info(message);
     }
 }

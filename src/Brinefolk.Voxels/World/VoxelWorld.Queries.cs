@@ -39,12 +39,13 @@ public sealed partial class VoxelWorld
 
     private bool IsWaterType(ushort typeIndex) => Content.GetVoxel(typeIndex) is { RenderType: RenderType.Water };
 
-    /// <summary>Ground voxel: filled, not water, not vegetation.</summary>
+    /// <summary>Ground voxel: filled, not water, not vegetation, not part of a tree.</summary>
     private bool IsGroundVoxel(Voxel v)
     {
         if (v.IsVoid || v.Content != Voxel.ContentSolid) return false;
         var def = Content.GetVoxel(v.TypeIndex);
-        return def is not null && def.RenderType is not (RenderType.Water or RenderType.CutoutCross);
+        return def is not null && def.RenderType is not (RenderType.Water or RenderType.CutoutCross)
+            && !def.Properties.ContainsKey("tree");
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public sealed partial class VoxelWorld : IDisposable
     public Vector3d Pivot { get; set; }
 
     /// <summary>Chunk layers that exist (by chunk y); nothing is generated outside them.</summary>
-    public int MinChunkY { get; set; } = -2;
+    public int MinChunkY { get; set; } = -1;
     public int MaxChunkY { get; set; } = 5;
 
     // --- switches -------------------------------------------------------------------------
