@@ -96,6 +96,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>The application is closing (after <see cref="GameContext.Quit"/>); store what must survive.</summary>
+    public virtual void OnQuit()
+    {
+    }
+
     public virtual void OnCollisionEnter(Collision collision)
     {
     }

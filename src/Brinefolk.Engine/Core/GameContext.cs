@@ -9,8 +9,10 @@ public sealed class GameContext : IDisposable
 {
     [ThreadStatic] private static GameContext? current;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool warnedBadDelta;
     private bool disposed;
+    private bool quitDone;
 
     /// <summary>Creates a context and makes it current on this thread.</summary>
     public GameContext(string name = "", ulong seed = 0x5EED)
@@ -79,7 +81,79 @@ public sealed class GameContext : IDisposable
 
     internal TweenRunner Tweens { get; }
 
+    /// <summary>Asks the host to close; the host then calls <see cref="Quit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Calls OnQuit once on every live component; the host runs this when the application closes.</summary>
+    public void Quit()
+    {
+        if (quitDone || disposed)
+        {
+            return;
+        }
+
+        quitDone = true;
+        QuitRequested = true;
+        var previous = Enter(this);
+        try
+        {
+            for (int i = 0; i < Objects.Count; i++)
+            {
+                var o = Objects[i];
+                if (o.destroyed || !o.scene.IsLive)
+                {
+                    continue;
+                }
+
+                var comps = o.components.ToArray();
+                foreach (var c in comps)
+                {
+                    if (c.created && !c.destroyed)
+                    {
+                        try
+                        {
+                            c.OnQuit();
+                        }
+                        catch (Exception ex)
+                        {
+                            Lifecycle.Report(c, nameof(Component.OnQuit), ex);
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Leave(previous);
+        }
+    }
+
+    /// <summary>
+    /// Queues work from any thread (chunk workers, sockets) to run on the main thread at the start of the
+    /// next frame, where it may touch scene objects freely.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        posted.Enqueue(work);
+    }
+
+    private void RunPosted()
+    {
+        // only what was queued before this point runs now; work posted meanwhile waits a frame
+        int n = posted.Count;
+        while (n-- > 0 && posted.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"posted work threw: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>Makes this context current on this thread until the scope is disposed.</summary>
     public IDisposable MakeCurrent() => new Scope(Enter(this));
@@ -139,6 +213,12 @@ public sealed class GameContext : IDisposable
             clock.GameTime += scaled;
 
             SafePoint();
+            if (!posted.IsEmpty)
+            {
+                RunPosted();
+                SafePoint();
+            }
+
             FrameStarted?.Invoke();
 
             const double fixedStep = GameTime.FixedStep;

@@ -299,3 +299,42 @@ public class LoopTests
         Assert.Same(probe, SceneObject.Find("probe"));
     }
 }
+
+public class HostHookTests
+{
+    private sealed class Saver : Component
+    {
+        public int Saved;
+
+        public override void OnQuit() => Saved++;
+    }
+
+    [Fact]
+    public void Work_posted_from_other_threads_runs_on_the_next_frame_and_quit_reaches_every_live_component()
+    {
+        using var ctx = new GameContext();
+        var s = new SceneObject("s").AddComponent<Saver>();
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var never = off.AddComponent<Saver>(); // never created, so nothing to save
+        var ran = new List<string>();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                ctx.Post(() => ran.Add(GameContext.Current.Name + SceneObject.Find("s")!.Name));
+            }
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        Assert.Empty(ran);
+        ctx.Step(0.02);
+        Assert.Equal(100, ran.Count);
+        Assert.All(ran, r => Assert.Equal("s", r));
+
+        ctx.Quit();
+        ctx.Quit();
+        Assert.Equal(1, s.Saved);
+        Assert.Equal(0, never.Saved);
+    }
+}
