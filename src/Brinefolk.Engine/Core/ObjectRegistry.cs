@@ -1,0 +1,40 @@
+namespace Brinefolk.Engine;
+
+/// <summary>Every object of a context in creation order; destroyed ones are swept at safe points.</summary>
+internal sealed class ObjectRegistry
+{
+    private readonly List<SceneObject> all = new();
+    private bool hasDead;
+
+    public int Count => all.Count;
+
+    public SceneObject this[int i] => all[i];
+
+    public void Add(SceneObject o) => all.Add(o);
+
+    public void MarkDead() => hasDead = true;
+
+    public void Sweep()
+    {
+        if (!hasDead)
+        {
+            return;
+        }
+
+        all.RemoveAll(static o => o.destroyed);
+        hasDead = false;
+    }
+
+    /// <summary>Throws away objects a failed factory left behind in a scene that never ran.</summary>
+    public void DestroyCreatedSince(int index, Scene scene)
+    {
+        for (int i = all.Count - 1; i >= index; i--)
+        {
+            var o = all[i];
+            if (o.scene == scene && !o.destroyed)
+            {
+                o.Context.Lifecycle.DestroyObjectNow(o);
+            }
+        }
+    }
+}

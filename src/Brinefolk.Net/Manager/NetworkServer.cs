@@ -1,0 +1,684 @@
+using Brinefolk.Engine;
+using Brinefolk.Net.Serialization;
+using Brinefolk.Net.Transport;
+
+namespace Brinefolk.Net;
+
+/// <summary>
+/// The server side of one game context: connections, the spawned objects, message and call
+/// dispatch, and the state changes sent at a fixed rate. Everything runs on the main thread.
+/// </summary>
+public sealed class NetworkServer : NetworkPeer
+{
+    /// <summary>Connection id of a host's own client.</summary>
+    public const int LocalConnectionId = 0;
+
+    private readonly Dictionary<int, NetworkConnectionToClient> _connections = new();
+    private readonly Dictionary<uint, NetworkIdentity> _spawned = new();
+    private readonly List<NetworkIdentity> _spawnOrder = new();
+    private readonly List<NetworkIdentity> _dirty = new();
+    private readonly List<NetworkConnectionToClient> _ready = new();
+    private readonly NetWriter _packet = new(1024);
+    private readonly NetWriter _state = new(256);
+    private ITransportServer? _transport;
+    private ServerGuard? _guard;
+    private uint _nextNetId = 1;
+    private double _lastSync = double.NegativeInfinity;
+
+    internal readonly LocalPacketQueue FromLocalClient = new();
+    internal NetworkClient? HostClient;
+
+    private protected override bool IsServerSide => true;
+
+    /// <summary>Seconds between state-change sends.</summary>
+    public double syncInterval { get; set; } = 1.0 / 20;
+
+    /// <summary>Seconds a connection may stay unauthenticated before it is dropped.</summary>
+    public double authenticationTimeout { get; set; } = 30;
+
+    public IReadOnlyDictionary<int, NetworkConnectionToClient> connections => _connections;
+    public IReadOnlyDictionary<uint, NetworkIdentity> spawned => _spawned;
+    public NetworkConnectionToClient? localConnection { get; private set; }
+    public ITransportServer? Transport => _transport;
+    internal ServerGuard? Guard => _guard;
+
+    /// <summary>Raised for every connection the transport reports (before authentication).</summary>
+    public event Action<NetworkConnectionToClient>? TransportConnected;
+
+    public override NetworkIdentity? FindIdentity(uint netId) =>
+        _spawned.TryGetValue(netId, out var id) ? id : null;
+
+    internal bool IsSpawned(NetworkIdentity id) => id.netId != 0 && _spawned.TryGetValue(id.netId, out var x) && x == id;
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    internal bool Listen(ITransportServer? transport, int port, GuardSettings? guardSettings)
+    {
+        if (active)
+            return true;
+        if (transport != null)
+        {
+            transport.Connected += OnTransportConnected;
+            transport.Disconnected += OnTransportDisconnected;
+            transport.Received += OnTransportData;
+            if (!transport.Start(port))
+            {
+                transport.Connected -= OnTransportConnected;
+                transport.Disconnected -= OnTransportDisconnected;
+                transport.Received -= OnTransportData;
+                Log.Error($"Server could not listen on port {port}.");
+                return false;
+            }
+            _transport = transport;
+            _guard = new ServerGuard(transport, guardSettings);
+        }
+        active = true;
+        return true;
+    }
+
+    internal void Shutdown()
+    {
+        if (!active)
+            return;
+        // Stop callbacks first, while the objects still count as on the server.
+        for (int i = _spawnOrder.Count - 1; i >= 0; i--)
+        {
+            var id = _spawnOrder[i];
+            if (id.ServerStarted)
+            {
+                id.ServerStarted = false;
+                RunCallbacks(id, StopServerCb, "OnStopServer");
+            }
+        }
+        foreach (var c in _connections.Values)
+        {
+            if (!c.IsLocal)
+                _transport?.Disconnect(c.connectionId - 1);
+        }
+        _transport?.Flush();
+        if (_transport != null)
+        {
+            _transport.Connected -= OnTransportConnected;
+            _transport.Disconnected -= OnTransportDisconnected;
+            _transport.Received -= OnTransportData;
+            _transport.Stop();
+            _transport.Dispose();
+            _guard?.Dispose();
+        }
+        _transport = null;
+        _guard = null;
+        active = false;
+        foreach (var id in _spawnOrder)
+        {
+            if (id.Client == null || !id.Client.active)
+            {
+                bool scene = id.sceneId != 0;
+                id.ResetNetworkState();
+                // Spawned objects end with the server; objects placed in the scene stay.
+                if (!scene && !id.SceneObject.IsDestroyed)
+                    SceneObject.Destroy(id.SceneObject);
+            }
+            else
+            {
+                id.Server = null;
+                id.connectionToClient = null;
+            }
+        }
+        _spawned.Clear();
+        _spawnOrder.Clear();
+        _dirty.Clear();
+        _connections.Clear();
+        localConnection = null;
+        HostClient = null;
+        FromLocalClient.Clear();
+        Handlers.Clear();
+    }
+
+    // ---- transport events ------------------------------------------------------------------
+
+    private void OnTransportConnected(int transportId)
+    {
+        var conn = new NetworkConnectionToClient(this, transportId + 1, local: false)
+        {
+            ConnectedAt = GameTime.UnscaledTime,
+        };
+        _connections[conn.connectionId] = conn;
+        Log.Info($"Server: {conn} connected.");
+        TransportConnected?.Invoke(conn);
+        Manager?.HandleServerConnected(conn);
+    }
+
+    private void OnTransportDisconnected(int transportId, string reason)
+    {
+        if (!_connections.TryGetValue(transportId + 1, out var conn))
+            return;
+        RemoveConnection(conn, reason);
+    }
+
+    private void RemoveConnection(NetworkConnectionToClient conn, string reason)
+    {
+        if (!_connections.Remove(conn.connectionId))
+            return;
+        _ready.Remove(conn);
+        conn.isReady = false;
+        Log.Info($"Server: {conn} disconnected ({reason}).");
+        if (Manager != null)
+            Manager.HandleServerDisconnected(conn);
+        else
+            DestroyPlayerForConnection(conn);
+        if (conn == localConnection)
+            localConnection = null;
+    }
+
+    private void OnTransportData(int transportId, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_connections.TryGetValue(transportId + 1, out var conn))
+            return;
+        if (_guard != null && !_guard.Admit(transportId, data.Length))
+            return;
+        if (conn.Closing)
+            return;
+        HandlePacket(conn, data);
+    }
+
+    internal void OnLocalPacket(ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (localConnection != null)
+            HandlePacket(localConnection, data);
+    }
+
+    private void HandlePacket(NetworkConnectionToClient conn, ReadOnlySpan<byte> data)
+    {
+        var r = new NetReader(data);
+        var kind = (PacketKind)r.ReadByte();
+        string? problem;
+        bool ok;
+        switch (kind)
+        {
+            case PacketKind.Message:
+                ok = DispatchMessage(conn, ref r, out problem);
+                break;
+            case PacketKind.Command:
+            case PacketKind.ClientCall:
+            case PacketKind.TargetCall:
+                ok = DispatchCall(kind, ref r, conn, out problem);
+                break;
+            case PacketKind.Ready:
+                r.ExpectEnd();
+                ok = !r.Failed;
+                problem = ok ? null : "bad ready packet";
+                if (ok)
+                {
+                    if (!conn.isAuthenticated)
+                        Log.Warn($"Ready from {conn} refused: not authenticated.");
+                    else
+                        SetClientReady(conn);
+                }
+                break;
+            default:
+                ok = false;
+                problem = data.Length == 0 ? "empty packet" : $"packet kind {(byte)kind} is not for the server";
+                break;
+        }
+        if (!ok)
+            ReportMalformed(conn, problem ?? "unreadable");
+    }
+
+    private void ReportMalformed(NetworkConnectionToClient conn, string what)
+    {
+        if (conn.IsLocal)
+        {
+            Log.Warn("Dropped a malformed packet from the local client: " + what);
+            return;
+        }
+        if (_guard != null)
+            _guard.ReportMalformed(conn.connectionId - 1, what);
+        else
+            Log.Warn($"Dropped a malformed packet from {conn}: {what}");
+    }
+
+    // ---- connections -----------------------------------------------------------------------
+
+    internal NetworkConnectionToClient AddLocalConnection()
+    {
+        var conn = new NetworkConnectionToClient(this, LocalConnectionId, local: true)
+        {
+            ConnectedAt = GameTime.UnscaledTime,
+        };
+        localConnection = conn;
+        _connections[conn.connectionId] = conn;
+        return conn;
+    }
+
+    internal void RemoveLocalConnection(string reason)
+    {
+        if (localConnection != null)
+            RemoveConnection(localConnection, reason);
+    }
+
+    internal string RemoteAddressOf(int connectionId) =>
+        _transport?.GetRemoteAddress(connectionId - 1) ?? "unknown";
+
+    internal bool SendTo(NetworkConnectionToClient conn, Channel channel, ReadOnlySpan<byte> data)
+    {
+        if (!active)
+            return false;
+        if (conn.IsLocal)
+        {
+            if (HostClient is not { active: true })
+                return false;
+            HostClient.FromServer.Enqueue(channel, data);
+            return true;
+        }
+        return _transport != null && _transport.Send(conn.connectionId - 1, channel, data);
+    }
+
+    /// <summary>Sends to every ready client (the host's own included), optionally leaving one out.</summary>
+    internal void SendToReady(Channel channel, NetWriter w, NetworkConnectionToClient? except)
+    {
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            var c = _ready[i];
+            if (c != except)
+                SendTo(c, channel, w.Span);
+        }
+    }
+
+    /// <summary>Sends a typed message to every ready client.</summary>
+    public void SendToAll<T>(in T message, Channel channel = Channel.Reliable) where T : struct, INetMessage<T>
+    {
+        for (int i = 0; i < _ready.Count; i++)
+            _ready[i].Send(message, channel);
+    }
+
+    internal void DisconnectConnection(NetworkConnectionToClient conn, string reason)
+    {
+        if (conn.IsLocal)
+        {
+            HostClient?.Disconnect();
+            return;
+        }
+        if (conn.Closing || !_connections.ContainsKey(conn.connectionId))
+            return;
+        conn.Closing = true;
+        Log.Info($"Server: disconnecting {conn} ({reason}).");
+        _transport?.Disconnect(conn.connectionId - 1);
+    }
+
+    /// <summary>Marks the connection ready and sends it every spawned object with its full state.</summary>
+    public void SetClientReady(NetworkConnectionToClient conn)
+    {
+        if (conn.isReady)
+            return;
+        conn.isReady = true;
+        _ready.Add(conn);
+        for (int i = 0; i < _spawnOrder.Count; i++)
+        {
+            var id = _spawnOrder[i];
+            if (conn.IsLocal)
+                StartOnHostClient(id);
+            else
+                SendSpawn(id, conn);
+        }
+        Manager?.HandleServerReady(conn);
+    }
+
+    internal void SetAllClientsNotReady()
+    {
+        foreach (var c in _ready)
+            c.isReady = false;
+        _ready.Clear();
+    }
+
+    // ---- spawning --------------------------------------------------------------------------
+
+    /// <summary>Spawns a configured object on every peer; <paramref name="owner"/> gets authority.</summary>
+    public bool Spawn(SceneObject obj, NetworkConnectionToClient? owner = null)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            Log.Warn("Spawn of a destroyed object ignored.");
+            return false;
+        }
+        if (!active)
+        {
+            Log.Warn("Spawn of " + obj.Name + " called when server was not active");
+            return false;
+        }
+        var id = obj.GetComponent<NetworkIdentity>();
+        if (id is null)
+        {
+            Log.Error("Spawn of " + obj.Name + " refused: it has no NetworkIdentity.");
+            return false;
+        }
+        if (IsSpawned(id))
+            return true;
+        if (id.sceneId == 0)
+        {
+            string template = id.TemplateNameOrGuess();
+            if (!Templates.Contains(template))
+            {
+                Log.Error("Spawn of " + obj.Name + " refused: clients cannot build it (no template named \"" + template + "\").");
+                return false;
+            }
+            id.templateName = template;
+        }
+        if (owner != null && owner.Server != this)
+            owner = null;
+        SpawnInternal(id, owner);
+        return true;
+    }
+
+    private void SpawnInternal(NetworkIdentity id, NetworkConnectionToClient? owner)
+    {
+        id.netId = _nextNetId++;
+        id.Server = this;
+        id.connectionToClient = owner;
+        owner?.Owned.Add(id);
+        _spawned[id.netId] = id;
+        _spawnOrder.Add(id);
+        var bs = id.Behaviours;
+        for (int i = 0; i < bs.Length; i++)
+            _ = bs[i].SyncVars;
+        id.ServerStarted = true;
+        RunCallbacks(id, StartServerCb, "OnStartServer");
+        if (id.SceneObject.IsDestroyed || !IsSpawned(id))
+            return;
+        // The full state below carries whatever the start set; nothing is left to send as a change.
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            var c = _ready[i];
+            if (c.IsLocal)
+                StartOnHostClient(id);
+            else
+                SendSpawn(id, c);
+        }
+        id.ClearAllDirty();
+        _dirty.Remove(id);
+    }
+
+    /// <summary>Spawns the networked objects placed in the loaded scenes that are not spawned yet.</summary>
+    public void SpawnSceneObjects()
+    {
+        if (!active)
+        {
+            Log.Warn("SpawnSceneObjects called when server was not active");
+            return;
+        }
+        var found = new List<NetworkIdentity>();
+        var scene = SceneManager.ActiveScene;
+        CollectSceneIdentities(scene, found);
+        var ids = new HashSet<ulong>();
+        foreach (var id in found)
+        {
+            if (!ids.Add(id.sceneId))
+            {
+                Log.Error($"Scene object {id.SceneObject.Name} has the same scene id as another; not spawned.");
+                continue;
+            }
+            if (!IsSpawned(id))
+                SpawnInternal(id, null);
+        }
+    }
+
+    private void StartOnHostClient(NetworkIdentity id)
+    {
+        var client = HostClient;
+        if (client is not { active: true } || id.ClientStarted || id.SceneObject.IsDestroyed)
+            return;
+        id.Client = client;
+        var conn = localConnection;
+        id.isOwned = conn != null && id.connectionToClient == conn;
+        id.isLocalPlayer = conn != null && conn.identity == id;
+        client.StartObject(id);
+    }
+
+    private void SendSpawn(NetworkIdentity id, NetworkConnectionToClient conn)
+    {
+        var w = _packet;
+        w.Reset();
+        var obj = id.SceneObject;
+        w.PutByte((byte)PacketKind.Spawn);
+        w.PutUInt(id.netId);
+        var flags = SpawnFlags.None;
+        if (id.connectionToClient == conn)
+            flags |= SpawnFlags.Owned;
+        if (conn.identity == id)
+            flags |= SpawnFlags.LocalPlayer;
+        if (id.sceneId != 0)
+            flags |= SpawnFlags.SceneObject;
+        if (obj.ActiveSelf)
+            flags |= SpawnFlags.Active;
+        w.PutByte((byte)flags);
+        if (id.sceneId != 0)
+            w.PutULong(id.sceneId);
+        else
+            w.PutString(id.templateName);
+        w.PutString(obj.Name);
+        var t = obj.Transform;
+        w.PutVector3(t.Position);
+        w.PutQuaternion(t.Rotation);
+        w.PutVector3(t.LocalScale);
+        id.WriteFullState(w, _state);
+        SendTo(conn, Channel.Reliable, w.Span);
+    }
+
+    /// <summary>Makes <paramref name="obj"/> the player object of <paramref name="conn"/> and spawns
+    /// it on every peer, owned by that connection. A connection has at most one player object.</summary>
+    public bool AddPlayerForConnection(NetworkConnectionToClient conn, SceneObject obj)
+    {
+        if (!active)
+        {
+            Log.Warn("AddPlayerForConnection called when server was not active");
+            return false;
+        }
+        if (conn.identity != null && !conn.identity.SceneObject.IsDestroyed)
+        {
+            Log.Warn($"AddPlayerForConnection refused: {conn} already has a player object.");
+            return false;
+        }
+        var id = obj.GetComponent<NetworkIdentity>();
+        if (id is null)
+        {
+            Log.Error("AddPlayerForConnection refused: " + obj.Name + " has no NetworkIdentity.");
+            return false;
+        }
+        conn.identity = id;
+        if (!Spawn(obj, conn))
+        {
+            conn.identity = null;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Removes the object from every peer and destroys it.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj is null)
+            return;
+        if (!active)
+        {
+            Log.Warn("Destroy of " + obj.Name + " called when server was not active");
+            return;
+        }
+        var id = obj.GetComponent<NetworkIdentity>();
+        if (id != null && IsSpawned(id))
+            Unspawn(id, sendDestroy: true);
+        if (!obj.IsDestroyed)
+            SceneObject.Destroy(obj);
+    }
+
+    internal void OnIdentityDestroyed(NetworkIdentity id) => Unspawn(id, sendDestroy: true);
+
+    private void Unspawn(NetworkIdentity id, bool sendDestroy)
+    {
+        if (!IsSpawned(id))
+            return;
+        uint netId = id.netId;
+        if (sendDestroy)
+        {
+            var w = _packet;
+            w.Reset();
+            w.PutByte((byte)PacketKind.Destroy);
+            w.PutUInt(netId);
+            for (int i = 0; i < _ready.Count; i++)
+            {
+                if (!_ready[i].IsLocal)
+                    SendTo(_ready[i], Channel.Reliable, w.Span);
+            }
+        }
+        if (id.ClientStarted && HostClient != null)
+            HostClient.StopObject(id);
+        if (id.ServerStarted)
+        {
+            id.ServerStarted = false;
+            RunCallbacks(id, StopServerCb, "OnStopServer");
+        }
+        _spawned.Remove(netId);
+        _spawnOrder.Remove(id);
+        _dirty.Remove(id);
+        var owner = id.connectionToClient;
+        if (owner != null)
+        {
+            owner.Owned.Remove(id);
+            if (owner.identity == id)
+                owner.identity = null;
+        }
+        id.ResetNetworkState();
+    }
+
+    /// <summary>Destroys every object the connection owns (its player first).</summary>
+    public void DestroyPlayerForConnection(NetworkConnectionToClient conn)
+    {
+        if (conn.identity != null)
+            Destroy(conn.identity.SceneObject);
+        foreach (var id in conn.Owned.ToArray())
+            Destroy(id.SceneObject);
+        conn.identity = null;
+    }
+
+    /// <summary>Forgets every spawned object without messages (the scene is changing everywhere).</summary>
+    internal void UnspawnAllForSceneChange(Scene leaving)
+    {
+        for (int i = _spawnOrder.Count - 1; i >= 0; i--)
+        {
+            var id = _spawnOrder[i];
+            if (id.SceneObject.Scene != leaving)
+                continue;
+            Unspawn(id, sendDestroy: false);
+        }
+    }
+
+    // ---- state changes ---------------------------------------------------------------------
+
+    internal void QueueDirty(NetworkIdentity id) => _dirty.Add(id);
+
+    /// <summary>Sends the changes of every dirty object to every ready remote client when the
+    /// send interval has passed, then flushes the transport.</summary>
+    internal void Tick(double now)
+    {
+        if (!active)
+            return;
+        CheckAuthenticationTimeouts(now);
+        if (_dirty.Count > 0 && now - _lastSync >= syncInterval)
+        {
+            _lastSync = now;
+            SendChanges();
+        }
+        _transport?.Flush();
+    }
+
+    private const int SyncPacketSoftLimit = 60 * 1024;
+
+    private void SendChanges()
+    {
+        bool anyRemote = false;
+        for (int i = 0; i < _ready.Count; i++)
+            anyRemote |= !_ready[i].IsLocal;
+        var w = _packet;
+        w.Reset();
+        w.PutByte((byte)PacketKind.Sync);
+        for (int d = 0; d < _dirty.Count; d++)
+        {
+            var id = _dirty[d];
+            id.DirtyQueued = false;
+            if (!anyRemote || !IsSpawned(id))
+                continue;
+            var bs = id.Behaviours;
+            for (int i = 0; i < bs.Length; i++)
+            {
+                var b = bs[i];
+                if (b.syncVarDirtyBits == 0)
+                    continue;
+                _state.Reset();
+                b.OnSerialize(_state, false);
+                w.PutUInt(id.netId);
+                w.PutByte((byte)i);
+                w.PutVarUInt((uint)_state.Length);
+                w.PutRaw(_state.Span);
+                if (w.Length > SyncPacketSoftLimit)
+                {
+                    SendSyncPacket(w);
+                    w.Reset();
+                    w.PutByte((byte)PacketKind.Sync);
+                }
+            }
+        }
+        if (anyRemote && w.Length > 1)
+            SendSyncPacket(w);
+        for (int d = 0; d < _dirty.Count; d++)
+        {
+            var bs = _dirty[d].Behaviours;
+            for (int i = 0; i < bs.Length; i++)
+                bs[i].ClearDirtyBits();
+        }
+        _dirty.Clear();
+    }
+
+    private void SendSyncPacket(NetWriter w)
+    {
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            if (!_ready[i].IsLocal)
+                SendTo(_ready[i], Channel.Reliable, w.Span);
+        }
+    }
+
+    private readonly List<NetworkConnectionToClient> _timedOut = new();
+
+    private void CheckAuthenticationTimeouts(double now)
+    {
+        if (authenticationTimeout <= 0 || _connections.Count == 0)
+            return;
+        _timedOut.Clear();
+        foreach (var c in _connections.Values)
+        {
+            if (!c.isAuthenticated && !c.IsLocal && !c.Closing && now - c.ConnectedAt > authenticationTimeout)
+                _timedOut.Add(c);
+        }
+        foreach (var c in _timedOut)
+        {
+            Log.Warn($"Server: {c} did not authenticate within {authenticationTimeout:0.#} s.");
+            DisconnectConnection(c, "authentication timed out");
+        }
+    }
+
+    internal void Poll()
+    {
+        if (!active)
+            return;
+        _transport?.Poll();
+        FromLocalClient.Drain(OnLocalPacket);
+    }
+
+    // ---- handlers --------------------------------------------------------------------------
+
+    /// <summary>Registers the server's handler of a message; unless <paramref name="requireAuthentication"/>
+    /// is false, messages from connections not yet accepted are refused.</summary>
+    public void RegisterHandler<T>(Action<NetworkConnectionToClient, T> handler, bool requireAuthentication = true)
+        where T : struct, INetMessage<T> =>
+        Handlers.Register(handler, requireAuthentication);
+
+    public bool UnregisterHandler<T>() where T : struct, INetMessage<T> => Handlers.Unregister<T>();
+}
