@@ -1,10 +1,60 @@
+using Brinefolk.Engine;
+using Brinefolk.Engine.Hosting;
+using Brinefolk.Game;
+
 namespace Brinefolk.Desktop;
 
 public static class Program
 {
+    public const string NoDisplay = "brinefolk: no display found (set DISPLAY or use --headless)";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("brinefolk: starting");
+        if (!HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var options, out var error))
+            return Fail(error, 2);
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptionParser.Usage("brinefolk", HostOptionSet.Desktop));
+            return 0;
+        }
+        if (options.Headless && options.Screenshot is not null)
+            return Fail("--screenshot needs a window; it cannot be used with --headless", 2);
+        // Opening a window without a display crashes inside the native library, so check before any of it loads.
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 1;
+        }
+
+        using var context = new GameContext("client");
+        GameBoot.Register(context);
+        string scene = options.Scene ?? GameBoot.DefaultScene;
+        if (!GameBoot.HasScene(scene))
+            return Fail($"unknown scene '{scene}'; known scenes: {string.Join(", ", GameBoot.SceneNames)}", 2);
+
+        using var session = HostSession.TryOpen(context, options, out error);
+        if (session is null) return Fail(error, 2);
+
+        return options.Headless ? RunHeadless(session, scene) : DesktopWindow.Run(session, scene);
+    }
+
+    private static int RunHeadless(HostSession session, string scene)
+    {
+        using var stop = new CancellationTokenSource();
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using (session.Context.MakeCurrent()) SceneManager.Load(scene);
+        var ui = Brinefolk.Engine.UI.UISystem.For(session.Context);
+        session.Context.FrameStarted += () => ui.Layout(1280, 720);
+        Log.Info($"brinefolk: running headless, scene '{scene}', data in {session.DataDir}");
+        HeadlessRunner.Run(session.Loop, stop.Token);
         return 0;
+    }
+
+    internal static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine("brinefolk: " + message);
+        if (code == 2) Console.Error.WriteLine("run 'brinefolk --help' for the options");
+        return code;
     }
 }

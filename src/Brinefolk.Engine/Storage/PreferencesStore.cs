@@ -219,8 +219,10 @@ public sealed class PreferencesStore : IDisposable
 
             // Only now that the file is known to be ours do we change it (a file moved aside stays as found).
             Scalar(conn, "PRAGMA journal_mode=WAL");
-            // FULL: a commit that returned is on disk, so a crash or power cut keeps it.
-            Exec(conn, "PRAGMA synchronous=FULL");
+            // NORMAL with WAL: a returned commit survives the game crashing or being killed, and the
+            // store is never torn; only an OS crash or power cut may drop the newest commits. FULL
+            // would add an fsync to the frame that commits, a visible hitch on slow disks.
+            Exec(conn, "PRAGMA synchronous=NORMAL");
             if (fresh)
             {
                 using var tx = conn.BeginTransaction();
@@ -569,7 +571,8 @@ public sealed class PreferencesStore : IDisposable
         {
             if (disposed)
                 return;
-            FlushLocked();
+            if (!FlushLocked())
+                Log.Error($"prefs: {dirty.Count} changed settings could not be saved before closing");
             disposed = true;
             AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
             CloseDb();

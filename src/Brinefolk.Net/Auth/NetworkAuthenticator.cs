@@ -1,3 +1,4 @@
+using System.Collections;
 using Brinefolk.Engine;
 
 namespace Brinefolk.Net;
@@ -38,11 +39,24 @@ public abstract class NetworkAuthenticator : Component
 
     protected void ClientAccept(NetworkConnection conn) => manager?.ClientAccept(conn);
 
-    /// <summary>Gives up on the server: the client stops.</summary>
+    /// <summary>Seconds a rejected client waits for the server to close before it leaves by itself.</summary>
+    public float clientRejectGrace = 5f;
+
+    /// <summary>Gives up on the server: nothing more is sent, and the server closes the connection
+    /// (or, if it never does, the client leaves after <see cref="clientRejectGrace"/>).</summary>
     protected void ClientReject(NetworkConnection conn)
     {
         conn.isAuthenticated = false;
-        manager?.StopClient();
+        Log.Info("Client: authentication rejected.");
+        StartRoutine(LeaveIfStillThere(conn));
+    }
+
+    private IEnumerator LeaveIfStillThere(NetworkConnection conn)
+    {
+        yield return new WaitUnscaledSeconds(clientRejectGrace);
+        var m = manager;
+        if (m != null && m.client.active && m.client.connection == conn)
+            m.StopClient();
     }
 
     /// <summary>True the first time a connection asks; later requests are logged and should be

@@ -174,6 +174,13 @@ public sealed class NetworkIdentity : Component
         return n.EndsWith(clone, StringComparison.Ordinal) ? n[..^clone.Length] : n;
     }
 
+    public override void OnCreate()
+    {
+        // Remember the template before game code renames the instance (arrows get names of their own).
+        if (string.IsNullOrEmpty(templateName) && SceneObject.Name.EndsWith(Templates.CloneSuffix, StringComparison.Ordinal))
+            templateName = SceneObject.Name[..^Templates.CloneSuffix.Length];
+    }
+
     public override void OnDestroy()
     {
         // A networked object destroyed by game code on the server leaves every client too.

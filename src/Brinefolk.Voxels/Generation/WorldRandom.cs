@@ -10,11 +10,13 @@ namespace Brinefolk.Voxels;
 public sealed class WorldRandom
 {
     private const double KeyScale = 4096.0;
+    private readonly ulong _seedKey;
     private ulong _sequence;
 
     public WorldRandom(int seed)
     {
         Seed = seed;
+        _seedKey = Mix((ulong)(uint)seed * 0xD6E8FEB86659FD93UL + 0x1234567UL);
         _sequence = Mix((ulong)(uint)seed ^ 0x9E3779B97F4A7C15UL);
     }
 
@@ -56,14 +58,23 @@ public sealed class WorldRandom
 
     public RandomSequence SequenceAt(Vector3d p) => SequenceAt(p.x, p.y, p.z);
 
+    /// <summary>Same value as <see cref="GetValue(double, double, double)"/> for whole-number positions, without the float work.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ulong Hash(double x, double y, double z, ulong salt)
+    public double GetValue(int x, int y, int z) =>
+        ToUnit(HashQ((long)x << 12, (long)y << 12, (long)z << 12, 0));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong Hash(double x, double y, double z, ulong salt) =>
+        HashQ(Quantise(x), Quantise(y), Quantise(z), salt);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong HashQ(long qx, long qy, long qz, ulong salt)
     {
-        ulong h = (ulong)(uint)Seed * 0xD6E8FEB86659FD93UL ^ salt * 0xA0761D6478BD642FUL;
-        h = Mix(h ^ (ulong)Quantise(x));
-        h = Mix(h ^ (ulong)Quantise(y) * 0xE7037ED1A0B428DBUL);
-        h = Mix(h ^ (ulong)Quantise(z) * 0x8EBC6AF09C88C6E3UL);
-        return h;
+        ulong h = _seedKey ^ salt * 0xA0761D6478BD642FUL;
+        h = (h ^ (ulong)qx) * 0xE7037ED1A0B428DBUL;
+        h = (h ^ (ulong)qy) * 0x8EBC6AF09C88C6E3UL;
+        h = (h ^ (ulong)qz) * 0x589965CC75374CC3UL;
+        return Mix(h);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -120,18 +120,43 @@ public static class RawChunkData
         return i == VoxelCount ? RawLoadResult.Ok : RawLoadResult.TooFewVoxels;
     }
 
-    [ThreadStatic] private static Voxel[]? t_scratch;
+    /// <summary>Checks raw data without decoding it: the same verdict <see cref="Decode"/> would give.</summary>
+    public static RawLoadResult Validate(ReadOnlySpan<byte> data, int typeCount, out int runs)
+    {
+        runs = 0;
+        if (data.IsEmpty) return RawLoadResult.Empty;
+        if (data[0] != FormatTag) return RawLoadResult.BadHeader;
+        int o = 1;
+        int i = 0;
+        while (o < data.Length)
+        {
+            if (data.Length - o < RunBytes) return RawLoadResult.Truncated;
+            int run = BinaryPrimitives.ReadUInt16LittleEndian(data[o..]) + 1;
+            var voxel = Voxel.FromBits(MemoryMarshal.Read<uint>(data[(o + 2)..]));
+            o += RunBytes;
+            if (run > VoxelCount - i) return RawLoadResult.TooManyVoxels;
+            if (voxel.Content > Voxel.MaxContent) return RawLoadResult.BadContentMarker;
+            if (voxel.TypeIndex >= typeCount) return RawLoadResult.UnknownVoxelType;
+            i += run;
+            runs++;
+        }
+        return i == VoxelCount ? RawLoadResult.Ok : RawLoadResult.TooFewVoxels;
+    }
 
     /// <summary>
-    /// Validating load: decodes into a scratch array and only then replaces the chunk's voxels,
-    /// so a refused load leaves the chunk exactly as it was.
+    /// Validating load: every byte is checked before the chunk is touched, so a refused load leaves
+    /// the chunk exactly as it was; accepted data is then decoded straight into the chunk.
     /// </summary>
     public static RawLoadResult Load(VoxelChunk chunk, ReadOnlySpan<byte> data, int typeCount)
     {
-        var scratch = t_scratch ??= new Voxel[VoxelCount];
-        var result = Decode(data, scratch, typeCount);
+        var result = Validate(data, typeCount, out int runs);
         if (result != RawLoadResult.Ok) return result;
-        chunk.CopyVoxelsFrom(scratch);
+        if (runs == 1)
+        {
+            chunk.Fill(Voxel.FromBits(MemoryMarshal.Read<uint>(data[3..])));
+            return RawLoadResult.Ok;
+        }
+        Decode(data, chunk.WritableVoxels(), typeCount: -1);
         return RawLoadResult.Ok;
     }
 

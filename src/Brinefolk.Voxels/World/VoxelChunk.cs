@@ -136,6 +136,14 @@ public sealed class VoxelChunk
 
     internal void BumpVersion() => Version++;
 
+    /// <summary>The voxel array for a whole-chunk overwrite (allocated if uniform); counts as an edit.</summary>
+    internal Span<Voxel> WritableVoxels()
+    {
+        _voxels ??= new Voxel[VoxelCount];
+        Version++;
+        return _voxels;
+    }
+
     public static int IndexOf(int x, int y, int z) => y * 256 + z * 16 + x;
     public static int XOf(int index) => index & 15;
     public static int YOf(int index) => index >> 8;

@@ -73,14 +73,11 @@ public sealed class CallProbe : NetworkBehaviour
     private static readonly CommandCall<CallProbe, NetworkIdentity?> cmdRef =
         new("CmdRef", static (self, sender, r) => self.Seen.Add($"CmdRef {(r == null ? "none" : r.SceneObject.Name)}"), requiresAuthority: false);
 
-    private static readonly CommandCall<CallProbe> cmdPing =
-        new("CmdPing", static (self, sender) => self.targetPong.Send(self, sender, self.pongCount++));
-
-    private readonly TargetCall<CallProbe, int> targetPong =
-        s_targetPong;
-
-    private static readonly TargetCall<CallProbe, int> s_targetPong =
+    private static readonly TargetCall<CallProbe, int> targetPong =
         new("TargetPong", static (self, n) => self.Seen.Add($"TargetPong {n}"));
+
+    private static readonly CommandCall<CallProbe> cmdPing =
+        new("CmdPing", static (self, sender) => targetPong.Send(self, sender, self.pongCount++));
 
     private static readonly ClientCall<CallProbe, string> rpcAll =
         new("RpcAll", static (self, s) => self.Seen.Add($"RpcAll {s}"));
@@ -119,7 +116,7 @@ public sealed class CallProbe : NetworkBehaviour
         "CmdOwned" => cmdOwned.Id,
         "CmdAny" => cmdAny.Id,
         "RpcAll" => rpcAll.Id,
-        "TargetPong" => s_targetPong.Id,
+        "TargetPong" => targetPong.Id,
         _ => 0,
     };
 }

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Brinefolk.Desktop.Rendering;
+using Brinefolk.Desktop.Text;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Hosting;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Engine.UI;
+using Raylib_cs;
+
+namespace Brinefolk.Desktop;
+
+/// <summary>The windowed run: raylib window, the engine loop, 3D scene, UI on top, screenshot on the last frame.</summary>
+internal static unsafe class DesktopWindow
+{
+    public static int Run(HostSession session, string scene)
+    {
+        var ctx = session.Context;
+        var options = session.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "Brinefolk");
+        if (!Raylib.IsWindowReady())
+            return Program.Fail("could not open a window (is the display usable?)", 1);
+        try
+        {
+            // The game uses Escape itself; only closing the window quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetTargetFPS(60);
+
+            using var _ = ctx.MakeCurrent();
+            using var font = new DesktopFont(Log.Warn);
+            using var sceneRenderer = new SceneRenderer(Log.Warn);
+            using var uiRenderer = new UiRenderer(font);
+            var ui = UISystem.For(ctx);
+            ui.Measurer = new FontMeasurer(font);
+            var input = new Platform.RaylibInput();
+            var inputState = ctx.Services.Get<InputState>();
+            var pointer = new PointerGlue();
+            using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
+            if (audio is not null) AudioRuntime.Install(ctx, audio);
+
+            SceneManager.Load(scene);
+            Log.Info($"brinefolk: scene '{scene}', data in {session.DataDir}");
+
+            var loop = session.Loop;
+            var world = RenderWorld.For(ctx);
+            var sprites = Sprites.For(ctx);
+            while (!loop.Done)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    loop.RequestStop();
+                    break;
+                }
+                double dt = loop.BeginFrame();
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+
+                inputState.Update(input);
+                input.ApplyCursor(inputState);
+                ui.Layout(w, h);
+                ui.ProcessInput(pointer.Read(inputState, (float)dt));
+                loop.Step(dt);
+                ui.Layout(w, h);
+                uiRenderer.Gather(ui, world);
+
+                bool final = loop.IsLastFrame || (options.Seconds is { } s && loop.Elapsed >= s);
+                Raylib.BeginDrawing();
+                if (!sceneRenderer.Draw(ctx, w, h))
+                    Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.For(ctx).SkyColor));
+                uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
+                uiRenderer.DrawCommands(sprites, w, h);
+                if (final && options.Screenshot is { } path) Screenshot(path);
+                Raylib.EndDrawing();
+
+                loop.EndFrame(dt);
+                if (final) loop.RequestStop();
+            }
+            loop.Finish();
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Screenshot(string path)
+    {
+        // Without flushing the batch the 2D overlay is not in the back buffer yet.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, full)) Log.Error($"screenshot: could not write {full}");
+            else Log.Info($"screenshot: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: could not write {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Mouse and editing keys for the UI, with key repeat so held Backspace keeps deleting.</summary>
+    private sealed class PointerGlue
+    {
+        private readonly char[] _typed = new char[64];
+
+        public UIPointerFrame Read(InputState input, float dt)
+        {
+            var typed = input.TypedChars;
+            int n = Math.Min(typed.Length, _typed.Length);
+            typed[..n].CopyTo(_typed);
+            bool ctrl = input.GetKey(Key.LeftCtrl) || input.GetKey(Key.RightCtrl);
+            var keys = UIKeys.None;
+            if (Pressed(input, Key.Backspace, KeyboardKey.Backspace)) keys |= UIKeys.Backspace;
+            if (Pressed(input, Key.Delete, KeyboardKey.Delete)) keys |= UIKeys.Delete;
+            if (Pressed(input, Key.Left, KeyboardKey.Left)) keys |= UIKeys.Left;
+            if (Pressed(input, Key.Right, KeyboardKey.Right)) keys |= UIKeys.Right;
+            if (Pressed(input, Key.Home, KeyboardKey.Home)) keys |= UIKeys.Home;
+            if (Pressed(input, Key.End, KeyboardKey.End)) keys |= UIKeys.End;
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) keys |= UIKeys.Enter;
+            if (input.GetKeyDown(Key.Escape)) keys |= UIKeys.Escape;
+            if (ctrl && input.GetKeyDown(Key.A)) keys |= UIKeys.SelectAll;
+            return new UIPointerFrame
+            {
+                Position = input.MousePosition,
+                HasPointer = input.Focused || Raylib.IsCursorOnScreen(),
+                PointerDown = input.GetMouseButtonDown(Engine.MouseButton.Left),
+                PointerHeld = input.GetMouseButton(Engine.MouseButton.Left),
+                PointerUp = input.GetMouseButtonUp(Engine.MouseButton.Left),
+                Wheel = input.MouseWheel.Y,
+                Typed = new ReadOnlyMemory<char>(_typed, 0, n),
+                Keys = keys,
+                Shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift),
+                DeltaTime = dt,
+            };
+        }
+
+        // Held editing keys repeat; the input model only reports the first press.
+        private static bool Pressed(InputState input, Key key, KeyboardKey rl) => input.GetKeyDown(key) || Raylib.IsKeyPressedRepeat(rl);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Brinefolk.Engine.Hosting;
+
+/// <summary>Which command-line options an executable accepts.</summary>
+[Flags]
+public enum HostOptionSet
+{
+    None = 0,
+    DataDir = 1 << 0,
+    Scene = 1 << 1,
+    Frames = 1 << 2,
+    Seconds = 1 << 3,
+    Screenshot = 1 << 4,
+    Headless = 1 << 5,
+    Stats = 1 << 6,
+    Port = 1 << 7,
+    DiscoveryAddress = 1 << 8,
+
+    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress,
+    Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
+}
+
+/// <summary>The parsed command line shared by both executables.</summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public string? StatsPath { get; set; }
+    public int? Port { get; set; }
+    public string? DiscoveryAddress { get; set; }
+    public bool ShowHelp { get; set; }
+}
+
+public static class HostOptionParser
+{
+    private sealed record Def(string Name, HostOptionSet Flag, string? ValueName, string Help);
+
+    private static readonly Def[] Defs =
+    [
+        new("--data-dir", HostOptionSet.DataDir, "DIR", "where preferences and saves live (default ~/.local/share/brinefolk)"),
+        new("--scene", HostOptionSet.Scene, "NAME", "start in this registered scene"),
+        new("--frames", HostOptionSet.Frames, "N", "stop after N frames"),
+        new("--seconds", HostOptionSet.Seconds, "S", "stop after S seconds"),
+        new("--screenshot", HostOptionSet.Screenshot, "FILE", "write the last frame as a PNG"),
+        new("--headless", HostOptionSet.Headless, null, "no window; run the loop at 60 frames per second"),
+        new("--stats", HostOptionSet.Stats, "FILE", "append one JSON object per second to FILE"),
+        new("--port", HostOptionSet.Port, "N", "network port"),
+        new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
+    ];
+
+    public static string Usage(string program, HostOptionSet allowed)
+    {
+        var sb = new StringBuilder();
+        sb.Append("usage: ").Append(program).Append(" [options]\n");
+        foreach (var d in Defs)
+        {
+            if ((allowed & d.Flag) == 0) continue;
+            var left = d.ValueName is null ? d.Name : d.Name + " " + d.ValueName;
+            sb.Append("  ").Append(left.PadRight(26)).Append(d.Help).Append('\n');
+        }
+        sb.Append("  ").Append("--help".PadRight(26)).Append("show this text\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Parses the command line; on failure <paramref name="error"/> says what was wrong and nothing is half-applied.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, HostOptionSet allowed, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                options.ShowHelp = true;
+                continue;
+            }
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            Def? def = null;
+            foreach (var d in Defs)
+            {
+                if (d.Name == name && (allowed & d.Flag) != 0) { def = d; break; }
+            }
+            if (def is null)
+            {
+                error = $"unknown option '{arg}'";
+                return false;
+            }
+            if (!seen.Add(def.Name))
+            {
+                error = $"option {def.Name} given more than once";
+                return false;
+            }
+            string value = "";
+            if (def.ValueName is null)
+            {
+                if (inlineValue is not null)
+                {
+                    error = $"option {def.Name} takes no value";
+                    return false;
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                error = $"option {def.Name} needs a value ({def.ValueName})";
+                return false;
+            }
+            if (!Apply(options, def, value, out error)) return false;
+        }
+        return true;
+    }
+
+    private static bool Apply(HostOptions o, Def def, string value, out string error)
+    {
+        error = "";
+        switch (def.Flag)
+        {
+            case HostOptionSet.DataDir:
+                if (!NonEmptyPath(def, value, out error)) return false;
+                o.DataDir = value;
+                return true;
+            case HostOptionSet.Scene:
+                if (string.IsNullOrWhiteSpace(value)) { error = "option --scene needs a scene name"; return false; }
+                o.Scene = value;
+                return true;
+            case HostOptionSet.Frames:
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                {
+                    error = $"option --frames needs a whole number of at least 1, not '{value}'";
+                    return false;
+                }
+                o.Frames = frames;
+                return true;
+            case HostOptionSet.Seconds:
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
+                    || !double.IsFinite(s) || s <= 0 || s > 1e7)
+                {
+                    error = $"option --seconds needs a positive number of seconds, not '{value}'";
+                    return false;
+                }
+                o.Seconds = s;
+                return true;
+            case HostOptionSet.Screenshot:
+                if (!NonEmptyPath(def, value, out error)) return false;
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    error = $"option --screenshot needs a file name ending in .png, not '{value}'";
+                    return false;
+                }
+                o.Screenshot = value;
+                return true;
+            case HostOptionSet.Headless:
+                o.Headless = true;
+                return true;
+            case HostOptionSet.Stats:
+                if (!NonEmptyPath(def, value, out error)) return false;
+                o.StatsPath = value;
+                return true;
+            case HostOptionSet.Port:
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+                {
+                    error = $"option --port needs a port number from 1 to 65535, not '{value}'";
+                    return false;
+                }
+                o.Port = port;
+                return true;
+            case HostOptionSet.DiscoveryAddress:
+                if (!IPAddress.TryParse(value, out _))
+                {
+                    error = $"option --discovery-address needs an IP address, not '{value}'";
+                    return false;
+                }
+                o.DiscoveryAddress = value;
+                return true;
+            default:
+                error = $"unknown option '{def.Name}'";
+                return false;
+        }
+    }
+
+    private static bool NonEmptyPath(Def def, string value, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0', StringComparison.Ordinal) >= 0)
+        {
+            error = $"option {def.Name} needs a path";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Brinefolk.Engine.Rendering;
+
+public enum FogMode
+{
+    /// <summary>Fog from <c>FogStart</c> (none) to <c>FogEnd</c> (full).</summary>
+    Linear,
+    /// <summary>exp(-(density * distance)^2).</summary>
+    ExponentialSquared,
+}
+
+/// <summary>Scene-wide lighting and fog; one per context, in its services.</summary>
+public sealed class RenderSettings
+{
+    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    /// <summary>The direction sunlight travels (from the sun towards the ground).</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color SkyColor { get; set; } = new(0.53f, 0.74f, 0.92f);
+
+    public bool Fog { get; set; }
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+    public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.86f);
+    public float FogDensity { get; set; } = 0.01f;
+    public float FogStart { get; set; } = 30f;
+    public float FogEnd { get; set; } = 120f;
+
+    /// <summary>The settings of the current context, created on first use.</summary>
+    public static RenderSettings Current => For(GameContext.Current ?? throw new InvalidOperationException("no game context is running"));
+
+    public static RenderSettings For(GameContext context)
+    {
+        if (context.Services.TryGet<RenderSettings>(out var s) && s is not null) return s;
+        s = new RenderSettings();
+        context.Services.Set(s);
+        return s;
+    }
+}

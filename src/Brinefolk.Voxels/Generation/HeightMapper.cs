@@ -1,0 +1,273 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Brinefolk.Voxels;
+
+/// <summary>
+/// Runs the height-map steps for columns: ground level and biome per column. Works on a copy of the
+/// steps taken at construction. The 8-wide path and the scalar path give the same bits.
+/// </summary>
+public sealed class HeightMapper
+{
+    private readonly Step[] _steps;
+    private readonly BiomeRule[] _rules;
+    private readonly BiomeDefinition? _defaultBiome;
+    private readonly float _baseHeight;
+    private readonly int _waterLevel;
+    // Per-area scratch of the four channels (256 columns each).
+    private readonly float[] _h = new float[256], _m = new float[256], _mt = new float[256], _d = new float[256];
+
+    private readonly struct Step
+    {
+        public readonly int Kind;
+        public readonly TerrainChannel Channel;
+        public readonly FractalParams Fractal;
+        public readonly float Amplitude, Offset, P1, P2, P3, P4;
+        public readonly float CentreX, CentreZ, InvRadius;
+
+        public Step(TerrainStep s, FractalParams f, float cx, float cz, float invRadius)
+        {
+            Kind = s.Kind;
+            Channel = s.Channel;
+            Fractal = f;
+            Amplitude = s.Amplitude;
+            Offset = s.Offset;
+            P1 = s.Param1;
+            P2 = s.Param2;
+            P3 = s.Param3;
+            P4 = s.Param4;
+            CentreX = cx;
+            CentreZ = cz;
+            InvRadius = invRadius;
+        }
+    }
+
+    public HeightMapper(TerrainSettings settings, BiomeDefinition? defaultBiome, int seed, int waterLevel)
+    {
+        _baseHeight = settings.BaseHeight;
+        _waterLevel = waterLevel;
+        _defaultBiome = defaultBiome;
+        _rules = [.. settings.BiomeRules];
+        float islandRadius = settings.IslandStep?.Param1 ?? 0f;
+        var steps = new List<Step>();
+        foreach (var s in settings.Steps)
+        {
+            uint stepSeed = Noise.Hash(seed, s.SeedOffset, 0xB5297A4Du);
+            var f = new FractalParams(s.Frequency, s.Octaves, s.Lacunarity, s.Gain, stepSeed);
+            float cx = 0, cz = 0, inv = 0;
+            if (s.Kind == TerrainStepKind.Mountain)
+            {
+                // Eight fixed directions: no trig, so the same centre on every machine.
+                int dir = (int)(stepSeed & 7);
+                float dx = Dirs[dir * 2], dz = Dirs[dir * 2 + 1];
+                float dist = s.Param4 * islandRadius;
+                cx = dx * dist;
+                cz = dz * dist;
+                float radius = s.Param2 + s.Param3 * islandRadius;
+                inv = radius > 0 ? 1f / radius : 0f;
+            }
+            steps.Add(new Step(s, f, cx, cz, inv));
+        }
+        _steps = [.. steps];
+    }
+
+    private static readonly float[] Dirs =
+    [
+        1f, 0f, 0.70710677f, 0.70710677f, 0f, 1f, -0.70710677f, 0.70710677f,
+        -1f, 0f, -0.70710677f, -0.70710677f, 0f, -1f, 0.70710677f, -0.70710677f,
+    ];
+
+    public int WaterLevel => _waterLevel;
+
+    /// <summary>Forces the scalar path (tests compare it with the vector path).</summary>
+    internal bool ForceScalar { get; set; }
+
+    /// <summary>Fills 256 cells for the 16 × 16 columns whose minimum corner is (minX, minZ), scene coordinates.</summary>
+    public void Fill(int minX, int minZ, Span<HeightMapCell> cells)
+    {
+        if (cells.Length < 256)
+            throw new ArgumentException("needs 256 cells", nameof(cells));
+        if (Vector256.IsHardwareAccelerated && !ForceScalar)
+        {
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (int row = 0; row < 16; row++)
+            {
+                var z = Vector256.Create((float)(minZ + row));
+                for (int half = 0; half < 2; half++)
+                {
+                    var x = Vector256.ConvertToSingle(Vector256.Create(minX + half * 8) + lanes);
+                    ColumnsVector(x, z, row * 16 + half * 8);
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < 256; i++)
+                ColumnScalar(minX + (i & 15), minZ + (i >> 4), i);
+        }
+        for (int i = 0; i < 256; i++)
+        {
+            int g = (int)MathF.Floor(_h[i]);
+            cells[i].GroundLevel = g;
+            cells[i].Biome = PickBiome(g, _m[i], _d[i]);
+        }
+    }
+
+    /// <summary>One column, scalar: the same values <see cref="Fill"/> gives for it.</summary>
+    public HeightMapCell GetColumn(int x, int z)
+    {
+        ColumnScalar(x, z, 0);
+        int g = (int)MathF.Floor(_h[0]);
+        return new HeightMapCell { GroundLevel = g, Biome = PickBiome(g, _m[0], _d[0]) };
+    }
+
+    private BiomeDefinition? PickBiome(int g, float moisture, float detail)
+    {
+        float alt = g - _waterLevel;
+        foreach (var r in _rules)
+        {
+            float a = alt + r.AltitudeJitter * detail;
+            if (a >= r.MinAltitude && a <= r.MaxAltitude && moisture >= r.MinMoisture && moisture <= r.MaxMoisture)
+                return r.Biome;
+        }
+        return _defaultBiome;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Pos(float v) => v > 0f ? v : 0f;
+
+    private void ColumnScalar(int xi, int zi, int slot)
+    {
+        float x = xi, z = zi;
+        float h = _baseHeight, m = 0f, mt = 0f, d = 0f;
+        foreach (ref readonly var s in _steps.AsSpan())
+        {
+            switch (s.Kind)
+            {
+                case TerrainStepKind.Noise:
+                case TerrainStepKind.Ridged:
+                {
+                    float v = s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
+                    float add = v * s.Amplitude + s.Offset;
+                    switch (s.Channel)
+                    {
+                        case TerrainChannel.Height: h += add; break;
+                        case TerrainChannel.Moisture: m += add; break;
+                        case TerrainChannel.Mountain: mt += add; break;
+                        default: d += add; break;
+                    }
+                    break;
+                }
+                case TerrainStepKind.Mountain:
+                {
+                    float dx = x - s.CentreX, dz = z - s.CentreZ;
+                    float dist = MathF.Sqrt(dx * dx + dz * dz);
+                    float k = Pos(1f - dist * s.InvRadius);
+                    float dome = k * k * (3f - 2f * k);
+                    h += s.P1 * dome * (0.55f + 0.45f * mt);
+                    break;
+                }
+                case TerrainStepKind.Island:
+                {
+                    float dist = MathF.Sqrt(x * x + z * z);
+                    float wobble = Noise.Fractal(x, z, s.Fractal) * s.P4;
+                    float over = Pos(dist + wobble - s.P1);
+                    h -= over * s.P2 * s.Amplitude;
+                    h = h > s.P3 ? h : s.P3;
+                    break;
+                }
+                case TerrainStepKind.Flatten:
+                {
+                    float level = _waterLevel + s.P1;
+                    float dh = h - level;
+                    float adh = dh < 0f ? -dh : dh;
+                    float shift = s.P2 * (1f - s.P3);
+                    float outside = dh > 0f ? h - shift : h + shift;
+                    h = adh < s.P2 ? level + dh * s.P3 : outside;
+                    break;
+                }
+                case TerrainStepKind.Clamp:
+                    h = h < s.P1 ? s.P1 : h;
+                    h = h > s.P2 ? s.P2 : h;
+                    break;
+            }
+        }
+        _h[slot] = h;
+        _m[slot] = m;
+        _mt[slot] = mt;
+        _d[slot] = d;
+    }
+
+    private void ColumnsVector(Vector256<float> x, Vector256<float> z, int slot)
+    {
+        var h = Vector256.Create(_baseHeight);
+        var m = Vector256<float>.Zero;
+        var mt = Vector256<float>.Zero;
+        var d = Vector256<float>.Zero;
+        var zero = Vector256<float>.Zero;
+        foreach (ref readonly var s in _steps.AsSpan())
+        {
+            switch (s.Kind)
+            {
+                case TerrainStepKind.Noise:
+                case TerrainStepKind.Ridged:
+                {
+                    var v = s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
+                    var add = v * Vector256.Create(s.Amplitude) + Vector256.Create(s.Offset);
+                    switch (s.Channel)
+                    {
+                        case TerrainChannel.Height: h += add; break;
+                        case TerrainChannel.Moisture: m += add; break;
+                        case TerrainChannel.Mountain: mt += add; break;
+                        default: d += add; break;
+                    }
+                    break;
+                }
+                case TerrainStepKind.Mountain:
+                {
+                    var dx = x - Vector256.Create(s.CentreX);
+                    var dz = z - Vector256.Create(s.CentreZ);
+                    var dist = Vector256.Sqrt(dx * dx + dz * dz);
+                    var k = Vector256.Create(1f) - dist * Vector256.Create(s.InvRadius);
+                    k = Vector256.ConditionalSelect(Vector256.GreaterThan(k, zero), k, zero);
+                    var dome = k * k * (Vector256.Create(3f) - Vector256.Create(2f) * k);
+                    h += Vector256.Create(s.P1) * dome * (Vector256.Create(0.55f) + Vector256.Create(0.45f) * mt);
+                    break;
+                }
+                case TerrainStepKind.Island:
+                {
+                    var dist = Vector256.Sqrt(x * x + z * z);
+                    var wobble = Noise.Fractal(x, z, s.Fractal) * Vector256.Create(s.P4);
+                    var over = dist + wobble - Vector256.Create(s.P1);
+                    over = Vector256.ConditionalSelect(Vector256.GreaterThan(over, zero), over, zero);
+                    h -= over * Vector256.Create(s.P2) * Vector256.Create(s.Amplitude);
+                    var floor = Vector256.Create(s.P3);
+                    h = Vector256.ConditionalSelect(Vector256.GreaterThan(h, floor), h, floor);
+                    break;
+                }
+                case TerrainStepKind.Flatten:
+                {
+                    var level = Vector256.Create(_waterLevel + s.P1);
+                    var dh = h - level;
+                    var adh = Vector256.ConditionalSelect(Vector256.LessThan(dh, zero), -dh, dh);
+                    var shift = Vector256.Create(s.P2 * (1f - s.P3));
+                    var outside = Vector256.ConditionalSelect(Vector256.GreaterThan(dh, zero), h - shift, h + shift);
+                    h = Vector256.ConditionalSelect(Vector256.LessThan(adh, Vector256.Create(s.P2)), level + dh * Vector256.Create(s.P3), outside);
+                    break;
+                }
+                case TerrainStepKind.Clamp:
+                {
+                    var lo = Vector256.Create(s.P1);
+                    var hi = Vector256.Create(s.P2);
+                    h = Vector256.ConditionalSelect(Vector256.LessThan(h, lo), lo, h);
+                    h = Vector256.ConditionalSelect(Vector256.GreaterThan(h, hi), hi, h);
+                    break;
+                }
+            }
+        }
+        h.StoreUnsafe(ref _h[slot]);
+        m.StoreUnsafe(ref _m[slot]);
+        mt.StoreUnsafe(ref _mt[slot]);
+        d.StoreUnsafe(ref _d[slot]);
+    }
+}

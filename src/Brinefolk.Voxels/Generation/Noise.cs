@@ -1,0 +1,212 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Brinefolk.Voxels;
+
+/// <summary>
+/// Our simplex-style gradient noise on a skewed triangular lattice, in single precision.
+/// Every peer must build the same island, so both paths here use only IEEE add, subtract, multiply,
+/// floor, compare and select, in the same order: the 8-wide path gives the same bits as the scalar one
+/// (tests hold them to it). Gradients come from an integer hash, so no table lookups are needed.
+/// </summary>
+public static class Noise
+{
+    private const float F2 = 0.366025403784438646763723170753f; // (sqrt(3) - 1) / 2
+    private const float G2 = 0.211324865405187117745425609749f; // (3 - sqrt(3)) / 6
+    private const float G2x2m1 = 2f * G2 - 1f;
+    private const float GradA = 1f;
+    private const float GradB = 0.41421356f;
+    // Brings the peak output close to ±1 for these gradients.
+    private const float Scale = 99.2f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint Hash(int i, int j, uint seed)
+    {
+        uint h = ((uint)i * 0x27D4EB2Du) ^ ((uint)j * 0x165667B1u) ^ seed;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        h *= 0x297A2D39u;
+        h ^= h >> 15;
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Corner(uint h, float dx, float dy)
+    {
+        float t = 0.5f - dx * dx - dy * dy;
+        t = t > 0f ? t : 0f;
+        float t2 = t * t;
+        float gx = (h & 4) == 0 ? GradA : GradB;
+        float gy = (h & 4) == 0 ? GradB : GradA;
+        gx = (h & 1) == 0 ? gx : -gx;
+        gy = (h & 2) == 0 ? gy : -gy;
+        float dot = gx * dx + gy * dy;
+        return t2 * t2 * dot;
+    }
+
+    /// <summary>2D noise in about [−1, 1].</summary>
+    public static float Simplex2(float x, float y, uint seed)
+    {
+        float s = (x + y) * F2;
+        float fi = MathF.Floor(x + s);
+        float fj = MathF.Floor(y + s);
+        float t = (fi + fj) * G2;
+        float x0 = x - (fi - t);
+        float y0 = y - (fj - t);
+        bool upper = x0 > y0;
+        float i1 = upper ? 1f : 0f;
+        float j1 = upper ? 0f : 1f;
+        float x1 = x0 - i1 + G2;
+        float y1 = y0 - j1 + G2;
+        float x2 = x0 + G2x2m1;
+        float y2 = y0 + G2x2m1;
+        int i = (int)fi, j = (int)fj;
+        float n0 = Corner(Hash(i, j, seed), x0, y0);
+        float n1 = Corner(Hash(i + (int)i1, j + (int)j1, seed), x1, y1);
+        float n2 = Corner(Hash(i + 1, j + 1, seed), x2, y2);
+        return (n0 + n1 + n2) * Scale;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Hash(Vector256<int> i, Vector256<int> j, uint seed)
+    {
+        var h = (i.AsUInt32() * Vector256.Create(0x27D4EB2Du)) ^ (j.AsUInt32() * Vector256.Create(0x165667B1u)) ^ Vector256.Create(seed);
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        h *= Vector256.Create(0x2C1B3C6Du);
+        h ^= Vector256.ShiftRightLogical(h, 12);
+        h *= Vector256.Create(0x297A2D39u);
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Corner(Vector256<uint> h, Vector256<float> dx, Vector256<float> dy)
+    {
+        var t = Vector256.Create(0.5f) - dx * dx - dy * dy;
+        t = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), t, Vector256<float>.Zero);
+        var t2 = t * t;
+        var swap = Vector256.Equals(h & Vector256.Create(4u), Vector256<uint>.Zero).AsSingle();
+        var gx = Vector256.ConditionalSelect(swap, Vector256.Create(GradA), Vector256.Create(GradB));
+        var gy = Vector256.ConditionalSelect(swap, Vector256.Create(GradB), Vector256.Create(GradA));
+        // Flip the sign bit exactly where the scalar path negates.
+        gx = (gx.AsUInt32() ^ ((h & Vector256.Create(1u)) << 31)).AsSingle();
+        gy = (gy.AsUInt32() ^ ((h & Vector256.Create(2u)) << 30)).AsSingle();
+        var dot = gx * dx + gy * dy;
+        return t2 * t2 * dot;
+    }
+
+    /// <summary>Eight lanes of <see cref="Simplex2(float, float, uint)"/>, bit for bit.</summary>
+    public static Vector256<float> Simplex2(Vector256<float> x, Vector256<float> y, uint seed)
+    {
+        var s = (x + y) * Vector256.Create(F2);
+        var fi = Vector256.Floor(x + s);
+        var fj = Vector256.Floor(y + s);
+        var t = (fi + fj) * Vector256.Create(G2);
+        var x0 = x - (fi - t);
+        var y0 = y - (fj - t);
+        var upper = Vector256.GreaterThan(x0, y0);
+        var one = Vector256.Create(1f);
+        var i1 = Vector256.ConditionalSelect(upper, one, Vector256<float>.Zero);
+        var j1 = Vector256.ConditionalSelect(upper, Vector256<float>.Zero, one);
+        var x1 = x0 - i1 + Vector256.Create(G2);
+        var y1 = y0 - j1 + Vector256.Create(G2);
+        var x2 = x0 + Vector256.Create(G2x2m1);
+        var y2 = y0 + Vector256.Create(G2x2m1);
+        var i = Vector256.ConvertToInt32(fi);
+        var j = Vector256.ConvertToInt32(fj);
+        var ione = Vector256.Create(1);
+        var n0 = Corner(Hash(i, j, seed), x0, y0);
+        var n1 = Corner(Hash(i + Vector256.ConvertToInt32(i1), j + Vector256.ConvertToInt32(j1), seed), x1, y1);
+        var n2 = Corner(Hash(i + ione, j + ione, seed), x2, y2);
+        return (n0 + n1 + n2) * Vector256.Create(Scale);
+    }
+
+    /// <summary>Fractal sum of octaves, normalised to about [−1, 1].</summary>
+    public static float Fractal(float x, float y, in FractalParams p)
+    {
+        float sum = 0f, amp = 1f, freq = p.Frequency;
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            sum += amp * Simplex2(x * freq, y * freq, p.Seed + (uint)k * 0x9E3779B9u);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * p.Normaliser;
+    }
+
+    public static Vector256<float> Fractal(Vector256<float> x, Vector256<float> y, in FractalParams p)
+    {
+        var sum = Vector256<float>.Zero;
+        float amp = 1f, freq = p.Frequency;
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            sum += Vector256.Create(amp) * Simplex2(x * Vector256.Create(freq), y * Vector256.Create(freq), p.Seed + (uint)k * 0x9E3779B9u);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * Vector256.Create(p.Normaliser);
+    }
+
+    /// <summary>Ridged fractal in [0, 1]: sharp crests where the noise crosses zero.</summary>
+    public static float Ridged(float x, float y, in FractalParams p)
+    {
+        float sum = 0f, amp = 1f, freq = p.Frequency;
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            float n = Simplex2(x * freq, y * freq, p.Seed + (uint)k * 0x9E3779B9u);
+            n = n < 0f ? -n : n;
+            float r = 1f - n;
+            r = r > 0f ? r : 0f;
+            sum += amp * (r * r);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * p.Normaliser;
+    }
+
+    public static Vector256<float> Ridged(Vector256<float> x, Vector256<float> y, in FractalParams p)
+    {
+        var sum = Vector256<float>.Zero;
+        float amp = 1f, freq = p.Frequency;
+        var one = Vector256.Create(1f);
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            var n = Simplex2(x * Vector256.Create(freq), y * Vector256.Create(freq), p.Seed + (uint)k * 0x9E3779B9u);
+            n = Vector256.ConditionalSelect(Vector256.LessThan(n, Vector256<float>.Zero), -n, n);
+            var r = one - n;
+            r = Vector256.ConditionalSelect(Vector256.GreaterThan(r, Vector256<float>.Zero), r, Vector256<float>.Zero);
+            sum += Vector256.Create(amp) * (r * r);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * Vector256.Create(p.Normaliser);
+    }
+}
+
+/// <summary>Octave settings of a fractal; the normaliser divides by the sum of octave amplitudes.</summary>
+public readonly struct FractalParams
+{
+    public FractalParams(float frequency, int octaves, float lacunarity, float gain, uint seed)
+    {
+        Frequency = frequency;
+        Octaves = Math.Max(1, octaves);
+        Lacunarity = lacunarity;
+        Gain = gain;
+        Seed = seed;
+        float total = 0f, amp = 1f;
+        for (int k = 0; k < Octaves; k++)
+        {
+            total += amp;
+            amp *= gain;
+        }
+        Normaliser = total > 0f ? 1f / total : 1f;
+    }
+
+    public float Frequency { get; }
+    public int Octaves { get; }
+    public float Lacunarity { get; }
+    public float Gain { get; }
+    public uint Seed { get; }
+    public float Normaliser { get; }
+}

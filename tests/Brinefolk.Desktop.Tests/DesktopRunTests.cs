@@ -1,0 +1,119 @@
+using System.Text.Json;
+
+namespace Brinefolk.Desktop.Tests;
+
+/// <summary>A fact that needs an X display (scripts/test provides one through xvfb-run).</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24\" (scripts/test does)";
+    }
+}
+
+public class DesktopRunTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    [NeedsDisplayFact]
+    public void Gallery_screenshot_shows_the_3d_scene_under_the_ui_with_text()
+    {
+        var dir = Executables.TempDir();
+        var shot = Path.Combine(dir, "shots", "gallery.png");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], Limit);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), r.ToString());
+
+        var img = Png.Read(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 3)
+            for (int x = 0; x < img.Width; x += 3)
+            {
+                var (cr, cg, cb) = img.At(x, y);
+                colours.Add(cr << 16 | cg << 8 | cb);
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame is nearly flat");
+
+        // The left card is drawn over the 3D view (the overlay made it into the screenshot).
+        var (pr, pg, pb) = img.At(220, 640);
+        Assert.True(pr + pg + pb < 150, $"left card missing at (220, 640): {pr},{pg},{pb}");
+        // The gold box turns in the middle of the view.
+        Assert.True(Count(img, 440, 150, 840, 520, (r, g, b) => r > 170 && g > 120 && b < 110) > 500, "the gold box is not in view");
+        // Title text is drawn in light ink on the dark header.
+        Assert.True(Count(img, 24, 14, 420, 60, (r, g, b) => r > 200 && g > 200 && b > 200) > 150, "no title text");
+    }
+
+    private static int Count(Png.Image img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void Headless_run_writes_stats_lines_with_the_fields()
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var r = Executables.Run(Executables.Desktop,
+            ["--headless", "--frames", "30", "--stats", stats, "--data-dir", Path.Combine(dir, "data"), "--scene", "ui-gallery"], Limit);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = File.ReadAllLines(stats).Where(l => l.Length > 0).ToList();
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            foreach (var f in new[] { "t", "fps", "frame_ms_p50", "frame_ms_max", "objects" })
+                Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty(f).ValueKind);
+        }
+        using var last = JsonDocument.Parse(lines[^1]);
+        Assert.True(last.RootElement.GetProperty("objects").GetDouble() > 10, "the gallery's objects are counted");
+        // 30 frames paced at 60 per second take about half a second, not a burst.
+        Assert.InRange(last.RootElement.GetProperty("t").GetDouble(), 0.3, 30);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_1()
+    {
+        var dir = Executables.TempDir();
+        var r = Executables.Run(Executables.Desktop, ["--frames", "5", "--data-dir", dir], Limit, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("brinefolk: no display found (set DISPLAY or use --headless)", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--no-such-option", "unknown option '--no-such-option'")]
+    [InlineData("--seconds -2", "--seconds")]
+    [InlineData("--scene no-such-scene", "known scenes: ")]
+    [InlineData("--screenshot out.png", "--headless")]
+    public void Bad_command_lines_exit_2_with_a_message(string line, string expected)
+    {
+        var dir = Executables.TempDir();
+        var args = line.Split(' ').Concat(["--headless", "--data-dir", dir]).ToList();
+        var r = Executables.Run(Executables.Desktop, args, Limit);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(expected, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
+    [Fact]
+    public void Unknown_scene_message_lists_the_gallery()
+    {
+        var r = Executables.Run(Executables.Desktop, ["--headless", "--scene", "nope", "--data-dir", Executables.TempDir()], Limit);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("ui-gallery", r.Stderr);
+    }
+}

@@ -1,0 +1,73 @@
+using Brinefolk.Engine.Hosting;
+
+namespace Brinefolk.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Every_desktop_option_is_read_in_both_spellings()
+    {
+        string[] args =
+        [
+            "--data-dir", "/tmp/bf", "--scene=ui-gallery", "--frames", "120", "--seconds=2.5",
+            "--screenshot", "out/shot.PNG", "--stats", "s.jsonl", "--port", "7777", "--discovery-address", "127.0.0.1",
+        ];
+        Assert.True(HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var o, out var error), error);
+        Assert.Equal("/tmp/bf", o.DataDir);
+        Assert.Equal("ui-gallery", o.Scene);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("out/shot.PNG", o.Screenshot);
+        Assert.Equal("s.jsonl", o.StatsPath);
+        Assert.Equal(7777, o.Port);
+        Assert.Equal("127.0.0.1", o.DiscoveryAddress);
+        Assert.False(o.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -5", "--frames")]
+    [InlineData("--frames 1e3", "--frames")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--seconds Infinity", "--seconds")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--screenshot shot.jpg", ".png")]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--frames --headless", "needs a value")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("frames 3", "unknown option 'frames'")]
+    [InlineData("--frames 3 --frames 4", "more than once")]
+    [InlineData("--port 70000", "--port")]
+    [InlineData("--discovery-address 999.1.1.1", "--discovery-address")]
+    [InlineData("--scene=", "--scene")]
+    public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
+    {
+        Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--scene ui-gallery")]
+    [InlineData("--frames 10")]
+    [InlineData("--screenshot a.png")]
+    [InlineData("--headless")]
+    public void Server_refuses_the_window_only_options(string line)
+    {
+        Assert.True(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out _));
+        Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Server, out _, out var error));
+        Assert.StartsWith("unknown option", error);
+    }
+
+    [Fact]
+    public void Usage_lists_only_the_options_of_the_executable()
+    {
+        var server = HostOptionParser.Usage("brinefolk-server", HostOptionSet.Server);
+        Assert.Contains("--seconds", server);
+        Assert.Contains("--stats", server);
+        Assert.DoesNotContain("--screenshot", server);
+        Assert.Contains("--screenshot", HostOptionParser.Usage("brinefolk", HostOptionSet.Desktop));
+    }
+}

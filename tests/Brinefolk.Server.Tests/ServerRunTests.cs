@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Brinefolk.Server.Tests;
+
+public class ServerRunTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private static void AssertStatsLines(string path)
+    {
+        var lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            foreach (var f in new[] { "t", "fps", "frame_ms_p50", "frame_ms_max", "objects" })
+                Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty(f).ValueKind);
+            Assert.InRange(doc.RootElement.GetProperty("fps").GetDouble(), 1, 200);
+        }
+    }
+
+    [Fact]
+    public void Runs_for_the_given_seconds_and_writes_stats()
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var r = Executables.Run(Executables.Server, ["--seconds", "1", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], Limit);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("brinefolk-server: running", r.Stdout);
+        AssertStatsLines(stats);
+        Assert.True(Directory.Exists(Path.Combine(dir, "data")), "the data directory is created");
+    }
+
+    [Theory]
+    [InlineData(2)]  // SIGINT
+    [InlineData(15)] // SIGTERM
+    public void A_stop_signal_ends_the_run_cleanly_with_its_stats_flushed(int signal)
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var r = Executables.Run(Executables.Server, ["--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
+        {
+            // Wait for the start line's effect (the stats file exists) before signalling.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!File.Exists(stats) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Thread.Sleep(300);
+            Assert.Equal(0, kill(p.Id, signal));
+        });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("stopped after", r.Stdout);
+        AssertStatsLines(stats);
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--screenshot a.png")]
+    [InlineData("--seconds soon")]
+    [InlineData("--port 0")]
+    public void Bad_command_lines_exit_2_with_a_message(string line)
+    {
+        var r = Executables.Run(Executables.Server, [.. line.Split(' '), "--data-dir", Executables.TempDir()], Limit);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.StartsWith("brinefolk-server: ", r.Stderr);
+    }
+
+    [Fact]
+    public void The_server_build_carries_no_graphics_library()
+    {
+        var exe = Executables.Server;
+        var deps = File.ReadAllText(exe + ".deps.json");
+        Assert.DoesNotContain("Raylib", deps, StringComparison.OrdinalIgnoreCase);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(exe)!, "Raylib-cs.dll")));
+    }
+}
