@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Brinefolk.Desktop.Tests;
@@ -56,6 +57,26 @@ public class DesktopRunTests
                 if (match(r, g, b)) n++;
             }
         return n;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [NeedsDisplayFact]
+    public void A_stop_signal_closes_the_window_cleanly_and_keeps_the_stats()
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var r = Executables.Run(Executables.Desktop, ["--scene", "ui-gallery", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], Limit,
+            whileRunning: p =>
+            {
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+                while (DateTime.UtcNow < until && (!File.Exists(stats) || new FileInfo(stats).Length == 0)) Thread.Sleep(100);
+                Assert.Equal(0, kill(p.Id, 15));
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.NotEmpty(File.ReadAllLines(stats));
+        Assert.True(File.Exists(Path.Combine(dir, "data", "prefs.db")), "the preferences store was opened in the data directory");
     }
 
     [Fact]
