@@ -64,7 +64,7 @@ internal static unsafe class DesktopWindow
                 ui.Layout(w, h);
                 uiRenderer.Gather(ui, world);
 
-                bool final = loop.IsLastFrame || (options.Seconds is { } s && loop.Elapsed >= s);
+                bool final = loop.IsLastFrame;
                 Raylib.BeginDrawing();
                 if (!sceneRenderer.Draw(ctx, w, h))
                     Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.For(ctx).SkyColor));
@@ -74,7 +74,6 @@ internal static unsafe class DesktopWindow
                 Raylib.EndDrawing();
 
                 loop.EndFrame(dt);
-                if (final) loop.RequestStop();
             }
             loop.Finish();
             return 0;

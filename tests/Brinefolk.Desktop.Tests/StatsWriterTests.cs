@@ -120,3 +120,59 @@ public class StatsWriterTests
         Assert.Equal(1, ft.Median());
     }
 }
+
+public class HostLoopTests
+{
+    [Fact]
+    public void Frames_limit_ends_after_exactly_that_many_and_flags_the_last_one_up_front()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions { Frames = 3 });
+        var last = new List<bool>();
+        while (!loop.Done)
+        {
+            double dt = loop.BeginFrame();
+            last.Add(loop.IsLastFrame);
+            loop.Step(dt);
+            loop.EndFrame(dt);
+        }
+        Assert.Equal([false, false, true], last);
+        Assert.Equal(3, loop.Frames);
+    }
+
+    [Fact]
+    public void Seconds_limit_ends_on_a_frame_that_knew_it_was_last()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions { Seconds = 0.05 });
+        bool sawLast = false;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!loop.Done && DateTime.UtcNow < until)
+        {
+            double dt = loop.BeginFrame();
+            Assert.False(sawLast, "a frame ran after the one flagged last");
+            sawLast = loop.IsLastFrame;
+            Thread.Sleep(5);
+            loop.EndFrame(dt);
+        }
+        Assert.True(loop.Done);
+        Assert.True(sawLast);
+        Assert.True(loop.Elapsed >= 0.05);
+    }
+
+    [Fact]
+    public async Task A_stop_request_ends_the_run_without_a_limit()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions());
+        using var cts = new CancellationTokenSource();
+        int frames = 0;
+        ctx.FrameEnded += () => { if (++frames == 5) cts.Cancel(); };
+        var runner = Task.Run(() =>
+        {
+            using (ctx.MakeCurrent()) HeadlessRunner.Run(loop, cts.Token);
+        });
+        await runner.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(5, loop.Frames);
+    }
+}
