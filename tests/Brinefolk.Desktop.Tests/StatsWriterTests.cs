@@ -97,6 +97,39 @@ public class StatsWriterTests
         }
     }
 
+    private sealed class FailsAfter(int bytes) : Stream
+    {
+        private int left = bytes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { if (left < 0) throw new IOException("disk full"); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            left -= count;
+            if (left < 0) throw new IOException("disk full");
+        }
+    }
+
+    [Fact]
+    public void A_file_that_stops_taking_writes_ends_the_stats_with_one_warning_and_no_exception()
+    {
+        var warnings = new List<string>();
+        var w = new StatsWriter(new FailsAfter(150), () => 3, warnings.Add);
+        for (int i = 1; i <= 600; i++) w.RecordFrame(0.01, i * 0.01);
+        w.Finish(6.0);
+        w.Dispose();
+        Assert.True(w.Failed);
+        Assert.Single(warnings);
+        Assert.Contains("disk full", warnings[0]);
+        Assert.True(w.LinesWritten >= 1, "lines before the failure were written");
+    }
+
     [Theory]
     [InlineData(new double[] { 5 }, 5, 5)]
     [InlineData(new double[] { 4, 1, 3, 2 }, 2.5, 4)]
