@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Brinefolk.Desktop.Tests;
 
 /// <summary>Drives the gallery window with xdotool like a player would, and reads the answer off the last frame.</summary>
+[Collection(WindowCollection.Name)]
 public class GalleryInteractionTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -56,7 +57,7 @@ public class GalleryInteractionTests
             {
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
                 while (DateTime.UtcNow < until && (!File.Exists(stats) || new FileInfo(stats).Length == 0)) Thread.Sleep(100);
-                var found = Executables.Run("xdotool", ["search", "--name", "^Brinefolk$"], TimeSpan.FromSeconds(30));
+                var found = Executables.Run("xdotool", ["search", "--all", "--pid", p.Id.ToString(), "--name", "^Brinefolk$"], TimeSpan.FromSeconds(30));
                 var window = found.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
                 Assert.False(window is null, "no Brinefolk window: " + found);
                 X("windowfocus", window!);
