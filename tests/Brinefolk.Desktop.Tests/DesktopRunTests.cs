@@ -114,6 +114,28 @@ public class DesktopRunTests
         Assert.Contains("brinefolk: no display found (set DISPLAY or use --headless)", r.Stderr);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_gives_a_message_not_a_crash()
+    {
+        var r = Executables.Run(Executables.Desktop, ["--frames", "5", "--data-dir", Executables.TempDir()], Limit,
+            psi => psi.Environment["DISPLAY"] = ":4242");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("cannot open the display ':4242'", r.Stderr);
+    }
+
+    [NeedsDisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var dir = Executables.TempDir();
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the screenshot folder should be");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(dir, "data")], Limit);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("could not write the screenshot", r.Stderr);
+        Assert.Equal("a file where the screenshot folder should be", File.ReadAllText(blocker));
+    }
+
     [Theory]
     [InlineData("--frames abc", "--frames")]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
