@@ -13,6 +13,14 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window tests share one virtual screen; windows open at the same spot, so they take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+[Collection(WindowCollection.Name)]
 public class DesktopRunTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
