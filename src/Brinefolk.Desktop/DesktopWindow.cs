@@ -29,7 +29,8 @@ internal static unsafe class DesktopWindow
             Raylib.SetTargetFPS(60);
 
             using var _ = ctx.MakeCurrent();
-            using var font = new DesktopFont(Log.Warn);
+            // BRINEFOLK_FONT picks another font file (tests use it to check the fallback).
+            using var font = new DesktopFont(Log.Warn, Environment.GetEnvironmentVariable("BRINEFOLK_FONT") is { Length: > 0 } f ? f : null);
             using var sceneRenderer = new SceneRenderer(Log.Warn);
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);
@@ -37,6 +38,8 @@ internal static unsafe class DesktopWindow
             var input = new Platform.RaylibInput();
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
+            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls);
+            session.Stats?.AddField("triangles", () => sceneRenderer.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);
 

@@ -4,7 +4,7 @@ using Brinefolk.Engine;
 using Brinefolk.Game.Content;
 using Brinefolk.Voxels;
 
-namespace Brinefolk.Game.Tests.Content;
+namespace Brinefolk.Game.Tests.Explore;
 
 /// <summary>The explore scene driven headless with scripted keys: beach start, walking, breaking and placing.</summary>
 public class IslandSceneTests
