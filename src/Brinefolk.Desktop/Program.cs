@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Hosting;
 using Brinefolk.Game;
@@ -20,10 +21,16 @@ public static class Program
         if (options.Headless && options.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless", 2);
         // Opening a window without a display crashes inside the native library, so check before any of it loads.
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless)
         {
-            Console.Error.WriteLine(NoDisplay);
-            return 1;
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                Console.Error.WriteLine(NoDisplay);
+                return 1;
+            }
+            if (Platform.DisplayProbe.Problem(display) is { } problem)
+                return Fail(problem + " (set DISPLAY to a running X server or use --headless)", 1);
         }
 
         using var context = new GameContext("client");
@@ -35,19 +42,20 @@ public static class Program
         using var session = HostSession.TryOpen(context, options, out error);
         if (session is null) return Fail(error, 2);
 
-        return options.Headless ? RunHeadless(session, scene) : DesktopWindow.Run(session, scene);
+        using var stop = new CancellationTokenSource();
+        // Ctrl+C or a stop from outside ends the run after the current frame, so preferences and stats flush.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
+        return options.Headless ? RunHeadless(session, scene, stop.Token) : DesktopWindow.Run(session, scene);
     }
 
-    private static int RunHeadless(HostSession session, string scene)
+    private static int RunHeadless(HostSession session, string scene, CancellationToken stop)
     {
-        using var stop = new CancellationTokenSource();
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         using (session.Context.MakeCurrent()) SceneManager.Load(scene);
         var ui = Brinefolk.Engine.UI.UISystem.For(session.Context);
         session.Context.FrameStarted += () => ui.Layout(1280, 720);
         Log.Info($"brinefolk: running headless, scene '{scene}', data in {session.DataDir}");
-        HeadlessRunner.Run(session.Loop, stop.Token);
+        HeadlessRunner.Run(session.Loop, stop);
         return 0;
     }
 

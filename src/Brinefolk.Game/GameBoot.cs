@@ -19,6 +19,8 @@ public static class GameBoot
         using var _ = context.MakeCurrent();
         lock (Known) Known.Clear();
         Scene(UiGalleryScene.Name, UiGalleryScene.BuildIndex, UiGalleryScene.Build);
+        Scene(GameScene.Name, GameScene.BuildIndex, GameScene.Build);
+        PlayerRig.RegisterDefaultTemplate();
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

@@ -32,8 +32,8 @@ public static class Program
 
         using var stop = new CancellationTokenSource();
         // Ctrl+C and service stops end the loop after the current frame, so the stats and stores flush.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
 
         string until = options.Seconds is { } s ? $"for {s:0.###} s" : "until stopped (Ctrl+C)";
         Log.Info($"brinefolk-server: running {until}, data in {session.DataDir}");

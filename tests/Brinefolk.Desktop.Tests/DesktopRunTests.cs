@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Brinefolk.Desktop.Tests;
@@ -12,6 +13,14 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window tests share one virtual screen; windows open at the same spot, so they take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+[Collection(WindowCollection.Name)]
 public class DesktopRunTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -58,6 +67,41 @@ public class DesktopRunTests
         return n;
     }
 
+    [NeedsDisplayFact]
+    public void A_missing_font_falls_back_to_the_built_in_one_with_one_warning()
+    {
+        var dir = Executables.TempDir();
+        var shot = Path.Combine(dir, "fallback.png");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], Limit,
+            psi => psi.Environment["BRINEFOLK_FONT"] = Path.Combine(dir, "no-such-font.ttc"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var fontLines = r.Stdout.Split('\n').Where(l => l.Contains("font:", StringComparison.Ordinal)).ToList();
+        Assert.Single(fontLines);
+        Assert.Contains("built-in font", fontLines[0]);
+        Assert.True(File.Exists(shot));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [NeedsDisplayFact]
+    public void A_stop_signal_closes_the_window_cleanly_and_keeps_the_stats()
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var r = Executables.Run(Executables.Desktop, ["--scene", "ui-gallery", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], Limit,
+            whileRunning: p =>
+            {
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+                while (DateTime.UtcNow < until && (!File.Exists(stats) || new FileInfo(stats).Length == 0)) Thread.Sleep(100);
+                Assert.Equal(0, kill(p.Id, 15));
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.NotEmpty(File.ReadAllLines(stats));
+        Assert.True(File.Exists(Path.Combine(dir, "data", "prefs.db")), "the preferences store was opened in the data directory");
+    }
+
     [Fact]
     public void Headless_run_writes_stats_lines_with_the_fields()
     {
@@ -91,6 +135,28 @@ public class DesktopRunTests
         });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("brinefolk: no display found (set DISPLAY or use --headless)", r.Stderr);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_gives_a_message_not_a_crash()
+    {
+        var r = Executables.Run(Executables.Desktop, ["--frames", "5", "--data-dir", Executables.TempDir()], Limit,
+            psi => psi.Environment["DISPLAY"] = ":4242");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("cannot open the display ':4242'", r.Stderr);
+    }
+
+    [NeedsDisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var dir = Executables.TempDir();
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the screenshot folder should be");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(dir, "data")], Limit);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("could not write the screenshot", r.Stderr);
+        Assert.Equal("a file where the screenshot folder should be", File.ReadAllText(blocker));
     }
 
     [Theory]

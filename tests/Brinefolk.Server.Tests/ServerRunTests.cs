@@ -68,6 +68,18 @@ public class ServerRunTests
     }
 
     [Fact]
+    public void A_data_dir_that_is_a_file_is_refused_and_left_alone()
+    {
+        var dir = Executables.TempDir();
+        var file = Path.Combine(dir, "data");
+        File.WriteAllText(file, "keep me");
+        var r = Executables.Run(Executables.Server, ["--seconds", "1", "--data-dir", file], Limit);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("data directory", r.Stderr);
+        Assert.Equal("keep me", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void The_server_build_carries_no_graphics_library()
     {
         var exe = Executables.Server;

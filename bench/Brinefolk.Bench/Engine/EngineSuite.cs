@@ -71,6 +71,18 @@ public sealed class EngineSuite : IBenchSuite
 
             using (var game = new GameContext("bench"))
             {
+                // some components re-arm a delayed call every frame; that must stay cheap
+                for (int i = 0; i < 1_000; i++)
+                {
+                    new SceneObject("r").AddComponent<Rearmer>();
+                }
+
+                game.Step(Frame);
+                ctx.Report("invokes_1k_rearmed_per_frame_us", BenchContext.MedianMicros(() => game.Step(Frame), samples, batch, 20));
+            }
+
+            using (var game = new GameContext("bench"))
+            {
                 // a 10-deep chain moved at the root: the cost of dirtying and re-reading world poses
                 var root = new SceneObject("root").Transform;
                 var leaves = new List<Transform>();
@@ -131,6 +143,19 @@ public sealed class EngineSuite : IBenchSuite
         public int Ticks;
 
         public override void OnUpdate() => Ticks++;
+    }
+
+    private sealed class Rearmer : Component
+    {
+        public int Fired;
+
+        public override void OnUpdate()
+        {
+            CancelInvoke(nameof(Fire));
+            Invoke(nameof(Fire), 2f);
+        }
+
+        private void Fire() => Fired++;
     }
 
     private sealed class Idle : Component

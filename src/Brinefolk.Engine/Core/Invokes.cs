@@ -7,21 +7,26 @@ internal sealed class InvokeEntry
 {
     public required Component Owner;
     public required string Method;
-    public required Action Call;
+    public required Action<Component> Call;
     public double Due;
     public float Rate;
     public bool Cancelled;
+    public bool InHeap;
 }
 
 /// <summary>Delayed and repeating calls of a component's method by name, on game time.</summary>
 internal sealed class InvokeScheduler
 {
-    // resolved once per (type, name); null marks a name we already reported as missing
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // resolved once per (type, name) into an open delegate; null marks a name that does not exist
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Methods = new();
+
+    private static readonly MethodInfo WrapMethod = typeof(InvokeScheduler).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly GameContext ctx;
     private readonly PriorityQueue<InvokeEntry, double> heap = new();
     private readonly List<InvokeEntry> due = new();
+    private readonly List<(InvokeEntry, double)> rebuild = new();
+    private int deadInHeap;
 
     public InvokeScheduler(GameContext ctx) => this.ctx = ctx;
 
@@ -39,8 +44,8 @@ internal sealed class InvokeScheduler
         }
 
         var type = owner.GetType();
-        var mi = Methods.GetOrAdd((type, method), static key => Resolve(key.Item1, key.Item2));
-        if (mi == null)
+        var call = Methods.GetOrAdd((type, method), static key => Bind(key.Item1, key.Item2));
+        if (call == null)
         {
             Log.Error($"{owner}: no parameterless method \"{method}\" on {type.Name} to invoke; nothing scheduled");
             return;
@@ -55,13 +60,75 @@ internal sealed class InvokeScheduler
         {
             Owner = owner,
             Method = method,
-            Call = mi.CreateDelegate<Action>(owner),
+            Call = call,
             Due = ctx.Clock.GameTime + delay,
             Rate = rate,
         };
         (owner.invokes ??= new List<InvokeEntry>()).Add(entry);
-        heap.Enqueue(entry, entry.Due);
+        Push(entry);
     }
+
+    private void Push(InvokeEntry e)
+    {
+        e.InHeap = true;
+        heap.Enqueue(e, e.Due);
+    }
+
+    private void Kill(InvokeEntry e)
+    {
+        if (e.Cancelled)
+        {
+            return;
+        }
+
+        e.Cancelled = true;
+        if (e.InHeap)
+        {
+            deadInHeap++;
+        }
+    }
+
+    /// <summary>Code that cancels and re-arms every frame would fill the heap with dead entries; sweep them out now and then.</summary>
+    private void Compact()
+    {
+        if (deadInHeap < 1024 || deadInHeap * 2 < heap.Count)
+        {
+            return;
+        }
+
+        rebuild.Clear();
+        foreach (var (e, when) in heap.UnorderedItems)
+        {
+            if (!e.Cancelled)
+            {
+                rebuild.Add((e, when));
+            }
+            else
+            {
+                e.InHeap = false;
+            }
+        }
+
+        heap.Clear();
+        heap.EnqueueRange(rebuild);
+        rebuild.Clear();
+        deadInHeap = 0;
+    }
+
+    private static Action<Component>? Bind(Type type, string name)
+    {
+        var m = Resolve(type, name);
+        if (m == null)
+        {
+            return null;
+        }
+
+        var open = m.CreateDelegate(typeof(Action<>).MakeGenericType(m.DeclaringType!));
+        return (Action<Component>)WrapMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, [open])!;
+    }
+
+    private static Action<Component> Wrap<T>(Action<T> call)
+        where T : class => c => call((T)(object)c);
 
     private static MethodInfo? Resolve(Type type, string name)
     {
@@ -89,7 +156,7 @@ internal sealed class InvokeScheduler
         {
             if (list[i].Method == method)
             {
-                list[i].Cancelled = true;
+                Kill(list[i]);
                 list.RemoveAt(i);
             }
         }
@@ -105,7 +172,7 @@ internal sealed class InvokeScheduler
 
         for (int i = 0; i < list.Count; i++)
         {
-            list[i].Cancelled = true;
+            Kill(list[i]);
         }
 
         list.Clear();
@@ -137,7 +204,12 @@ internal sealed class InvokeScheduler
         while (heap.TryPeek(out var e, out double when) && when <= now + 1e-6)
         {
             heap.Dequeue();
-            if (!e.Cancelled)
+            e.InHeap = false;
+            if (e.Cancelled)
+            {
+                deadInHeap--;
+            }
+            else
             {
                 due.Add(e);
             }
@@ -154,7 +226,7 @@ internal sealed class InvokeScheduler
             if (e.Rate > 0f)
             {
                 e.Due += e.Rate;
-                heap.Enqueue(e, e.Due);
+                Push(e);
             }
             else
             {
@@ -164,7 +236,7 @@ internal sealed class InvokeScheduler
 
             try
             {
-                e.Call();
+                e.Call(e.Owner);
             }
             catch (Exception ex)
             {
@@ -173,5 +245,6 @@ internal sealed class InvokeScheduler
         }
 
         due.Clear();
+        Compact();
     }
 }

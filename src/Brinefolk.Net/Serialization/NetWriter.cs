@@ -43,6 +43,14 @@ public sealed class NetWriter : IDisposable
 
     public void Reset() => _length = 0;
 
+    /// <summary>Cuts the written data back to <paramref name="length"/> bytes (never grows it).</summary>
+    public void Truncate(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, _length);
+        _length = length;
+    }
+
     public byte[] ToArray() => Span.ToArray();
 
     public void Dispose()

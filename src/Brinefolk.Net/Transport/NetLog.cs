@@ -1,9 +1,11 @@
+using Brinefolk.Engine;
+
 namespace Brinefolk.Net.Transport;
 
-/// <summary>Single place where the network layer writes log lines, so the sink can follow the engine.</summary>
+/// <summary>Single place where the transport layer writes log lines.</summary>
 internal static class NetLog
 {
-    public static void Info(string line) => Console.WriteLine(line);
-    public static void Warn(string line) => Console.WriteLine("WARN " + line);
-    public static void Error(string line) => Console.WriteLine("ERROR " + line);
+    public static void Info(string line) => Log.Info(line);
+    public static void Warn(string line) => Log.Warn(line);
+    public static void Error(string line) => Log.Error(line);
 }

@@ -87,6 +87,31 @@ public class InvokeTests
     }
 
     [Fact]
+    public void Re_arming_every_frame_fires_only_after_the_re_arming_stops()
+    {
+        using var ctx = new GameContext();
+        var targets = Enumerable.Range(0, 1500).Select(i => new SceneObject("t" + i).AddComponent<Target>()).ToList();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            // enough dead entries pile up to force the scheduler to sweep them several times
+            foreach (var t in targets)
+            {
+                t.CancelInvoke("Hit");
+                t.Invoke("Hit", 0.1f);
+            }
+
+            ctx.Step(0.02);
+        }
+
+        Assert.All(targets, t => Assert.Empty(t.Hits));
+        // last armed at 0.58 s for 0.68 s
+        ctx.Run(3, 0.02);
+        Assert.All(targets, t => Assert.Empty(t.Hits));
+        ctx.Run(10, 0.02);
+        Assert.All(targets, t => Assert.Equal(0.68f, Assert.Single(t.Hits), 3));
+    }
+
+    [Fact]
     public void Time_scale_zero_holds_delayed_calls()
     {
         var (ctx, t) = Make();

@@ -1,6 +1,4 @@
-using Brinefolk.Engine.Rendering;
-
-namespace Brinefolk.Desktop.Rendering;
+namespace Brinefolk.Engine.Rendering;
 
 /// <summary>
 /// GPU meshes here take 16-bit indices, so a mesh with more than 65,535 vertices is cut into parts,
