@@ -40,6 +40,11 @@ public sealed class TerrainStep
     public float Amplitude { get; set; } = 1f;
     public float Offset { get; set; }
     public int SeedOffset { get; set; }
+    /// <summary>
+    /// Sample this step's noise every 4 columns and blend between: for broad, slow features (moisture,
+    /// the mountain's crests, the coast's wobble) it looks the same and costs a sixteenth.
+    /// </summary>
+    public bool Coarse { get; set; }
     /// <summary>Island: radius. Mountain: peak height. Flatten: level above water. Clamp: minimum.</summary>
     public float Param1 { get; set; }
     /// <summary>Island: slope. Mountain: base radius. Flatten: half width. Clamp: maximum.</summary>
