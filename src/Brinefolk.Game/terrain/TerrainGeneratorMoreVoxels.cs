@@ -78,6 +78,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         var content = Content;
         if (world is null || content is null)
             return false;
+        RefreshSettings();
 
         var P = ScenePosition(chunk);
         double bottom = P.y - 8;
