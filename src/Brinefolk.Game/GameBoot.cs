@@ -19,6 +19,7 @@ public static class GameBoot
         using var _ = context.MakeCurrent();
         lock (Known) Known.Clear();
         Scene(UiGalleryScene.Name, UiGalleryScene.BuildIndex, UiGalleryScene.Build);
+        foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)
