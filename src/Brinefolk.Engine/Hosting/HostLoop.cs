@@ -40,6 +40,7 @@ public sealed class HostLoop
     /// <summary>True once the run should end.</summary>
     public bool Done =>
         _stopRequested
+        || Context.QuitRequested
         || (Options.Frames is { } f && Frames >= f)
         || (Options.Seconds is { } s && Frames > 0 && Elapsed >= s);
 
