@@ -29,7 +29,8 @@ internal static unsafe class DesktopWindow
             Raylib.SetTargetFPS(60);
 
             using var _ = ctx.MakeCurrent();
-            using var font = new DesktopFont(Log.Warn);
+            // BRINEFOLK_FONT picks another font file (tests use it to check the fallback).
+            using var font = new DesktopFont(Log.Warn, Environment.GetEnvironmentVariable("BRINEFOLK_FONT") is { Length: > 0 } f ? f : null);
             using var sceneRenderer = new SceneRenderer(Log.Warn);
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);
@@ -37,6 +38,8 @@ internal static unsafe class DesktopWindow
             var input = new Platform.RaylibInput();
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
+            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls);
+            session.Stats?.AddField("triangles", () => sceneRenderer.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);
 
@@ -46,6 +49,7 @@ internal static unsafe class DesktopWindow
             var loop = session.Loop;
             var world = RenderWorld.For(ctx);
             var sprites = Sprites.For(ctx);
+            bool? shotTaken = null;
             while (!loop.Done)
             {
                 if (Raylib.WindowShouldClose())
@@ -64,19 +68,24 @@ internal static unsafe class DesktopWindow
                 ui.Layout(w, h);
                 uiRenderer.Gather(ui, world);
 
-                bool final = loop.IsLastFrame || (options.Seconds is { } s && loop.Elapsed >= s);
+                bool final = loop.IsLastFrame;
                 Raylib.BeginDrawing();
                 if (!sceneRenderer.Draw(ctx, w, h))
                     Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.For(ctx).SkyColor));
                 uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
                 uiRenderer.DrawCommands(sprites, w, h);
-                if (final && options.Screenshot is { } path) Screenshot(path);
+                if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
                 Raylib.EndDrawing();
 
                 loop.EndFrame(dt);
-                if (final) loop.RequestStop();
             }
             loop.Finish();
+            if (options.Screenshot is { } asked)
+            {
+                // Asking for a screenshot and not getting one is a failed run, not a quiet success.
+                if (shotTaken == false) return Program.Fail($"could not write the screenshot '{asked}'", 1);
+                if (shotTaken is null) Log.Warn("screenshot: not taken, the run was stopped before its last frame");
+            }
             return 0;
         }
         finally
@@ -85,7 +94,7 @@ internal static unsafe class DesktopWindow
         }
     }
 
-    private static void Screenshot(string path)
+    private static bool Screenshot(string path)
     {
         // Without flushing the batch the 2D overlay is not in the back buffer yet.
         Rlgl.DrawRenderBatchActive();
@@ -95,12 +104,18 @@ internal static unsafe class DesktopWindow
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, full)) Log.Error($"screenshot: could not write {full}");
-            else Log.Info($"screenshot: {full}");
+            if (!Raylib.ExportImage(img, full))
+            {
+                Log.Error($"screenshot: could not write {full}");
+                return false;
+            }
+            Log.Info($"screenshot: {full}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"screenshot: could not write {path}: {e.Message}");
+            return false;
         }
         finally
         {

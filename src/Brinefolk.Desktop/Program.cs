@@ -21,10 +21,16 @@ public static class Program
         if (options.Headless && options.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless", 2);
         // Opening a window without a display crashes inside the native library, so check before any of it loads.
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless)
         {
-            Console.Error.WriteLine(NoDisplay);
-            return 1;
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                Console.Error.WriteLine(NoDisplay);
+                return 1;
+            }
+            if (Platform.DisplayProbe.Problem(display) is { } problem)
+                return Fail(problem + " (set DISPLAY to a running X server or use --headless)", 1);
         }
 
         using var context = new GameContext("client");

@@ -13,6 +13,14 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window tests share one virtual screen; windows open at the same spot, so they take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+[Collection(WindowCollection.Name)]
 public class DesktopRunTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -57,6 +65,21 @@ public class DesktopRunTests
                 if (match(r, g, b)) n++;
             }
         return n;
+    }
+
+    [NeedsDisplayFact]
+    public void A_missing_font_falls_back_to_the_built_in_one_with_one_warning()
+    {
+        var dir = Executables.TempDir();
+        var shot = Path.Combine(dir, "fallback.png");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], Limit,
+            psi => psi.Environment["BRINEFOLK_FONT"] = Path.Combine(dir, "no-such-font.ttc"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var fontLines = r.Stdout.Split('\n').Where(l => l.Contains("font:", StringComparison.Ordinal)).ToList();
+        Assert.Single(fontLines);
+        Assert.Contains("built-in font", fontLines[0]);
+        Assert.True(File.Exists(shot));
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -112,6 +135,28 @@ public class DesktopRunTests
         });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("brinefolk: no display found (set DISPLAY or use --headless)", r.Stderr);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_gives_a_message_not_a_crash()
+    {
+        var r = Executables.Run(Executables.Desktop, ["--frames", "5", "--data-dir", Executables.TempDir()], Limit,
+            psi => psi.Environment["DISPLAY"] = ":4242");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("cannot open the display ':4242'", r.Stderr);
+    }
+
+    [NeedsDisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var dir = Executables.TempDir();
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the screenshot folder should be");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(dir, "data")], Limit);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("could not write the screenshot", r.Stderr);
+        Assert.Equal("a file where the screenshot folder should be", File.ReadAllText(blocker));
     }
 
     [Theory]

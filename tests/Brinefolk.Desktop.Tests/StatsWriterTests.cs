@@ -97,6 +97,39 @@ public class StatsWriterTests
         }
     }
 
+    private sealed class FailsAfter(int bytes) : Stream
+    {
+        private int left = bytes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { if (left < 0) throw new IOException("disk full"); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            left -= count;
+            if (left < 0) throw new IOException("disk full");
+        }
+    }
+
+    [Fact]
+    public void A_file_that_stops_taking_writes_ends_the_stats_with_one_warning_and_no_exception()
+    {
+        var warnings = new List<string>();
+        var w = new StatsWriter(new FailsAfter(150), () => 3, warnings.Add);
+        for (int i = 1; i <= 600; i++) w.RecordFrame(0.01, i * 0.01);
+        w.Finish(6.0);
+        w.Dispose();
+        Assert.True(w.Failed);
+        Assert.Single(warnings);
+        Assert.Contains("disk full", warnings[0]);
+        Assert.True(w.LinesWritten >= 1, "lines before the failure were written");
+    }
+
     [Theory]
     [InlineData(new double[] { 5 }, 5, 5)]
     [InlineData(new double[] { 4, 1, 3, 2 }, 2.5, 4)]
@@ -118,5 +151,61 @@ public class StatsWriterTests
         Assert.Equal(100, ft.Count);
         Assert.Equal(99, ft.Max);
         Assert.Equal(1, ft.Median());
+    }
+}
+
+public class HostLoopTests
+{
+    [Fact]
+    public void Frames_limit_ends_after_exactly_that_many_and_flags_the_last_one_up_front()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions { Frames = 3 });
+        var last = new List<bool>();
+        while (!loop.Done)
+        {
+            double dt = loop.BeginFrame();
+            last.Add(loop.IsLastFrame);
+            loop.Step(dt);
+            loop.EndFrame(dt);
+        }
+        Assert.Equal([false, false, true], last);
+        Assert.Equal(3, loop.Frames);
+    }
+
+    [Fact]
+    public void Seconds_limit_ends_on_a_frame_that_knew_it_was_last()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions { Seconds = 0.05 });
+        bool sawLast = false;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!loop.Done && DateTime.UtcNow < until)
+        {
+            double dt = loop.BeginFrame();
+            Assert.False(sawLast, "a frame ran after the one flagged last");
+            sawLast = loop.IsLastFrame;
+            Thread.Sleep(5);
+            loop.EndFrame(dt);
+        }
+        Assert.True(loop.Done);
+        Assert.True(sawLast);
+        Assert.True(loop.Elapsed >= 0.05);
+    }
+
+    [Fact]
+    public async Task A_stop_request_ends_the_run_without_a_limit()
+    {
+        using var ctx = new Brinefolk.Engine.GameContext("loop");
+        var loop = new HostLoop(ctx, new HostOptions());
+        using var cts = new CancellationTokenSource();
+        int frames = 0;
+        ctx.FrameEnded += () => { if (++frames == 5) cts.Cancel(); };
+        var runner = Task.Run(() =>
+        {
+            using (ctx.MakeCurrent()) HeadlessRunner.Run(loop, cts.Token);
+        });
+        await runner.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(5, loop.Frames);
     }
 }

@@ -70,11 +70,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _brokenLogged.Remove(gone);
         }
         _cams.Clear();
-        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cams.Add(c);
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsActiveAndEnabled) _cams.Add(cameras[i]);
         if (_cams.Count == 0) return false;
         _cams.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         var settings = RenderSettings.For(context);
-        foreach (var cam in _cams) DrawCamera(world, settings, cam, screenW, screenH);
+        for (int i = 0; i < _cams.Count; i++) DrawCamera(world, settings, _cams[i], screenW, screenH);
         return true;
     }
 
@@ -121,8 +122,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawPass(world, cam, in frustum, RenderPass.Cutout, in rv);
 
         _transparent.Clear();
-        foreach (var r in world.Renderers)
+        var all = world.Renderers;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (r.Pass != RenderPass.Transparent || !Drawable(r, cam)) continue;
             _transparent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r));
         }
@@ -131,8 +134,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var (_, r) in _transparent) DrawOne(r, in frustum);
-        foreach (var hook in Hooks) hook.Draw(in rv, RenderPass.Transparent);
+        for (int i = 0; i < _transparent.Count; i++) DrawOne(_transparent[i].R, in frustum);
+        for (int i = 0; i < Hooks.Count; i++) Hooks[i].Draw(in rv, RenderPass.Transparent);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
@@ -168,12 +171,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawPass(RenderWorld world, EngineCamera cam, in Frustum frustum, RenderPass pass, in RenderView rv)
     {
-        foreach (var r in world.Renderers)
+        var all = world.Renderers;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (r.Pass != pass || !Drawable(r, cam)) continue;
             DrawOne(r, in frustum);
         }
-        foreach (var hook in Hooks) hook.Draw(in rv, pass);
+        for (int i = 0; i < Hooks.Count; i++) Hooks[i].Draw(in rv, pass);
     }
 
     private static bool Drawable(Renderer r, EngineCamera cam) =>
@@ -225,9 +230,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader.Material.Maps[0].Color = ToRl(tint);
         _shader.Material.Maps[0].Texture = tex;
         var m = GlSpace.ForRaylib(GlSpace.Model(engineWorld));
-        foreach (var part in gm.Parts)
+        var parts = gm.Parts;
+        for (int i = 0; i < parts.Count; i++)
         {
-            Raylib.DrawMesh(part, _shader.Material, m);
+            Raylib.DrawMesh(parts[i], _shader.Material, m);
             DrawCalls++;
         }
         Triangles += gm.TriangleCount;

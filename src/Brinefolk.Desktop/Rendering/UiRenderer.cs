@@ -34,7 +34,8 @@ public sealed unsafe class UiRenderer : IDisposable
         ui.BuildDrawList(_commands);
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
             if (c.Kind == UIDrawKind.Text) _font.Glyphs.AddText(c.Text);
-        foreach (var l in world.Labels) if (l.Visible) _font.Glyphs.AddText(l.Text);
+        var labels = world.Labels;
+        for (int i = 0; i < labels.Count; i++) if (labels[i].Visible) _font.Glyphs.AddText(labels[i].Text);
         _font.RebuildIfNeeded();
     }
 
@@ -45,8 +46,10 @@ public sealed unsafe class UiRenderer : IDisposable
         var vp = cam.Viewport;
         int w = Math.Max(1, (int)(vp.Z * screenW)), h = Math.Max(1, (int)(vp.W * screenH));
         var viewProj = GlSpace.View(t.Position, t.Forward, t.Up) * GlSpace.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), (float)w / h, Math.Max(0.01f, cam.NearClip), Math.Max(0.02f, cam.FarClip));
-        foreach (var l in world.Labels)
+        var labels = world.Labels;
+        for (int i = 0; i < labels.Count; i++)
         {
+            var l = labels[i];
             if (!l.Visible || string.IsNullOrEmpty(l.Text) || !l.IsActiveAndEnabled) continue;
             var wp = l.WorldPosition;
             if (Vector3.Distance(wp, t.Position) > l.MaxDistance) continue;

@@ -34,29 +34,35 @@ public sealed class HostLoop
 
     public bool StopRequested => _stopRequested;
 
-    /// <summary>True when this frame is the run's last one (so the desktop knows when to take its screenshot).</summary>
-    public bool IsLastFrame => Options.Frames is { } f && Frames + 1 >= f;
+    /// <summary>
+    /// True while the current frame is the run's last one, decided when the frame begins so the desktop
+    /// can take its screenshot of exactly the frame that ends the run.
+    /// </summary>
+    public bool IsLastFrame { get; private set; }
 
     /// <summary>True once the run should end.</summary>
-    public bool Done =>
-        _stopRequested
-        || Context.QuitRequested
-        || (Options.Frames is { } f && Frames >= f)
-        || (Options.Seconds is { } s && Frames > 0 && Elapsed >= s);
+    public bool Done => _stopRequested || _lastDone || Context.QuitRequested;
 
-    /// <summary>Measures the time since the previous frame and steps the context once.</summary>
+    private bool _lastDone;
+
+    /// <summary>Measures the time since the previous frame and decides whether this frame is the last.</summary>
     public double BeginFrame()
     {
+        double dt;
         if (!_clock.IsRunning)
         {
             _clock.Start();
             _lastTicks = 0;
             // The first frame steps by one nominal frame so starting up does not count as game time.
-            return 1.0 / 60.0;
+            dt = 1.0 / 60.0;
         }
-        long now = _clock.ElapsedTicks;
-        double dt = (now - _lastTicks) / (double)Stopwatch.Frequency;
-        _lastTicks = now;
+        else
+        {
+            long now = _clock.ElapsedTicks;
+            dt = (now - _lastTicks) / (double)Stopwatch.Frequency;
+            _lastTicks = now;
+        }
+        IsLastFrame = (Options.Frames is { } f && Frames + 1 >= f) || (Options.Seconds is { } s && Elapsed >= s);
         return dt;
     }
 
@@ -67,6 +73,7 @@ public sealed class HostLoop
     {
         Frames++;
         Stats?.RecordFrame(frameSeconds, Elapsed);
+        if (IsLastFrame) _lastDone = true;
     }
 
     /// <summary>Writes the closing stats line; call once when the loop ends.</summary>

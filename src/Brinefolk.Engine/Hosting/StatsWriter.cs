@@ -87,7 +87,7 @@ public sealed class StatsWriter : IDisposable
     /// <summary>Records a frame ending at <paramref name="now"/> seconds since the run began; writes a line when a window is full.</summary>
     public void RecordFrame(double frameSeconds, double now)
     {
-        if (_disposed) return;
+        if (_disposed || _failed) return;
         _frames.Add(frameSeconds * 1000.0);
         if (now - _windowStart >= _interval) WriteLine(now);
     }
@@ -95,12 +95,29 @@ public sealed class StatsWriter : IDisposable
     /// <summary>Writes what the current window holds (a run shorter than a second still gets its line), then flushes.</summary>
     public void Finish(double now)
     {
-        if (_disposed) return;
+        if (_disposed || _failed) return;
         if (_frames.Count > 0) WriteLine(now);
-        _stream.Flush();
     }
 
+    /// <summary>Set once the file could not be written (disk full, removed); the run goes on without stats.</summary>
+    public bool Failed => _failed;
+
+    private bool _failed;
+
     private void WriteLine(double now)
+    {
+        try
+        {
+            WriteLineUnguarded(now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            _failed = true;
+            _warn($"stats: cannot write any more lines ({e.Message}); the run goes on without them");
+        }
+    }
+
+    private void WriteLineUnguarded(double now)
     {
         // Frame intervals, not wall time since the window opened: a window closed by a stop signal
         // a moment after it opened would otherwise report a burst.
@@ -150,7 +167,14 @@ public sealed class StatsWriter : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _json.Dispose();
-        _stream.Dispose();
+        try
+        {
+            _json.Dispose();
+            _stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (!_failed) _warn($"stats: closing the file failed ({e.Message})");
+        }
     }
 }

@@ -62,6 +62,30 @@ public static class UiGalleryScene
         b.Size = new Vector3(1.4f, 1.4f, 1.4f);
         b.Color = Gold;
         box.AddComponent<Spinner>();
+        var tag = new SceneObject("BoxLabel");
+        tag.Transform.Position = new Vector3(0f, 1.3f, 0f);
+        var label = tag.AddComponent<Label3D>();
+        label.Text = "装备  Equip";
+        label.Offset = new Vector3(0f, 1.45f, 0f);
+        label.FontSize = 22f;
+        label.Color = Ink;
+
+        // A mesh with a painted texture and see-through cut-outs, and a glass box: the other two passes.
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(-1.15f, 0.4f, -2.6f);
+        crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var mr = crate.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshData.CreateBox(new Vector3(0.8f, 0.8f, 0.8f));
+        mr.Mesh.Name = "crate";
+        mr.TextureId = Textures.For(GameContext.Current).Register(PaintLattice(32));
+        mr.Pass = RenderPass.Cutout;
+
+        var glass = new SceneObject("Glass");
+        glass.Transform.Position = new Vector3(1.15f, 0.45f, -2.6f);
+        var gb = glass.AddComponent<BoxRenderer>();
+        gb.Size = new Vector3(0.9f, 0.9f, 0.9f);
+        gb.Color = new Color(0.55f, 0.85f, 1f, 0.45f);
+        gb.Pass = RenderPass.Transparent;
 
         // A few boxes going off into the fog show depth.
         (Vector3 pos, Vector3 size, Color colour)[] props =
@@ -224,6 +248,24 @@ public static class UiGalleryScene
         strip.RaycastTarget = false;
         driver.Hover = UIBuilder.Text(strip.SceneObject, "StatusText", Vector2.Zero, Vector2.One, new Vector2(12f, 0f), new Vector2(-12f, 0f),
             "Point at a widget", 17, Muted, UIAlignment.MiddleCenter);
+    }
+
+    /// <summary>A wooden lattice with open holes, for the cut-out pass.</summary>
+    private static TextureData PaintLattice(int size)
+    {
+        var tex = new TextureData(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                bool frame = x < 3 || y < 3 || x >= size - 3 || y >= size - 3;
+                bool bar = Math.Abs(x - y) < 3 || Math.Abs(x + y - size + 1) < 3;
+                byte grain = (byte)(150 + ((x * 7 + y * 3) % 5) * 12);
+                tex.SetPixel(x, y, frame || bar ? new Color32(grain, (byte)(grain * 0.62f), (byte)(grain * 0.32f), 255) : new Color32(0, 0, 0, 0));
+            }
+        }
+        tex.MarkChanged();
+        return tex;
     }
 
     /// <summary>A gold coin with a rim and a shine, painted at start.</summary>

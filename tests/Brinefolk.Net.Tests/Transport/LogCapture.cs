@@ -1,20 +1,13 @@
-using Brinefolk.Net.Transport;
-
 namespace Brinefolk.Net.Tests.Transport;
 
-/// <summary>Collects the network layer's log lines written on this thread.</summary>
+/// <summary>Collects log lines written on this thread (no context is stepping in these tests).</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<string>? _previous;
-    public List<string> Lines { get; } = new();
+    private readonly Brinefolk.Engine.LogCapture _inner = Brinefolk.Engine.Log.Capture();
 
-    public LogCapture()
-    {
-        _previous = NetLog.t_capture;
-        NetLog.t_capture = Lines.Add;
-    }
+    public List<string> Lines => _inner.Lines.Select(l => l.Text).ToList();
 
-    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    public int Count(string fragment) => _inner.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose() => NetLog.t_capture = _previous;
+    public void Dispose() => _inner.Dispose();
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Net;
+
+namespace Brinefolk.Game.Content;
+
+/// <summary>
+/// The network game: the island's voxel world (painted once the island parameters are known), the
+/// world state, and the camera the local player carries. Players are spawned into it by the network
+/// manager.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+    public const int BuildIndex = 1;
+
+    public static void Build(Scene scene)
+    {
+        var ctx = GameContext.Current;
+        var settings = RenderSettings.For(ctx);
+        settings.SkyColor = new Color(0.53f, 0.74f, 0.92f);
+        settings.Fog = true;
+        settings.FogMode = FogMode.Linear;
+        settings.FogColor = new Color(0.62f, 0.76f, 0.9f);
+        settings.FogStart = 40f;
+        settings.FogEnd = 110f;
+        settings.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 65f;
+        camera.FarClip = 400f;
+        // Until the local player arrives the camera looks over the island from the sea.
+        cam.Transform.Position = new Vector3(0, 45, -110);
+        cam.Transform.LookAt(new Vector3(0, 20, 0));
+
+        var voxels = new SceneObject("VoxelWorld");
+        var env = voxels.AddComponent<VoxelEnvironment>();
+        env.Viewer = cam.Transform;
+
+        var ws = new SceneObject("WorldState");
+        ws.AddComponent<NetworkIdentity>();
+        ws.AddComponent<WorldState>();
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Net;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+public sealed partial class NetworkPlayer
+{
+    /// <summary>Reach of a voxel in hand; the server also allows <see cref="ReachMargin"/> for latency.</summary>
+    public const float VoxelReach = 8f;
+    public const float ReachMargin = 4f;
+    /// <summary>How far a ray may start from the player (eye height, riding).</summary>
+    public const float OriginTolerance = 10f;
+    /// <summary>Hits may come this much faster than the hit delay (network jitter).</summary>
+    public const float HitDelaySlack = 0.2f;
+    public const int MaxNameLength = 128;
+
+    internal static readonly CommandCall<NetworkPlayer, Vector3, string, float, int> s_cmdPlaceVoxel =
+        new("CmdPlaceVoxel", static (p, sender, pos, name, amount, rot) => p.OnPlaceVoxel(pos, name, amount, rot));
+
+    internal static readonly CommandCall<NetworkPlayer, Vector3, Vector3, float, int, string, bool, Vector3, Quaternion> s_cmdRaycastWeapon =
+        new("CmdRaycastWeapon", static (p, sender, origin, dir, len, dmg, item, ignoreVeg, muzzle, muzzleRot) =>
+            p.OnRaycastWeapon(origin, dir, len, dmg, item, ignoreVeg, muzzle, muzzleRot));
+
+    internal static readonly CommandCall<NetworkPlayer, int, string> s_cmdSetHandItem =
+        new("CmdSetHandItem", static (p, sender, category, name) => p.OnSetHandItem(category, name));
+
+    internal static readonly ClientCall<NetworkPlayer, Vector3, int, Vector3, Vector3, Vector3, int> s_rpcDamageVoxel =
+        new("RpcDamageVoxel", static (p, chunkPos, index, centre, normal, point, damage) =>
+            p.DamageVoxel(chunkPos, index, centre, normal, point, damage, isClient: true));
+
+    private float _serverLastHit = float.NegativeInfinity;
+
+    /// <summary>Server's record of the hand item the owner announced (decides the damage and reach caps).</summary>
+    public ItemDefinition? announcedItem;
+
+    /// <summary>Voxel hits the server accepted and refused (tests, stats).</summary>
+    public int hitsAccepted { get; private set; }
+    public int hitsRefused { get; private set; }
+
+    // ---- local actions -------------------------------------------------------------------------
+
+    /// <summary>Takes an item into the hand (none: bare hands) and tells the server about it.</summary>
+    public void SetHandItem(ItemDefinition? item)
+    {
+        currentItem = item;
+        if (item is null)
+        {
+            hitRange = meleeRange;
+            hitDamage = meleeBluntDamage;
+            hitDelay = meleeHitDelay;
+            currentItemName.Value = "";
+            currentItemCategory.Value = (int)ItemCategory.General;
+            return;
+        }
+        (hitRange, hitDamage, hitDelay) = HitParameters(item);
+        currentItemName.Value = item.Name;
+        currentItemCategory.Value = (int)item.Category;
+        s_cmdSetHandItem.Send(this, (int)item.Category, item.Name);
+    }
+
+    /// <summary>Range, damage and delay of an item in hand.</summary>
+    public (float Range, int Damage, float Delay) HitParameters(ItemDefinition? item)
+    {
+        if (item is null)
+            return (meleeRange, meleeBluntDamage, meleeHitDelay);
+        if (item.Category == ItemCategory.Voxel)
+            return (VoxelReach, meleeBluntDamage, meleeHitDelay);
+        return (PropertyFloat(item, "hitRange"), (int)PropertyFloat(item, "hitDamage"), PropertyFloat(item, "hitDelay"));
+    }
+
+    private static float PropertyFloat(ItemDefinition item, string name) =>
+        item.FindProperty(name) is { } p && float.TryParse(p.Value, System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
+
+    /// <summary>The attack: a ray from the eye along the camera, resolved by the server.</summary>
+    public bool ExecutePrimaryAttack(Vector3 eye, Vector3 forward)
+    {
+        float now = GameTime.Time;
+        if (now - lastAttackTime < hitDelay)
+            return false;
+        lastAttackTime = now;
+        s_cmdRaycastWeapon.Send(this, eye, forward, hitRange, hitDamage, currentItemName.Value ?? "", false, Vector3.Zero, Quaternion.Identity);
+        return true;
+    }
+
+    /// <summary>
+    /// Places the held voxel (or the default one) against the aimed face; what the crosshair would
+    /// report comes from a ray along the camera. False when nothing is aimed at or the spot is taken.
+    /// </summary>
+    public bool Build(Vector3 eye, Vector3 forward)
+    {
+        var world = env?.World;
+        if (world is null)
+            return false;
+        var held = currentItem is { Category: ItemCategory.Voxel, VoxelType: { } v } ? v : world.Content.GetVoxel(DefaultVoxelName) ?? world.Content.DefaultVoxel;
+        if (!world.RayCastScene(eye, forward, VoxelReach, out var hit) || hit.Chunk is null)
+            return false;
+        var aimed = world.GetVoxelDefinition(hit.Voxel);
+        var p = hit.VoxelPosition;
+        if (aimed != null && aimed.Opacity >= 6)
+            p += new Vector3d(hit.Normal.X, hit.Normal.Y, hit.Normal.Z);
+        if (hit.Normal.Y > 0.9f && (aimed is null || aimed.RenderType == RenderType.CutoutCross))
+            return false;
+        var scene = world.WorldToScene(p);
+        s_cmdPlaceVoxel.Send(this, scene, held.Name, 1f, 0);
+        return true;
+    }
+
+    /// <summary>Asks the server to place a voxel type at a scene position (the bot uses this directly).</summary>
+    public void PlaceVoxel(Vector3 scenePosition, string voxelTypeName) => s_cmdPlaceVoxel.Send(this, scenePosition, voxelTypeName, 1f, 0);
+
+    // ---- server --------------------------------------------------------------------------------
+
+    private void OnSetHandItem(int category, string? name)
+    {
+        var content = env?.World.Content ?? VoxelEnvironment.Current?.World.Content;
+        if (content is null || string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !Enum.IsDefined((ItemCategory)category))
+        {
+            Log.Warn($"CmdSetHandItem from {SceneObject.Name}: unknown item; ignored.");
+            return;
+        }
+        var item = content.GetItem((ItemCategory)category, name);
+        if (item is null)
+        {
+            Log.Warn($"CmdSetHandItem from {SceneObject.Name}: no item {name}; ignored.");
+            return;
+        }
+        announcedItem = item;
+        currentItem = item;
+        currentItemName.Value = item.Name;
+        currentItemCategory.Value = (int)item.Category;
+        lastUsedItemName.Value = item.Name;
+    }
+
+    private void OnPlaceVoxel(Vector3 placePos, string? voxelTypeName, float amount, int textureRotation)
+    {
+        var world = env?.World;
+        if (world is null)
+            return;
+        if (!IsFinite(placePos) || Vector3.Distance(placePos, Transform.Position + cameraAnchorOffset) > VoxelReach + ReachMargin)
+        {
+            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: {placePos} is out of reach; ignored.");
+            return;
+        }
+        if (!float.IsFinite(amount) || amount <= 0 || amount > 1 || textureRotation is < 0 or > 3)
+        {
+            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: amount {amount} or rotation {textureRotation} out of range; ignored.");
+            return;
+        }
+        if (string.IsNullOrEmpty(voxelTypeName) || voxelTypeName.Length > MaxNameLength || world.Content.GetVoxel(voxelTypeName) is not { } def)
+        {
+            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: unknown voxel type; ignored.");
+            return;
+        }
+        world.PlaceVoxel(world.SceneToWorld(placePos), def, playSound: false, VoxelColor.White, amount, textureRotation);
+    }
+
+    private void OnRaycastWeapon(Vector3 rayOrigin, Vector3 rayDirection, float rayLength, int weaponDamage, string? itemName,
+        bool ignoreVegetation, Vector3 muzzlePosition, Quaternion muzzleRotation)
+    {
+        var world = env?.World;
+        if (world is null)
+            return;
+        if (!IsFinite(rayOrigin) || !IsFinite(rayDirection) || !float.IsFinite(rayLength) || !IsFinite(muzzlePosition)
+            || !float.IsFinite(muzzleRotation.X + muzzleRotation.Y + muzzleRotation.Z + muzzleRotation.W))
+        {
+            Refuse("numbers that are not finite");
+            return;
+        }
+        float dirLen = rayDirection.Length();
+        if (dirLen < 1e-5f)
+        {
+            Refuse("a zero direction");
+            return;
+        }
+        rayDirection /= dirLen;
+        var (itemRange, itemDamage, itemDelay) = HitParameters(announcedItem);
+        int damageCap = Math.Max(itemDamage, meleeBluntDamage);
+        float rangeCap = Math.Max(itemRange, Math.Max(VoxelReach, meleeRange));
+        if (weaponDamage < 0)
+        {
+            Refuse("negative damage");
+            return;
+        }
+        weaponDamage = Math.Min(weaponDamage, damageCap);
+        rayLength = Math.Clamp(rayLength, 0f, rangeCap);
+        if (Vector3.Distance(rayOrigin, Transform.Position) > OriginTolerance)
+        {
+            Refuse("a ray that starts away from the player");
+            return;
+        }
+        float minDelay = Math.Min(itemDelay > 0 ? itemDelay : meleeHitDelay, meleeHitDelay);
+        float now = GameTime.Time;
+        if (now - _serverLastHit < minDelay - HitDelaySlack)
+        {
+            Refuse("hits faster than the hit delay");
+            return;
+        }
+        _serverLastHit = now;
+        if (!string.IsNullOrEmpty(itemName) && itemName.Length <= MaxNameLength)
+            lastUsedItemName.Value = itemName;
+
+        if (!world.RayCastScene(rayOrigin + 0.5f * rayDirection, rayDirection, rayLength, out var hit,
+                (byte)(ignoreVegetation ? 5 : 0), ColliderMode.AllIgnorePlayer, -1, createChunks: false))
+            return;
+        // A collider without a hit zone absorbs the hit; characters are the damage route's business.
+        if (hit.IsCollider || hit.Chunk is null)
+            return;
+        hitsAccepted++;
+        var type = world.GetVoxelDefinition(hit.Voxel);
+        if (type != null && weaponDamage >= world.GetResistancePoints(hit.Voxel) && type.CanBeCollected && type.RenderType != RenderType.CutoutCross
+            && WorldState.instance?.DropVoxel(type, world.WorldToScene(hit.Center)) is { } drop)
+            NetworkManager.singleton?.server.Spawn(drop);
+
+        var chunkPos = world.WorldToScene(hit.Chunk.Position);
+        var centre = world.WorldToScene(hit.Center);
+        var point = world.WorldToScene(hit.Point);
+        s_rpcDamageVoxel.Send(this, chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage);
+
+        if (isServerOnly)
+        {
+            bool capture = world.EventCapture;
+            world.EventCapture = false;
+            bool broke;
+            try
+            {
+                broke = DamageVoxel(chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage, isClient: false);
+            }
+            finally
+            {
+                world.EventCapture = capture;
+            }
+            // A break is a change of the server's world: send the chunk, so players who missed earlier
+            // partial hits (late joiners) end up with the same voxels.
+            if (broke && world.GetChunkAt(world.SceneToWorld(chunkPos)) is { } changed)
+                WorldState.instance?.PushChunk(changed);
+        }
+    }
+
+    private void Refuse(string why)
+    {
+        hitsRefused++;
+        Log.Warn($"CmdRaycastWeapon from {SceneObject.Name}: {why}; ignored.");
+    }
+
+    // ---- every client --------------------------------------------------------------------------
+
+    /// <summary>Applies a voxel hit here; true when the voxel broke.</summary>
+    public bool DamageVoxel(Vector3 chunkPosition, int voxelIndex, Vector3 voxelCenter, Vector3 normal, Vector3 point, int damage, bool isClient)
+    {
+        var world = (env ?? VoxelEnvironment.Current)?.World;
+        if (world is null)
+            return false;
+        if ((uint)voxelIndex >= VoxelChunk.VoxelCount || damage <= 0 || !IsFinite(chunkPosition) || !IsFinite(voxelCenter)
+            || !IsFinite(normal) || !IsFinite(point))
+        {
+            Log.Warn($"RpcDamageVoxel: voxel {voxelIndex} with damage {damage} is not a usable hit; ignored.");
+            return false;
+        }
+        var chunk = world.GetChunkAt(world.SceneToWorld(chunkPosition));
+        if (chunk is null || !chunk.IsGenerated)
+            return false;
+        var v = chunk.Get(voxelIndex);
+        if (v.IsVoid || world.GetVoxelDefinition(v) is not { } type)
+            return false;
+        if (BuildHit(chunk, voxelIndex, world.SceneToWorld(voxelCenter), world.SceneToWorld(point), normal) is not { } record)
+            return false;
+        // The server's drop is the only one: the world must not make a collectable of its own.
+        bool collect = type.CanBeCollected;
+        type.CanBeCollected = false;
+        try
+        {
+            return world.DamageVoxel(record, damage, effects: isClient);
+        }
+        finally
+        {
+            type.CanBeCollected = collect;
+        }
+    }
+
+    private static VoxelHit? BuildHit(VoxelChunk chunk, int index, Vector3d centre, Vector3d point, Vector3 normal) =>
+        VoxelWorld.BuildHitRecord(chunk, index, centre, point, normal);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Net;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The networked character of one connected client. On the owner it is the local player (camera,
+/// building and breaking, the chunk wait); on the server it registers with the world state and answers
+/// the owner's commands; everywhere else it is a puppet that shows its name.
+/// </summary>
+public sealed partial class NetworkPlayer : NetworkBehaviour
+{
+    /// <summary>Default voxel placed when the hand holds no voxel item.</summary>
+    public const string DefaultVoxelName = "Dirt";
+
+    public float meleeRange = 4f;
+    public int meleeBluntDamage = 20;
+    public float meleeHitDelay = 0.5f;
+    public float lastAttackTime;
+    public int maxHealth = 100;
+    public int scoreByKill = 1000;
+    public int scoreByHit = 20;
+
+    /// <summary>Walk and run speeds the character template gives its controller.</summary>
+    public float walkSpeed = 4f;
+    public float runSpeed = 7f;
+
+    public readonly SyncVar<string> lastUsedItemName = new("");
+    public readonly SyncVar<string> playerName = new("");
+    public readonly SyncVar<int> health = new(100);
+    public readonly SyncVar<int> currentItemCategory = new((int)ItemCategory.Voxel);
+    public readonly SyncVar<string> currentItemName = new("");
+    public readonly SyncVar<int> score = new(-1);
+    public readonly SyncVar<string> topPlayers = new("");
+
+    public VoxelEnvironment? env;
+
+    /// <summary>Eye point of the camera, above the feet.</summary>
+    public Vector3 cameraAnchorOffset = new(0, 1.6f, 0);
+
+    /// <summary>Item in hand (local player) and the item the server last heard of.</summary>
+    public ItemDefinition? currentItem;
+
+    /// <summary>Current hit range, damage and delay (the local inventory's values when it exists).</summary>
+    public float hitRange;
+    public int hitDamage;
+    public float hitDelay;
+
+    private Transform? _cam;
+    private bool _started;
+    private bool _controllerEnabled;
+
+    /// <summary>The character may move (false while it waits for its chunk).</summary>
+    public bool controllerEnabled => _controllerEnabled;
+
+    /// <summary>Raised on the owner when its player has started (the bot hooks in here).</summary>
+    public static event Action<NetworkPlayer>? LocalPlayerStarted;
+
+    protected override void DeclareSyncVars(SyncVarList fields)
+    {
+        base.DeclareSyncVars(fields);
+        fields.Add(lastUsedItemName);
+        fields.Add(playerName);
+        fields.Add(health, OnHealthChanged);
+        fields.Add(currentItemCategory);
+        fields.Add(currentItemName);
+        fields.Add(score, OnScoreChanged);
+        fields.Add(topPlayers, OnTopPlayersChanged);
+    }
+
+    public override void OnCreate()
+    {
+        hitRange = meleeRange;
+        hitDamage = meleeBluntDamage;
+        hitDelay = meleeHitDelay;
+    }
+
+    // ---- server start and stop -----------------------------------------------------------------
+
+    public override void OnStartServer()
+    {
+        env = VoxelEnvironment.Current;
+        if (WorldState.instance is { } ws)
+            ws.RegisterPlayer(this);
+        else
+            Log.Warn("NetworkPlayer: no world state in the scene; " + SceneObject.Name + " is not registered.");
+    }
+
+    public override void OnStopServer()
+    {
+        if (WorldState.instance is { } ws)
+            ws.UnregisterPlayer(this);
+    }
+
+    // ---- start on every peer -------------------------------------------------------------------
+
+    public override void OnStart()
+    {
+        env = VoxelEnvironment.Current;
+        _started = true;
+        if (isLocalPlayer)
+            StartLocalPlayer();
+    }
+
+    public override void OnStartLocalPlayer()
+    {
+        // The local-player flag may be set after the first frame ran; start once either way.
+        if (_started && !_localStarted)
+            StartLocalPlayer();
+    }
+
+    private bool _localStarted;
+
+    private void StartLocalPlayer()
+    {
+        if (_localStarted)
+            return;
+        _localStarted = true;
+        if (env != null)
+        {
+            env.Viewer = Transform;
+            env.World.CurrentPlayer = netIdentity;
+            env.World.OwnPlayer = SceneObject;
+        }
+        // The own name tag would sit in the camera.
+        if (SceneObject.GetComponentInChildren<Label3D>(true) is { } label)
+            label.Visible = false;
+        foreach (var r in _ownRenderers)
+            r.ShadowsOnly = true;
+        _cam = Camera.Main?.Transform;
+        s_cmdResetScore.Send(this);
+        StartRoutine(WaitForChunk());
+        LocalPlayerStarted?.Invoke(this);
+    }
+
+    private readonly List<Renderer> _ownRenderers = new();
+
+    /// <summary>Renderers the own camera must not see (head, hat, hair): the template lists them.</summary>
+    public void HideFromOwnCamera(Renderer r) => _ownRenderers.Add(r);
+
+    /// <summary>Holds the character still until the chunk under it is there, then lets it move.</summary>
+    public IEnumerator WaitForChunk()
+    {
+        _controllerEnabled = false;
+        var world = env?.World;
+        if (world is null)
+        {
+            _controllerEnabled = true;
+            yield break;
+        }
+        var chunk = world.GetOrCreateChunkAt(world.SceneToWorld(Transform.Position));
+        while (true)
+        {
+            yield return new WaitSeconds(0.5f);
+            if (chunk is null || env!.IsChunkReady(chunk))
+                break;
+        }
+        _controllerEnabled = true;
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (!isLocalPlayer)
+            return;
+        if (_cam != null && !_cam.SceneObject.IsDestroyed)
+            _cam.Position = Transform.Position + cameraAnchorOffset;
+    }
+
+    // ---- health and score (what this issue needs of them) --------------------------------------
+
+    public bool isAlive => health.Value > 0;
+
+    public float GetHealthPercentage() => maxHealth <= 0 ? 0f : Math.Clamp((float)health.Value / maxHealth, 0f, 1f);
+
+    public string GetScreenName() => playerName.Value;
+
+    public void IncreaseScore(int amount)
+    {
+        if (ServerOnly(nameof(IncreaseScore)))
+            score.Value += amount;
+    }
+
+    public void ResetHealth()
+    {
+        if (ServerOnly(nameof(ResetHealth)))
+            health.Value = maxHealth;
+    }
+
+    public void ResetScore()
+    {
+        if (ServerOnly(nameof(ResetScore)))
+            score.Value = 0;
+    }
+
+    public void NotifyTopPlayersChange(string newTop)
+    {
+        if (ServerOnly(nameof(NotifyTopPlayersChange)))
+            topPlayers.Value = newTop;
+    }
+
+    private void OnHealthChanged(int previousHealth, int newHealth) { }
+
+    private void OnScoreChanged(int previousScore, int newScore) { }
+
+    private void OnTopPlayersChanged(string previous, string now) { }
+
+    internal static readonly CommandCall<NetworkPlayer> s_cmdResetScore =
+        new("CmdResetScore", static (p, sender) => p.ResetScore());
+
+    internal static readonly CommandCall<NetworkPlayer> s_cmdRespawn =
+        new("CmdRespawn", static (p, sender) => { p.ResetHealth(); p.ResetScore(); });
+}

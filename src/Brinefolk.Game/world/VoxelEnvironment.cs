@@ -1,0 +1,165 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+/// <summary>Marks a context that draws nothing (server, bot, tests): chunks count as rendered once generated.</summary>
+public sealed class HeadlessMode
+{
+    public static bool IsOn(GameContext context) => context.Services.TryGet<HeadlessMode>() != null;
+
+    public static void Set(GameContext context) => context.Services.Set(new HeadlessMode());
+}
+
+/// <summary>How big a voxel world the game scene makes here (tests and servers keep it small).</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Chunks generated around the viewer, horizontally.</summary>
+    public int ViewDistance { get; set; } = 5;
+
+    /// <summary>Generation threads; 0 paints on the main thread.</summary>
+    public int GenerationThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    public static WorldOptions For(GameContext context)
+    {
+        if (!context.Services.TryGet<WorldOptions>(out var o))
+        {
+            o = new WorldOptions();
+            context.Services.Set(o);
+        }
+        return o;
+    }
+}
+
+/// <summary>
+/// The scene's voxel world: made with the island generator, held back until the island parameters are
+/// known (every peer must paint the same island), then generated around the local viewer and the
+/// players a dedicated server keeps. One per game scene and context.
+/// </summary>
+public sealed class VoxelEnvironment : Component
+{
+    /// <summary>Every peer paints from the same seed; only the island parameters travel.</summary>
+    public const int IslandSeed = 7351;
+
+    private readonly List<Transform> _presence = new();
+
+    /// <summary>The voxel world of the current context's game scene, if any.</summary>
+    public static VoxelEnvironment? Current =>
+        GameContext.CurrentOrNull?.Services.TryGet<VoxelEnvironment>() is { IsDestroyed: false } e ? e : null;
+
+    public VoxelWorld World { get; private set; } = null!;
+    public TerrainSettings Settings { get; private set; } = null!;
+    public bool Headless { get; private set; }
+    public bool Generating { get; private set; }
+
+    /// <summary>Horizontal generation radius in chunks around the viewer.</summary>
+    public int ViewDistance { get; set; } = 5;
+
+    /// <summary>What the world is generated around (the local camera or player); none: the origin.</summary>
+    public Transform? Viewer { get; set; }
+
+    /// <summary>Set once a chunk mesher draws this world; until then a generated chunk counts as drawn.</summary>
+    public bool MeshingAttached { get; set; }
+
+    /// <summary>Text, seconds: the on-screen message line (the canvas shows it, the log keeps it).</summary>
+    public event Action<string, float>? MessageShown;
+
+    /// <summary>Typed console commands (the console raises them; the world state listens for "/time").</summary>
+    public event Action<string>? ConsoleCommand;
+
+    public override void OnCreate()
+    {
+        Context.Services.Set(this);
+        Headless = HeadlessMode.IsOn(Context);
+        var options = WorldOptions.For(Context);
+        ViewDistance = Math.Clamp(options.ViewDistance, 1, 16);
+        // Each world gets its own content copy: hits clear a type's collect flag for a moment, and
+        // worlds of other contexts (tests, bench) must never see that.
+        World = new VoxelWorld(VoxelContent.Load(VoxelContent.FindDefaultDataDir()), IslandSeed)
+        {
+            Headless = Headless,
+            ViewDistance = ViewDistance,
+            GenerationThreads = Math.Clamp(options.GenerationThreads, 0, 8),
+        };
+        Settings = World.Content.CreateTerrainSettings();
+        World.WaterLevel = Settings.WaterLevel;
+        World.DayLengthSeconds = 0;
+    }
+
+    /// <summary>Sets the island step's radius and slope; only generators made after this see it.</summary>
+    public bool ApplyIslandSize(float radius, float slope)
+    {
+        if (!float.IsFinite(radius) || !float.IsFinite(slope))
+        {
+            Log.Warn($"Island size ({radius}, {slope}) is not finite; kept the island as it is.");
+            return false;
+        }
+        return Settings.ApplyIslandSize(radius, slope);
+    }
+
+    /// <summary>Starts painting with the current island parameters; later calls do nothing.</summary>
+    public void BeginGeneration()
+    {
+        if (Generating)
+            return;
+        Generating = true;
+        var settings = Settings.Clone();
+        TerrainGeneratorMoreVoxels.Install(World, settings);
+        World.ViewDistance = ViewDistance;
+        World.Start();
+    }
+
+    /// <summary>Keeps the chunks around a player generated (dedicated server).</summary>
+    public void AddPresence(Transform player)
+    {
+        if (!_presence.Contains(player))
+            _presence.Add(player);
+    }
+
+    public void RemovePresence(Transform player) => _presence.Remove(player);
+
+    /// <summary>A chunk the player may stand in: drawn, or generated where nothing draws.</summary>
+    public bool IsChunkReady(VoxelChunk chunk) =>
+        chunk.IsRendered || (chunk.IsGenerated && (Headless || !MeshingAttached));
+
+    public void ShowMessage(string text, float seconds)
+    {
+        Log.Info("Message: " + text);
+        MessageShown?.Invoke(text, seconds);
+    }
+
+    public void RaiseConsoleCommand(string text) => ConsoleCommand?.Invoke(text);
+
+    /// <summary>Terrain height at a scene position (water not counted).</summary>
+    public float TerrainHeightAt(Vector3 scene) => (float)World.GetTerrainHeight(World.SceneToWorld(scene));
+
+    public override void OnUpdate()
+    {
+        if (!Generating)
+            return;
+        var world = World;
+        if (Viewer is { } v && !v.SceneObject.IsDestroyed)
+            world.Focus = world.SceneToWorld(v.Position);
+        var foci = world.ExtraFoci;
+        foci.Clear();
+        for (int i = _presence.Count - 1; i >= 0; i--)
+        {
+            var t = _presence[i];
+            if (t.SceneObject.IsDestroyed)
+            {
+                _presence.RemoveAt(i);
+                continue;
+            }
+            foci.Add(world.SceneToWorld(t.Position));
+        }
+        world.Update();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Context.Services.TryGet<VoxelEnvironment>() == this)
+            Context.Services.Remove<VoxelEnvironment>();
+        World?.Dispose();
+    }
+}

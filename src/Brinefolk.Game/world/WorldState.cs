@@ -1,0 +1,408 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Net;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+/// <summary>A dropped item's networked side, filled by <see cref="WorldState.DropItem"/> before it is spawned.</summary>
+public interface IDroppedItem
+{
+    ItemDefinition? itemDefinition { get; set; }
+    string voxelTypeName { get; set; }
+}
+
+/// <summary>What the world state needs of a networked mob (senses and registries).</summary>
+public interface INetworkMob
+{
+    bool isAlive { get; }
+    Transform GetTransform();
+    void NotifyLoudSound(Vector3 soundSourcePosition, object? shooter);
+}
+
+/// <summary>
+/// The one server-authoritative object of the game scene: island parameters, the player and mob
+/// registries, names and announcements, beach placement, drops, the top-players text, and (in the
+/// other half of this class) the chunk push, the late-join catch-up and the sun calls.
+/// </summary>
+public sealed partial class WorldState : NetworkBehaviour
+{
+    public const string IslandSizeKey = "Brinefolk_IslandSize";
+    public const string CannibalsAmountKey = "Brinefolk_CannibalsAmount";
+
+    internal static readonly ClientCall<WorldState, string> s_rpcMessage =
+        new("SendMessageToAllPlayers", static (w, text) => w.ShowMessageHere(text));
+
+    private static readonly Comparison<NetworkPlayer> s_scoreSort = ScoreSort;
+
+    /// <summary>This process is a server without a local player (set by the main menu).</summary>
+    public static bool isDedicatedServer
+    {
+        get => GameContext.CurrentOrNull?.Services.TryGet<DedicatedServerFlag>() != null;
+        set
+        {
+            var ctx = GameContext.Current;
+            if (value) ctx.Services.Set(new DedicatedServerFlag());
+            else ctx.Services.Remove<DedicatedServerFlag>();
+        }
+    }
+
+    private sealed class DedicatedServerFlag;
+
+    public int playersLayer = 10;
+    public int pickupsLayer = 8;
+
+    /// <summary>Networked item template for dropped voxels; none set: voxels drop nothing.</summary>
+    public string? voxelPrefab;
+
+    public VoxelEnvironment? env;
+    public readonly List<NetworkPlayer> networkPlayers = new();
+    public readonly SyncVar<float> islandRadiusParam = new(50f);
+    public readonly SyncVar<float> islandSlopeFactor = new(0.1f);
+    public readonly List<INetworkMob> networkMobs = new();
+    private readonly StringBuilder sb = new();
+    public string previousTopPlayers = "";
+
+    private static WorldState? FindInstance() =>
+        GameContext.CurrentOrNull?.Services.TryGet<WorldState>() is { IsDestroyed: false } w ? w : SceneObject.FindObjectOfType<WorldState>();
+
+    /// <summary>The scene's world state (cached per game context).</summary>
+    public static WorldState? instance
+    {
+        get
+        {
+            var w = FindInstance();
+            if (w != null && GameContext.CurrentOrNull is { } ctx && ctx.Services.TryGet<WorldState>() != w)
+                ctx.Services.Set(w);
+            return w;
+        }
+    }
+
+    protected override void DeclareSyncVars(SyncVarList fields)
+    {
+        base.DeclareSyncVars(fields);
+        fields.Add(islandRadiusParam);
+        fields.Add(islandSlopeFactor);
+    }
+
+    public override void OnCreate()
+    {
+        var ctx = Context;
+        if (ctx.Services.TryGet<WorldState>() is { IsDestroyed: false } other && other != this)
+        {
+            // One world state per scene: a second copy removes itself.
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        ctx.Services.Set(this);
+    }
+
+    public override void OnDestroy()
+    {
+        if (env != null)
+        {
+            env.World.ChunkChanged -= OnChunkChanged;
+            env.World.Initialised -= OnWorldInitialised;
+            env.ConsoleCommand -= Client_OnConsoleNewCommand;
+        }
+        if (Context.Services.TryGet<WorldState>() == this)
+            Context.Services.Remove<WorldState>();
+    }
+
+    // ---- start ---------------------------------------------------------------------------------
+
+    public override void OnStartServer()
+    {
+        env = VoxelEnvironment.Current;
+        if (env is null)
+        {
+            Log.Error("WorldState: the scene has no voxel world; the island cannot be built.");
+            return;
+        }
+        var world = env.World;
+        if (isDedicatedServer)
+        {
+            world.RenderOnlyInView = false;
+            world.ServerMode = true;
+            world.UnloadFarChunks = false;
+            // Only the chunks around players (extents 2 × 1 × 2) are kept on a server.
+            env.ViewDistance = 2;
+            if (Camera.Main is { } cam)
+            {
+                cam.Clear = CameraClear.SolidColor;
+                cam.ClearColor = new Color(0, 0, 0, 1);
+                cam.FarClip = 1;
+            }
+            DedicatedServerBanner.Add(SceneObject);
+        }
+        chunkData = VoxelWorld.CreateRawBuffer();
+        world.ChunkChanged += OnChunkChanged;
+        world.DetailGeneratorsEnabled = true;
+
+        int size = Prefs.GetInt(IslandSizeKey, 0);
+        switch (size)
+        {
+            case 0: islandRadiusParam.Value = 0f; islandSlopeFactor.Value = 0.15f; break;
+            case 1: islandRadiusParam.Value = 50f; islandSlopeFactor.Value = 0.1f; break;
+            case 2: islandRadiusParam.Value = 100f; islandSlopeFactor.Value = 0.075f; break;
+            default: break;
+        }
+        ApplyIslandSize();
+        env.BeginGeneration();
+    }
+
+    public override void OnStartClient()
+    {
+        env = VoxelEnvironment.Current;
+        if (env is null)
+        {
+            Log.Error("WorldState: the scene has no voxel world; the island cannot be built.");
+            return;
+        }
+        ApplyIslandSize();
+        env.BeginGeneration();
+        env.World.Initialised += OnWorldInitialised;
+        env.ConsoleCommand += Client_OnConsoleNewCommand;
+        if (env.World.IsInitialised)
+            OnWorldInitialised();
+    }
+
+    public override void OnStopClient()
+    {
+        if (env == null)
+            return;
+        env.World.Initialised -= OnWorldInitialised;
+        env.ConsoleCommand -= Client_OnConsoleNewCommand;
+    }
+
+    public override void OnStopServer()
+    {
+        if (env != null)
+            env.World.ChunkChanged -= OnChunkChanged;
+    }
+
+    private void ApplyIslandSize()
+    {
+        if (env != null && !env.ApplyIslandSize(islandRadiusParam.Value, islandSlopeFactor.Value))
+            Log.Info("WorldState: the terrain has no island step; island size left as it is.");
+    }
+
+    // ---- registries ----------------------------------------------------------------------------
+
+    public void RegisterPlayer(NetworkPlayer player)
+    {
+        if (!ServerOnly(nameof(RegisterPlayer)) || player is null)
+            return;
+        if (string.IsNullOrEmpty(player.playerName.Value))
+        {
+            int n = networkPlayers.Count + 1;
+            while (IsNameTaken("Player" + n.ToString(CultureInfo.InvariantCulture)))
+                n++;
+            player.playerName.Value = "Player" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        SendMessageToAllPlayers(player.playerName.Value + " has joined.");
+        networkPlayers.Add(player);
+        if (isDedicatedServer && env != null)
+            env.AddPresence(player.Transform);
+    }
+
+    private bool IsNameTaken(string name)
+    {
+        foreach (var p in networkPlayers)
+        {
+            if (p.playerName.Value == name)
+                return true;
+        }
+        return false;
+    }
+
+    public void UnregisterPlayer(NetworkPlayer player)
+    {
+        if (!ServerOnly(nameof(UnregisterPlayer)) || player is null)
+            return;
+        networkPlayers.Remove(player);
+        env?.RemovePresence(player.Transform);
+        SendMessageToAllPlayers(player.playerName.Value + " left the game.");
+    }
+
+    public void RegisterMob(INetworkMob newMob)
+    {
+        if (ServerOnly(nameof(RegisterMob)) && newMob != null)
+            networkMobs.Add(newMob);
+    }
+
+    public void UnregisterMob(INetworkMob mob)
+    {
+        if (ServerOnly(nameof(UnregisterMob)))
+            networkMobs.Remove(mob);
+    }
+
+    public NetworkPlayer? GetNearestPlayer(Vector3 position)
+    {
+        if (!ServerOnly(nameof(GetNearestPlayer)))
+            return null;
+        NetworkPlayer? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var p in networkPlayers)
+        {
+            float d = Vector3.DistanceSquared(position, p.Transform.Position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    public void NotifyShoot(Vector3 soundSourcePosition, object? shooter)
+    {
+        if (!ServerOnly(nameof(NotifyShoot)))
+            return;
+        int count = networkMobs.Count;
+        for (int i = 0; i < count && i < networkMobs.Count; i++)
+        {
+            var mob = networkMobs[i];
+            if (mob.isAlive)
+                mob.NotifyLoudSound(soundSourcePosition, shooter);
+        }
+    }
+
+    // ---- placement -----------------------------------------------------------------------------
+
+    public void PlacePlayerOnStartPosition(Transform player)
+    {
+        if (player is null)
+            return;
+        var p = GetRandomPositionOnBeach();
+        player.Position = p;
+        FaceIslandCentre(player);
+    }
+
+    /// <summary>Turns a character to look at the island centre at its own height.</summary>
+    public static void FaceIslandCentre(Transform player)
+    {
+        var p = player.Position;
+        if (p.X * p.X + p.Z * p.Z > 1e-6f)
+            player.LookAt(new Vector3(0, p.Y, 0), Vector3.UnitY);
+    }
+
+    /// <summary>A random point where the terrain meets the water, found by bisecting rays from the centre.</summary>
+    public Vector3 GetRandomPositionOnBeach()
+    {
+        var e = env ?? VoxelEnvironment.Current;
+        if (e is null)
+        {
+            Log.Warn("GetRandomPositionOnBeach: the scene has no voxel world; using the origin.");
+            return Vector3.Zero;
+        }
+        var world = e.World;
+        int w = world.WaterLevel;
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var n = Vector3.Zero;
+            var f = GameRandom.OnUnitSphere * 1000f;
+            for (int step = 0; step < 100; step++)
+            {
+                var m = (n + f) * 0.5f;
+                float h = e.TerrainHeightAt(m);
+                if (h < w)
+                    f = m;
+                else if (h > w + 1)
+                    n = m;
+                else
+                    return new Vector3(m.X, h + 0.5f, m.Z);
+            }
+        }
+        var q = GameRandom.OnUnitSphere * 50f;
+        return new Vector3(q.X, e.TerrainHeightAt(q), q.Z);
+    }
+
+    // ---- drops ---------------------------------------------------------------------------------
+
+    /// <summary>Makes the object for a dropped item (not yet on the network: the caller spawns it).</summary>
+    public SceneObject? DropItem(ItemDefinition? item, Vector3 position, Quaternion rotation)
+    {
+        if (!ServerOnly(nameof(DropItem)) || item is null)
+            return null;
+        if (item.Category == ItemCategory.Voxel && item.VoxelType?.DropItem is { } dropped)
+            item = dropped;
+        string? template = item.Category == ItemCategory.Voxel ? voxelPrefab : item.Prefab;
+        if (string.IsNullOrEmpty(template) || !Templates.Contains(template))
+            return null;
+        var obj = Templates.Spawn(template, position, rotation);
+        if (obj?.GetComponent<IDroppedItem>() is { } ni)
+        {
+            ni.itemDefinition = item;
+            if (item.Category == ItemCategory.Voxel)
+                ni.voxelTypeName = item.Name;
+        }
+        return obj;
+    }
+
+    public SceneObject? DropVoxel(VoxelDefinition voxelDefinition, Vector3 position)
+    {
+        if (!ServerOnly(nameof(DropVoxel)) || voxelDefinition is null)
+            return null;
+        if (voxelDefinition.DropItem is { } item)
+            return DropItem(item, position, Quaternion.Identity);
+        if (string.IsNullOrEmpty(voxelPrefab) || !Templates.Contains(voxelPrefab))
+            return null;
+        var obj = Templates.Spawn(voxelPrefab, position, Quaternion.Identity);
+        if (obj?.GetComponent<IDroppedItem>() is { } ni)
+            ni.voxelTypeName = voxelDefinition.Name;
+        return obj;
+    }
+
+    // ---- messages and top players --------------------------------------------------------------
+
+    /// <summary>Shows a yellow line on every client's message line for 4 s.</summary>
+    public void SendMessageToAllPlayers(string text) => s_rpcMessage.Send(this, text ?? "");
+
+    private void ShowMessageHere(string text)
+    {
+        var e = env ?? VoxelEnvironment.Current;
+        string line = "<color=yellow>" + text + "</color>";
+        if (e != null)
+            e.ShowMessage(line, 4f);
+        else
+            Log.Info("Message: " + line);
+    }
+
+    public void RebuildTopPlayers()
+    {
+        if (!ServerOnly(nameof(RebuildTopPlayers)))
+            return;
+        sb.Clear();
+        if (networkPlayers.Count < 2)
+            return;
+        sb.Append("<color=green>Top Players</color>\n");
+        networkPlayers.Sort(s_scoreSort);
+        foreach (var p in networkPlayers)
+        {
+            bool dead = !p.isAlive;
+            if (dead) sb.Append("<color=red>");
+            sb.Append(p.playerName.Value).Append(": ").Append(p.score.Value.ToString(CultureInfo.InvariantCulture));
+            if (dead) sb.Append("</color>");
+            sb.Append('\n');
+        }
+        string text = sb.ToString();
+        if (text == previousTopPlayers)
+            return;
+        previousTopPlayers = text;
+        foreach (var p in networkPlayers)
+            p.NotifyTopPlayersChange(text);
+    }
+
+    public static int ScoreSort(NetworkPlayer p1, NetworkPlayer p2) => p2.score.Value.CompareTo(p1.score.Value);
+
+    public void Client_OnConsoleNewCommand(string text)
+    {
+        if (text != null && text.ToUpperInvariant().Contains("/TIME", StringComparison.Ordinal))
+            s_cmdRequestSunDirection.Send(this);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Net;
+using Brinefolk.Net.Harness;
+using Brinefolk.Net.Transport;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.World;
+
+/// <summary>Spawns the default character for every client that is ready, at a beach point facing the centre.</summary>
+public sealed class SpawningManager : NetworkManager
+{
+    public override void OnServerReady(NetworkConnectionToClient conn)
+    {
+        base.OnServerReady(conn);
+        var ws = WorldState.instance;
+        var pos = ws?.GetRandomPositionOnBeach() ?? Vector3.Zero;
+        var obj = Templates.Spawn(PlayerRig.DefaultTemplate, pos, Quaternion.Identity);
+        if (obj is null)
+            return;
+        WorldState.FaceIslandCentre(obj.Transform);
+        server.AddPlayerForConnection(conn, obj);
+    }
+}
+
+/// <summary>
+/// A server (or host) and clients running the real game scene over the in-memory network (or UDP on
+/// 127.0.0.1), each with its own small voxel world painted on its own thread.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
+        bool startClients = true)
+    {
+        Harness = new NetHarness(new NetHarnessOptions
+        {
+            Clients = clients,
+            Host = host,
+            UseLiteNet = udp,
+            Port = udp ? 0 : 7777,
+            Setup = peer =>
+            {
+                HeadlessMode.Set(peer.Context);
+                var options = WorldOptions.For(peer.Context);
+                options.ViewDistance = 2;
+                options.GenerationThreads = 1;
+                var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
+                if (islandSize >= 0)
+                    store.SetInt(WorldState.IslandSizeKey, islandSize);
+                if (peer.Index == 0 && dedicated && !host)
+                    WorldState.isDedicatedServer = true;
+                GameBoot.Register(peer.Context);
+            },
+            CreateManager = (peer, obj) =>
+            {
+                var m = obj.AddComponent<SpawningManager>();
+                m.onlineScene = Content.GameScene.Name;
+                return m;
+            },
+            UdpServerFactory = _ => new LiteNetTransportServer(),
+            UdpClientFactory = _ => new LiteNetTransportClient(),
+        });
+        Assert.True(Harness.StartServer(), "server did not start");
+        if (startClients)
+        {
+            for (int i = 0; i < clients; i++)
+                StartClient(i);
+        }
+    }
+
+    public NetHarness Harness { get; }
+    public NetPeer Server => Harness.Server;
+    public IReadOnlyList<NetPeer> Clients => Harness.Clients;
+
+    /// <summary>Starts client i and steps until it has its player and its catch-up.</summary>
+    public void StartClient(int i)
+    {
+        Harness.StartClient(i);
+        var c = Clients[i];
+        Assert.True(Harness.StepUntil(() => LocalPlayer(c) is { controllerEnabled: true } && c.Run(() => World(c).IsInitialised), 2400, 60),
+            $"client {i + 1} never got its player on a ready chunk");
+    }
+
+    public static VoxelWorld World(NetPeer peer) => peer.Run(() => VoxelEnvironment.Current!.World);
+
+    public static WorldState State(NetPeer peer) => peer.Run(() => WorldState.instance!);
+
+    public static NetworkPlayer? LocalPlayer(NetPeer peer) =>
+        peer.Client.localPlayer?.SceneObject.GetComponent<NetworkPlayer>();
+
+    /// <summary>The copy of a client's player on another peer.</summary>
+    public static NetworkPlayer? CopyOn(NetPeer peer, NetworkPlayer player) => peer.Find<NetworkPlayer>(player.netId);
+
+    public bool StepUntil(Func<bool> condition, int frames = 1200) => Harness.StepUntil(condition, frames, 60);
+
+    public void Step(int frames = 1) => Harness.Step(frames);
+
+    /// <summary>Hash of every modified chunk a peer holds, by chunk key.</summary>
+    public static Dictionary<ChunkKey, ulong> ModifiedHashes(NetPeer peer) => peer.Run(() =>
+    {
+        var w = World(peer);
+        var list = new List<VoxelChunk>();
+        w.GetModifiedChunks(list);
+        return list.ToDictionary(c => c.Key, ChunkHash.Of);
+    });
+
+    /// <summary>Modified chunks of the server that some client holds differently (or not at all).</summary>
+    public int DesyncedChunks()
+    {
+        var server = ModifiedHashes(Server);
+        int bad = 0;
+        foreach (var c in Clients)
+        {
+            if (!c.Client.active)
+                continue;
+            var w = World(c);
+            foreach (var (key, hash) in server)
+            {
+                var chunk = c.Run(() => w.GetChunk(key));
+                if (chunk is null || ChunkHash.Of(chunk) != hash)
+                    bad++;
+            }
+        }
+        return bad;
+    }
+
+    /// <summary>A solid ground column near a player: the position of the air voxel right above it (scene).</summary>
+    public static Vector3 AirAboveGround(NetPeer peer, Vector3 near)
+    {
+        return peer.Run(() =>
+        {
+            var w = World(peer);
+            int x = (int)MathF.Floor(near.X), z = (int)MathF.Floor(near.Z);
+            Assert.True(w.TryGetGroundLevel(x, z, out int g));
+            return new Vector3(x + 0.5f, g + 1.5f, z + 0.5f);
+        });
+    }
+
+    public void Dispose() => Harness.Dispose();
+}
