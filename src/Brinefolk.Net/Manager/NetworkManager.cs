@@ -259,6 +259,13 @@ public class NetworkManager : Component
         return StartClient();
     }
 
+    /// <summary>Starts a client to a server found by discovery.</summary>
+    public bool StartClient(Discovery.ServerRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return StartClient(record.Uri);
+    }
+
     private void StartClientCallbacks()
     {
         authenticator?.OnStartClient();
