@@ -152,7 +152,6 @@ public sealed class VoxelViews
     {
         if (Interlocked.Exchange(ref s_statsRegistered, 1) != 0) return;
         StatsFields.Register("chunks", () => Sum(static v => v.DrawnChunks));
-        StatsFields.Register("triangles", () => Sum(static v => v.DrawnTriangles));
         StatsFields.Register("mesh_queue", () => Sum(static v => v.Streamer?.QueueLength ?? 0));
     }
 
