@@ -98,6 +98,8 @@ public class ManagerTests
             h.Server.Manager.pendingSceneLoad = load;
         });
         Assert.True(h.StartServer());
+        // Until the activation is done the slot stays taken, so no second pre-load starts.
+        Assert.NotNull(h.Server.Manager.pendingSceneLoad);
         Assert.True(h.StepUntil(() => h.Server.Manager.networkSceneName == "Game"));
         Assert.Equal(1, h.Server.Context.Services.Get<BuildCount>().Builds);
         Assert.Null(h.Server.Manager.pendingSceneLoad);
