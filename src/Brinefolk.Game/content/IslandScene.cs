@@ -163,6 +163,9 @@ public sealed class IslandExplorer : Component
         };
         TerrainGeneratorMoreVoxels.Install(world, terrain);
         _world = world;
+        var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        view.World = world;
+        view.ViewDistance = ViewDistance;
 
         _inventory = new PlayerInventory(world);
         foreach (var name in IslandScene.Hotbar)

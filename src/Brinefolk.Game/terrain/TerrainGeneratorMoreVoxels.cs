@@ -178,9 +178,11 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                     }
                     else
                     {
-                        v[D] = Pack(biome.GetTopVoxel(Random.GetValue(x, y, z)), 15, 0);
+                        // One draw serves both: the top voxel and, above the water, what grows on it.
+                        double r = Random.GetValue(x, y, z);
+                        v[D] = Pack(biome.GetTopVoxel(r), 15, 0);
                         if (y > wl)
-                            PaintGrowth(chunk, v, biome, D, x, y, z, vegetation);
+                            PaintGrowth(chunk, v, biome, D, x, y, z, r, vegetation);
                     }
                     D -= 256;
                     y--;
@@ -247,9 +249,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         return D;
     }
 
-    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, bool vegetation)
+    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, double r, bool vegetation)
     {
-        double r = Random.GetValue(x, y, z);
         float trees = biome.TreeDensity;
         if (trees > 0 && r < trees && biome.HasTrees)
         {
