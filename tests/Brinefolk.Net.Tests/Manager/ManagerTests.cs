@@ -98,6 +98,8 @@ public class ManagerTests
             h.Server.Manager.pendingSceneLoad = load;
         });
         Assert.True(h.StartServer());
+        // Until the activation is done the slot stays taken, so no second pre-load starts.
+        Assert.NotNull(h.Server.Manager.pendingSceneLoad);
         Assert.True(h.StepUntil(() => h.Server.Manager.networkSceneName == "Game"));
         Assert.Equal(1, h.Server.Context.Services.Get<BuildCount>().Builds);
         Assert.Null(h.Server.Manager.pendingSceneLoad);
@@ -238,6 +240,9 @@ public class SceneChangeTests
         h.Server.Run(() => p.CmdOwned(4, "h"));
         h.Step(2);
         Assert.Equal(new[] { "CmdOwned 4 h from 0" }, p.Seen);
+        h.Server.Run(() => p.TargetPong(h.Server.Server.localConnection!, 8));
+        h.Step(2);
+        Assert.Equal("TargetPong 8", p.Seen[^1]);
     }
 }
 
