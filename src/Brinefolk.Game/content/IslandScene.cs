@@ -145,17 +145,27 @@ public sealed class IslandExplorer : Component
         var (radius, slope) = IslandScene.IslandSizes[IslandScene.ReadIslandSize()];
         terrain.ApplyIslandSize(radius, slope);
 
-        if (Context.Services.TryGet<HostOptions>(out var options) && options.ViewDistance is int vd) ViewDistance = vd;
+        bool headless = false;
+        if (Context.Services.TryGet<HostOptions>(out var options))
+        {
+            if (options.ViewDistance is int vd) ViewDistance = vd;
+            headless = options.Headless;
+        }
 
         var world = new VoxelWorld(content, IslandScene.Seed)
         {
             ViewDistance = ViewDistance,
             InitialRadius = Math.Min(2, ViewDistance),
             Colliders = _colliders,
+            // Nothing is drawn without a window: chunks count as ready once generated.
+            Headless = headless,
             Effects = Player?.GetComponent<AudioSource>() is { } voice ? new IslandSounds(voice) : null,
         };
         TerrainGeneratorMoreVoxels.Install(world, terrain);
         _world = world;
+        var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        view.World = world;
+        view.ViewDistance = ViewDistance;
 
         _inventory = new PlayerInventory(world);
         foreach (var name in IslandScene.Hotbar)
