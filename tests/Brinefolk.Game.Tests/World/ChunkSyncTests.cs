@@ -53,7 +53,7 @@ public class ChunkSyncTests
         var keys = new HashSet<ChunkKey>();
         foreach (var spot in spots)
         {
-            c1.Run(() => me.Transform.Position = spot + new Vector3(0, 1, 0));
+            c1.Run(() => me.Teleport(spot + new Vector3(0, 1, 0)));
             s.Step(3);
             c1.Run(() => me.PlaceVoxel(spot, "Stone"));
             s.Step(3);

@@ -43,7 +43,7 @@ public sealed class GameSession : IDisposable
                 HeadlessMode.Set(peer.Context);
                 var options = WorldOptions.For(peer.Context);
                 options.ViewDistance = 2;
-                options.GenerationThreads = 1;
+                options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck
                 var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
                 if (islandSize >= 0)
                     store.SetInt(WorldState.IslandSizeKey, islandSize);
