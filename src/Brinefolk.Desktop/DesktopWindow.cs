@@ -29,7 +29,8 @@ internal static unsafe class DesktopWindow
             Raylib.SetTargetFPS(60);
 
             using var _ = ctx.MakeCurrent();
-            using var font = new DesktopFont(Log.Warn);
+            // BRINEFOLK_FONT picks another font file (tests use it to check the fallback).
+            using var font = new DesktopFont(Log.Warn, Environment.GetEnvironmentVariable("BRINEFOLK_FONT") is { Length: > 0 } f ? f : null);
             using var sceneRenderer = new SceneRenderer(Log.Warn);
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);

@@ -21,6 +21,7 @@ public static class GameBoot
         Scene(UiGalleryScene.Name, UiGalleryScene.BuildIndex, UiGalleryScene.Build);
         Scene(GameScene.Name, GameScene.BuildIndex, GameScene.Build);
         PlayerRig.RegisterDefaultTemplate();
+        Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

@@ -67,6 +67,21 @@ public class DesktopRunTests
         return n;
     }
 
+    [NeedsDisplayFact]
+    public void A_missing_font_falls_back_to_the_built_in_one_with_one_warning()
+    {
+        var dir = Executables.TempDir();
+        var shot = Path.Combine(dir, "fallback.png");
+        var r = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], Limit,
+            psi => psi.Environment["BRINEFOLK_FONT"] = Path.Combine(dir, "no-such-font.ttc"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var fontLines = r.Stdout.Split('\n').Where(l => l.Contains("font:", StringComparison.Ordinal)).ToList();
+        Assert.Single(fontLines);
+        Assert.Contains("built-in font", fontLines[0]);
+        Assert.True(File.Exists(shot));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 

@@ -39,7 +39,7 @@ public sealed unsafe class DesktopFont : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _warn($"font: cannot read {fontPath}: {e.Message}; using the built-in font");
+                _warn($"font: cannot read {fontPath}: {e.Message.TrimEnd('.')}; using the built-in font");
             }
         }
         Rebuild();

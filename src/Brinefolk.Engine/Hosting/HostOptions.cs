@@ -18,8 +18,9 @@ public enum HostOptionSet
     Stats = 1 << 6,
     Port = 1 << 7,
     DiscoveryAddress = 1 << 8,
+    ViewDistance = 1 << 9,
 
-    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress,
+    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
 }
 
@@ -35,6 +36,8 @@ public sealed class HostOptions
     public string? StatsPath { get; set; }
     public int? Port { get; set; }
     public string? DiscoveryAddress { get; set; }
+    /// <summary>Chunks drawn around the player; overrides the setting.</summary>
+    public int? ViewDistance { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -53,6 +56,7 @@ public static class HostOptionParser
         new("--stats", HostOptionSet.Stats, "FILE", "append one JSON object per second to FILE"),
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
+        new("--view-distance", HostOptionSet.ViewDistance, "N", "chunks drawn around the player (1 to 32)"),
     ];
 
     public static string Usage(string program, HostOptionSet allowed)
@@ -194,6 +198,14 @@ public static class HostOptionParser
                     return false;
                 }
                 o.DiscoveryAddress = value;
+                return true;
+            case HostOptionSet.ViewDistance:
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int vd) || vd < 1 || vd > 32)
+                {
+                    error = $"option --view-distance needs a whole number of chunks from 1 to 32, not '{value}'";
+                    return false;
+                }
+                o.ViewDistance = vd;
                 return true;
             default:
                 error = $"unknown option '{def.Name}'";

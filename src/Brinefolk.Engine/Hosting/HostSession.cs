@@ -59,6 +59,8 @@ public sealed class HostSession : IDisposable
         AudioRuntime.Install(context);
         if (!context.Services.TryGet<InputState>(out _)) context.Services.Set(new InputState());
         context.MaxDeltaTime = 1.0 / 3.0;
+        // Scenes read their command-line overrides (view distance) from here.
+        context.Services.Set(options);
         return new HostSession(context, options, dataDir, stats, prefs);
     }
 

@@ -16,6 +16,10 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     // Which biomes this painter used in the current call. Kept per instance rather than on the shared
     // biome definitions, so painters on other threads can never mix up each other's ore passes.
     private int[] biomeGeneration = [];
+    // Underground tables per biome as ready-made voxels (opacity 15, flags 0), one row of 100 slots
+    // per altitude; uniformDirt[b][t] is set where all slots of a row agree, so no draw is needed.
+    private uint[][][] dirtRows = [];
+    private bool[][] uniformDirt = [];
 
     public TerrainGeneratorMoreVoxels(TerrainSettings? settings = null)
         : base(settings)
@@ -41,14 +45,40 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             content.DefaultBiome?.BuildVarietyTables(content.DefaultVoxel);
         base.Init(world);
         biomeGeneration = new int[content.Biomes.Count];
+        dirtRows = new uint[content.Biomes.Count][][];
+        uniformDirt = new bool[content.Biomes.Count][];
+        foreach (var biome in content.Biomes)
+        {
+            var rows = new uint[BiomeDefinition.AltitudeTables][];
+            var same = new bool[BiomeDefinition.AltitudeTables];
+            uint[]? previous = null;
+            IReadOnlyList<VoxelDefinition>? previousTable = null;
+            for (int t = 0; t < rows.Length; t++)
+            {
+                var table = biome.AllDirtVoxels[t];
+                if (!ReferenceEquals(table, previousTable))
+                {
+                    previous = new uint[BiomeDefinition.TopSlots];
+                    for (int k = 0; k < previous.Length; k++)
+                        previous[k] = Pack(table[k], 15, 0);
+                    previousTable = table;
+                }
+                rows[t] = previous!;
+                same[t] = biome.UniformDirtAt(t - BiomeDefinition.AltitudeOffset) is not null;
+            }
+            dirtRows[biome.Index] = rows;
+            uniformDirt[biome.Index] = same;
+        }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override bool PaintChunk(VoxelChunk chunk)
     {
         var world = World;
         var content = Content;
         if (world is null || content is null)
             return false;
+        RefreshSettings();
 
         var P = ScenePosition(chunk);
         double bottom = P.y - 8;
@@ -80,6 +110,9 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         bool above = false, hasContent = false;
         int bottomY = (int)bottom;
         int minX = (int)(P.x - 8), minZ = (int)(P.z - 8);
+        uint waterV = water is null ? 0u : Pack(water, 2, water.Height);
+        var v = BeginPaintBits(chunk);
+        Span<int> slots = stackalloc int[16];
 
         for (int i = 0; i < 256; i++)
         {
@@ -108,7 +141,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 do
                 {
                     if (water is not null)
-                        SetVoxel(chunk, D, water, 2, water.Height);
+                        v[D] = waterV;
                     y--;
                     D -= 256;
                 } while (!(y <= g || D < 0));
@@ -127,9 +160,9 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                             if (plant is not null)
                                 RequestPlant(chunk, x, y + 1, z, plant);
                         }
-                        else if (plant is not null && chunk.OpacityAt(D + 256) <= 14)
+                        else if (plant is not null && OpacityOf(v[D + 256]) <= 14)
                         {
-                            SetVoxel(chunk, D + 256, plant, plant.Opacity, 0);
+                            v[D + 256] = Pack(plant, plant.Opacity, 0);
                             CreatedVegetation++;
                         }
                     }
@@ -137,17 +170,17 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             else if (y == g)
             {
-                if (chunk.IsEmptyAt(D))
+                if (ContentOf(v[D]) == Voxel.ContentEmpty)
                 {
                     if (y == wl && paintShore && shore is not null)
                     {
-                        SetVoxel(chunk, D, shore, 15, 0);
+                        v[D] = Pack(shore, 15, 0);
                     }
                     else
                     {
-                        SetVoxel(chunk, D, biome.GetTopVoxel(Random.GetValue(x, y, z)), 15, 0);
+                        v[D] = Pack(biome.GetTopVoxel(Random.GetValue(x, y, z)), 15, 0);
                         if (y > wl)
-                            PaintGrowth(chunk, biome, D, x, y, z, vegetation);
+                            PaintGrowth(chunk, v, biome, D, x, y, z, vegetation);
                     }
                     D -= 256;
                     y--;
@@ -157,35 +190,64 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
 
             biomeGeneration[biome.Index] = generation;
 
-            while (D >= 0 && y <= wl && chunk.ContentAt(D) == Voxel.ContentHole)
+            while (D >= 0 && y <= wl && ContentOf(v[D]) == Voxel.ContentHole)
             {
                 if (water is not null)
-                    SetVoxel(chunk, D, water, 2, water.Height);
+                    v[D] = waterV;
                 y--;
                 D -= 256;
             }
-            while (D > L)
+            if (D > L)
             {
-                if (chunk.IsEmptyAt(D))
-                    SetVoxel(chunk, D, biome.GetDirtVoxel(y, Random.GetValue(x, y + BiomeDefinition.AltitudeOffset, z)), 15, 0);
-                else if (y <= wl && chunk.ContentAt(D) == Voxel.ContentHole && water is not null)
-                    SetVoxel(chunk, D, water, 2, water.Height);
-                D -= 256;
-                y--;
+                Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
+                D = FillUnderground(v, D, y, L, wl, water is null ? 0u : waterV, water is not null, dirtRows[biome.Index], uniformDirt[biome.Index], slots);
             }
             if (L >= 0 && D >= 0)
-                SetVoxel(chunk, D, bedrock!, 15, 0);
+                v[D] = Pack(bedrock!, 15, 0);
             hasContent = true;
         }
 
         if (AddOre)
             PaintOres(chunk, content, P);
 
+        EndPaint(chunk);
         chunk.AboveSurface = above;
         return hasContent;
     }
 
-    private void PaintGrowth(VoxelChunk chunk, BiomeDefinition biome, int D, int x, int y, int z, bool vegetation)
+    /// <summary>
+    /// Step 9's second half: from D down to the bedrock limit L, empty voxels get the biome's underground
+    /// voxel for their altitude and holes at or below the water level get water. Returns the final D.
+    /// Kept apart from the column loop so its few locals stay in registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int FillUnderground(Span<uint> v, int D, int y, int L, int wl, uint waterV, bool hasWater,
+        uint[][] rows, bool[] uniform, ReadOnlySpan<int> slots)
+    {
+        while (D > L)
+        {
+            uint here = v[D];
+            int c = ContentOf(here);
+            if (c == Voxel.ContentEmpty)
+            {
+                // The slot numbered 100 × the world-random value of (x, y + 500, z), in the table for
+                // altitude y; a table with one voxel in every slot needs no draw.
+                int t = y + BiomeDefinition.AltitudeOffset;
+                t = t <= 0 ? 0 : t >= BiomeDefinition.AltitudeTables - 1 ? BiomeDefinition.AltitudeTables - 1 : t;
+                var row = rows[t];
+                v[D] = uniform[t] ? row[0] : row[slots[D >> 8]];
+            }
+            else if (c == Voxel.ContentHole && y <= wl && hasWater)
+            {
+                v[D] = waterV;
+            }
+            D -= 256;
+            y--;
+        }
+        return D;
+    }
+
+    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, bool vegetation)
     {
         double r = Random.GetValue(x, y, z);
         float trees = biome.TreeDensity;
@@ -208,7 +270,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             else if (vegetation)
             {
-                SetVoxel(chunk, D + 256, plant, plant.Opacity, 0);
+                v[D + 256] = Pack(plant, plant.Opacity, 0);
                 CreatedVegetation++;
             }
         }

@@ -28,8 +28,9 @@ public sealed class NetworkDiscovery : Component
 
     public bool IsAdvertising => _server?.IsRunning ?? false;
     public bool IsSearching => _search?.IsSearching ?? false;
-    public IReadOnlyDictionary<long, ServerRecord> Servers =>
-        _search?.Servers ?? (IReadOnlyDictionary<long, ServerRecord>)new Dictionary<long, ServerRecord>();
+    private static readonly Dictionary<long, ServerRecord> s_none = new();
+
+    public IReadOnlyDictionary<long, ServerRecord> Servers => _search?.Servers ?? s_none;
 
     private DiscoverySettings Settings() => new()
     {

@@ -233,6 +233,18 @@ public sealed class NetworkClient : NetworkPeer
 
     private void OnPacket(ReadOnlySpan<byte> data, Channel channel)
     {
+        try
+        {
+            HandlePacket(data);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Client: a packet from the server broke its handler: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void HandlePacket(ReadOnlySpan<byte> data)
+    {
         var r = new NetReader(data);
         var kind = (PacketKind)r.ReadByte();
         string? problem = null;
@@ -255,6 +267,9 @@ public sealed class NetworkClient : NetworkPeer
                 break;
             case PacketKind.Sync:
                 ok = _hostServer != null || HandleSync(ref r, out problem);
+                break;
+            case PacketKind.SyncPacked:
+                ok = _hostServer != null || HandlePackedSync(ref r, out problem);
                 break;
             case PacketKind.Scene:
                 ok = HandleScene(ref r, out problem);
@@ -423,12 +438,34 @@ public sealed class NetworkClient : NetworkPeer
         StopObject(id);
     }
 
+    private byte[] _unpacked = new byte[64 * 1024];
+
+    private bool HandlePackedSync(ref NetReader r, out string? problem)
+    {
+        // The server cuts batches at about 60 KiB, so twice that bounds an honest one.
+        const int cap = 128 * 1024;
+        var probe = r;
+        probe.ReadByte();
+        int declared = probe.ReadInt();
+        if (!probe.Failed && declared > _unpacked.Length && declared <= cap)
+            _unpacked = new byte[declared];
+        int n = PayloadCompression.Read(ref r, _unpacked);
+        r.ExpectEnd();
+        if (r.Failed)
+        {
+            problem = "bad packed change batch: " + r.FailReason;
+            return false;
+        }
+        var inner = new NetReader(_unpacked.AsSpan(0, n));
+        return HandleSync(ref inner, out problem);
+    }
+
     private bool HandleSync(ref NetReader r, out string? problem)
     {
         problem = null;
         while (!r.Failed && r.Remaining > 0)
         {
-            uint netId = r.ReadUInt();
+            uint netId = r.ReadVarUInt();
             byte index = r.ReadByte();
             int len = (int)Math.Min(r.ReadVarUInt(), int.MaxValue);
             var part = r.ReadRaw(len);

@@ -51,7 +51,7 @@ public class NetworkManager : Component
 
     public TransportSettings transportSettings = new();
 
-    public GuardSettings guardSettings = new();
+    public ConnectionGuardSettings guardSettings = new();
 
     /// <summary>How the transports are made; the harness swaps in the in-memory ones.</summary>
     public Func<NetworkManager, ITransportServer>? serverTransportFactory;
@@ -203,7 +203,7 @@ public class NetworkManager : Component
         {
             if (serverTransportFactory != null)
                 return serverTransportFactory(this);
-            throw new InvalidOperationException("no UDP transport yet");
+            return new LiteNetTransportServer(transportSettings);
         }
         catch (Exception e)
         {
@@ -218,7 +218,7 @@ public class NetworkManager : Component
         {
             if (clientTransportFactory != null)
                 return clientTransportFactory(this);
-            throw new InvalidOperationException("no UDP transport yet");
+            return new LiteNetTransportClient(transportSettings);
         }
         catch (Exception e)
         {
@@ -257,6 +257,13 @@ public class NetworkManager : Component
         if (!address.IsDefaultPort && address.Port > 0)
             port = address.Port;
         return StartClient();
+    }
+
+    /// <summary>Starts a client to a server found by discovery.</summary>
+    public bool StartClient(Discovery.ServerRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return StartClient(record.Uri);
     }
 
     private void StartClientCallbacks()

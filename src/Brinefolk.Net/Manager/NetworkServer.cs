@@ -52,7 +52,7 @@ public sealed class NetworkServer : NetworkPeer
 
     // ---- lifecycle -------------------------------------------------------------------------
 
-    internal bool Listen(ITransportServer? transport, int port, GuardSettings? guardSettings)
+    internal bool Listen(ITransportServer? transport, int port, ConnectionGuardSettings? guardSettings)
     {
         if (active)
             return true;
@@ -178,13 +178,27 @@ public sealed class NetworkServer : NetworkPeer
             return;
         if (conn.Closing)
             return;
-        HandlePacket(conn, data);
+        HandlePacketSafely(conn, data);
+    }
+
+    private void HandlePacketSafely(NetworkConnectionToClient conn, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            HandlePacket(conn, data);
+        }
+        catch (Exception e)
+        {
+            // Whatever a peer sends must not take the server loop down.
+            Log.Error($"Server: a packet from {conn} broke its handler: {e.GetType().Name}: {e.Message}");
+            ReportMalformed(conn, "handler failure");
+        }
     }
 
     internal void OnLocalPacket(ReadOnlySpan<byte> data, Channel channel)
     {
         if (localConnection != null)
-            HandlePacket(localConnection, data);
+            HandlePacketSafely(localConnection, data);
     }
 
     private void HandlePacket(NetworkConnectionToClient conn, ReadOnlySpan<byte> data)
@@ -583,7 +597,8 @@ public sealed class NetworkServer : NetworkPeer
         CheckAuthenticationTimeouts(now);
         if (_dirty.Count > 0 && now - _lastSync >= syncInterval)
         {
-            _lastSync = now;
+            // Keep the average rate even when frames do not divide the interval.
+            _lastSync = Math.Max(_lastSync + syncInterval, now - syncInterval);
             SendChanges();
         }
         _transport?.Flush();
@@ -611,12 +626,9 @@ public sealed class NetworkServer : NetworkPeer
                 var b = bs[i];
                 if (b.syncVarDirtyBits == 0)
                     continue;
-                _state.Reset();
-                b.OnSerialize(_state, false);
-                w.PutUInt(id.netId);
+                w.PutVarUInt(id.netId);
                 w.PutByte((byte)i);
-                w.PutVarUInt((uint)_state.Length);
-                w.PutRaw(_state.Span);
+                WriteLengthPrefixed(w, b);
                 if (w.Length > SyncPacketSoftLimit)
                 {
                     SendSyncPacket(w);
@@ -636,12 +648,47 @@ public sealed class NetworkServer : NetworkPeer
         _dirty.Clear();
     }
 
+    /// <summary>A behaviour's change with a var-int length in front, written in place (a change
+    /// is nearly always under 128 bytes, so its length is one byte).</summary>
+    private void WriteLengthPrefixed(NetWriter w, NetworkBehaviour b)
+    {
+        int at = w.Length;
+        w.PutByte(0);
+        b.OnSerialize(w, false);
+        int len = w.Length - at - 1;
+        if (len < 128)
+        {
+            w.At(at, 1)[0] = (byte)len;
+            return;
+        }
+        _state.Reset();
+        _state.PutRaw(w.Span.Slice(at + 1, len));
+        w.Truncate(at);
+        w.PutVarUInt((uint)len);
+        w.PutRaw(_state.Span);
+    }
+
+    private readonly NetWriter _packed = new(1024);
+
+    /// <summary>Batches below this are sent as they are.</summary>
+    internal const int PackSyncFrom = 512;
+
     private void SendSyncPacket(NetWriter w)
     {
+        var data = w.Span;
+        if (w.Length >= PackSyncFrom)
+        {
+            // Packed once, sent to all: fewer packets for every client.
+            _packed.Reset();
+            _packed.PutByte((byte)PacketKind.SyncPacked);
+            PayloadCompression.Write(_packed, data[1..], PackSyncFrom);
+            if (_packed.Length < w.Length)
+                data = _packed.Span;
+        }
         for (int i = 0; i < _ready.Count; i++)
         {
             if (!_ready[i].IsLocal)
-                SendTo(_ready[i], Channel.Reliable, w.Span);
+                SendTo(_ready[i], Channel.Reliable, data);
         }
     }
 

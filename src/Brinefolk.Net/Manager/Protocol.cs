@@ -15,6 +15,8 @@ internal enum PacketKind : byte
     TargetCall = 7,
     Scene = 8,
     Ready = 9,
+    /// <summary>A Sync packet's body, zstd-compressed (big batches are very repetitive).</summary>
+    SyncPacked = 10,
 }
 
 [Flags]

@@ -5,15 +5,11 @@ namespace Brinefolk.Net;
 /// <summary>Byte-array arguments and fields, compressed on the wire when that pays.</summary>
 internal static class ByteBlocks
 {
-    public static void Write(NetWriter w, ReadOnlySpan<byte> data)
-    {
-        w.PutByte(0);
-        w.PutBytes(data);
-    }
+    /// <summary>Off only to measure what compression saves.</summary>
+    internal static bool CompressionEnabled = true;
 
-    public static byte[] Read(ref NetReader r, int maxLength)
-    {
-        byte flag = r.ReadByteBelow(1);
-        return r.Failed || flag != 0 ? Array.Empty<byte>() : r.ReadBytes(maxLength);
-    }
+    public static void Write(NetWriter w, ReadOnlySpan<byte> data) =>
+        PayloadCompression.Write(w, data, CompressionEnabled ? PayloadCompression.DefaultMinSize : int.MaxValue);
+
+    public static byte[] Read(ref NetReader r, int maxLength) => PayloadCompression.Read(ref r, maxLength);
 }

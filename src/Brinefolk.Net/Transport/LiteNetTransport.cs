@@ -124,7 +124,8 @@ public sealed class LiteNetTransportServer : ITransportServer
         bool ok;
         try
         {
-            ok = manager.Start(ipv6 ? IPAddress.Any : v4, ipv6 ? v6 : IPAddress.IPv6Any, port);
+            // The library always opens an IPv4 socket too; keep it on loopback when we asked for IPv6.
+            ok = manager.Start(ipv6 ? IPAddress.Loopback : v4, ipv6 ? v6 : IPAddress.IPv6Any, port);
         }
         catch (Exception ex)
         {

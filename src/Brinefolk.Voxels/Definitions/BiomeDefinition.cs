@@ -38,6 +38,7 @@ public sealed class BiomeDefinition
     private volatile bool _tablesBuilt;
     private VoxelDefinition[] _allTopVoxels = [];
     private VoxelDefinition[][] _allDirtVoxels = [];
+    private VoxelDefinition?[] _uniformDirt = [];
 
     /// <summary>Position in the content's biome list (also the index of per-generator marks).</summary>
     public int Index { get; internal set; }
@@ -100,6 +101,7 @@ public sealed class BiomeDefinition
                 previous = slots;
             }
             _allDirtVoxels = tables;
+            _uniformDirt = tables.Select(t => t.All(v => v == t[0]) ? t[0] : null).ToArray();
             _tablesBuilt = true;
         }
     }
@@ -131,6 +133,18 @@ public sealed class BiomeDefinition
         double t = y + AltitudeOffset;
         int table = t <= 0 ? 0 : t >= AltitudeTables - 1 ? AltitudeTables - 1 : (int)t;
         return _allDirtVoxels[table][Slot(random01)];
+    }
+
+    /// <summary>The underground voxel at altitude <paramref name="y"/> when every slot of its table holds it, else null.</summary>
+    public VoxelDefinition? UniformDirtAt(int y) => _uniformDirt[Table(y)];
+
+    /// <summary>Underground voxel at whole-number altitude <paramref name="y"/>; same result as the double form.</summary>
+    public VoxelDefinition GetDirtVoxel(int y, double random01) => _allDirtVoxels[Table(y)][Slot(random01)];
+
+    private static int Table(int y)
+    {
+        int t = y + AltitudeOffset;
+        return t <= 0 ? 0 : t >= AltitudeTables - 1 ? AltitudeTables - 1 : t;
     }
 
     private static int Slot(double random01)

@@ -366,6 +366,7 @@ internal static class ContentLoader
                 Amplitude = s.Float("amplitude", 1),
                 Offset = s.Float("offset", 0),
                 SeedOffset = s.Int("seedOffset", k),
+                Coarse = s.Bool("coarse", false),
                 Param1 = s.Float("param1", 0),
                 Param2 = s.Float("param2", 0),
                 Param3 = s.Float("param3", 0),

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Brinefolk.Voxels;
 
@@ -17,6 +18,9 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
 
     /// <summary>Per column of the last area filled: ground level and biome.</summary>
     protected readonly HeightMapCell[] heightMap = new HeightMapCell[256];
+
+    /// <summary>The chunk being painted, as a plain array: painting writes here, then hands it to the chunk once.</summary>
+    protected readonly Voxel[] paintBuffer = new Voxel[VoxelChunk.VoxelCount];
 
     /// <param name="settings">The generator asset; null takes a copy of the world content's at <see cref="Init"/>.</param>
     public DefaultTerrainGenerator(TerrainSettings? settings = null)
@@ -52,16 +56,46 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     {
         World = world;
         Content = world.Content;
-        // Our own copy: the world state may still change the island step on the main thread.
-        var source = _givenSettings ?? world.Content.CreateTerrainSettings();
-        lock (source)
-            Settings = source.Clone();
+        _source = _givenSettings ?? world.Content.CreateTerrainSettings();
         Random = new WorldRandom(world.Seed);
-        _mapper = new HeightMapper(Settings, world.Content.DefaultBiome, world.Seed, world.WaterLevel);
+        TakeSettings();
+    }
+
+    private TerrainSettings? _source;
+    private int _revision;
+
+    // Our own copy: the world state may still change the island step on the main thread.
+    private void TakeSettings()
+    {
+        var source = _source!;
+        lock (source)
+        {
+            _revision = source.Revision;
+            Settings = source.Clone();
+        }
+        _mapper = new HeightMapper(Settings, World!.Content.DefaultBiome, World.Seed, World.WaterLevel);
         _cacheValid = false;
     }
 
-    protected HeightMapper Mapper => _mapper ?? throw new InvalidOperationException("Init was not called");
+    /// <summary>Takes a fresh copy of the settings when they changed since the last one; painters call it first.</summary>
+    protected void RefreshSettings()
+    {
+        if (_source is not null && _source.Revision != _revision)
+            TakeSettings();
+    }
+
+    /// <summary>The height map of the current settings; a change made since (a new island size) is picked up here.</summary>
+    protected HeightMapper Mapper
+    {
+        get
+        {
+            if (_mapper is null || _source is null)
+                throw new InvalidOperationException("Init was not called");
+            if (_source.Revision != _revision)
+                TakeSettings();
+            return _mapper;
+        }
+    }
 
     /// <summary>Fills <see cref="heightMap"/> for the 16 × 16 columns whose minimum corner is (minX, minZ), scene coordinates.</summary>
     protected void FillHeightMap(int minX, int minZ)
@@ -91,8 +125,39 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     protected bool VegetationOn => Settings.Vegetation && (World?.VegetationEnabled ?? true);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static void SetVoxel(VoxelChunk chunk, int index, VoxelDefinition def, byte opacity, byte flags) =>
-        chunk.Set(index, new Voxel(def.Index, def.Content, opacity, flags));
+    protected static Voxel Make(VoxelDefinition def, byte opacity, byte flags) => new(def.Index, def.Content, opacity, flags);
+
+    /// <summary>Copies the chunk's voxels (holes left by earlier steps included) into <see cref="paintBuffer"/>.</summary>
+    protected Span<Voxel> BeginPaint(VoxelChunk chunk)
+    {
+        chunk.CopyVoxelsTo(paintBuffer);
+        return paintBuffer;
+    }
+
+    /// <summary>
+    /// <see cref="BeginPaint"/> as raw 32-bit voxels: painters store whole words, which the JIT keeps in
+    /// registers, where field-by-field struct stores went through the stack.
+    /// </summary>
+    protected Span<uint> BeginPaintBits(VoxelChunk chunk)
+    {
+        chunk.CopyVoxelsTo(paintBuffer);
+        return MemoryMarshal.Cast<Voxel, uint>(paintBuffer.AsSpan());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static uint Pack(VoxelDefinition def, byte opacity, byte flags) => Make(def, opacity, flags).Bits;
+
+    // The word layout of a voxel: type in the low 16 bits, then opacity and content nibbles, then flags.
+    private static readonly bool KnownLayout = new Voxel(0x1234, 2, 5, 7).Bits == 0x07251234u;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static int ContentOf(uint bits) => KnownLayout ? (int)((bits >> 20) & 15) : Voxel.FromBits(bits).Content;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static int OpacityOf(uint bits) => KnownLayout ? (int)((bits >> 16) & 15) : Voxel.FromBits(bits).Opacity;
+
+    /// <summary>Hands the painted voxels to the chunk (uniform results go back to uniform storage).</summary>
+    protected void EndPaint(VoxelChunk chunk) => chunk.CopyVoxelsFrom(paintBuffer);
 
     /// <summary>Queues a tree on the ground voxel at scene position (x, y, z).</summary>
     protected void RequestTree(VoxelChunk chunk, double x, double y, double z, TreeModel model)
@@ -113,6 +178,7 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     /// <summary>Plain layers: water down to the ground, the biome's top voxel, its underground voxel, bedrock at the floor.</summary>
     public virtual bool PaintChunk(VoxelChunk chunk)
     {
+        RefreshSettings();
         var P = ScenePosition(chunk);
         double bottom = P.y - 8;
         if (P.y + 8 <= Settings.MinHeight)
@@ -127,6 +193,7 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
         var bedrock = Settings.BedrockVoxel;
         var fallback = Content!.DefaultVoxel;
         int bottomY = (int)bottom;
+        var v = BeginPaint(chunk);
         for (int i = 0; i < 256; i++)
         {
             ref var cell = ref heightMap[i];
@@ -150,27 +217,28 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
                     break;
                 if (y <= MinHeightFloor && bedrock is not null)
                 {
-                    SetVoxel(chunk, d, bedrock, 15, 0);
+                    v[d] = Make(bedrock, 15, 0);
                     break;
                 }
                 if (y > g)
                 {
                     if (water is not null)
-                        SetVoxel(chunk, d, water, 2, water.Height);
+                        v[d] = Make(water, 2, water.Height);
                     if (y == s)
                         above = true;
                 }
                 else if (y == g)
                 {
-                    SetVoxel(chunk, d, biome.VoxelTop ?? fallback, 15, 0);
+                    v[d] = Make(biome.VoxelTop ?? fallback, 15, 0);
                     above = true;
                 }
                 else
                 {
-                    SetVoxel(chunk, d, biome.VoxelDirt ?? fallback, 15, 0);
+                    v[d] = Make(biome.VoxelDirt ?? fallback, 15, 0);
                 }
             }
         }
+        EndPaint(chunk);
         chunk.AboveSurface = above;
         return content;
     }
@@ -178,9 +246,10 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     private int MinHeightFloor => (int)Math.Floor(Settings.MinHeight);
 
     /// <summary>
-    /// Grows one ore vein inside the chunk from index (px, py, pz): replaces solid voxels while the depth
+    /// Grows one ore vein inside the chunk being painted (in <see cref="paintBuffer"/>) from index (px, py, pz): replaces solid voxels while the depth
     /// below the starting column's ground stays within limits, stepping by the world random.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void SpawnOre(VoxelChunk chunk, VoxelDefinition ore, Vector3d veinPos, int px, int py, int pz,
         int veinSize, int minDepth, int maxDepth)
     {
@@ -195,9 +264,9 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
             if (depth < minDepth || depth > maxDepth)
                 return;
             // Veins never eat the floor: the bedrock is solid too, but a hole in it is a way out of the world.
-            var here = chunk.Get(index);
+            var here = paintBuffer[index];
             if (here.Opacity == 15 && (bedrockIndex < 0 || here.TypeIndex != bedrockIndex))
-                SetVoxel(chunk, index, ore, 15, 0);
+                paintBuffer[index] = Make(ore, 15, 0);
             int dir = (int)(5 * Random.GetValue(x, y, z));
             switch (dir)
             {

@@ -24,6 +24,7 @@ public sealed class HeightMapper
         public readonly FractalParams Fractal;
         public readonly float Amplitude, Offset, P1, P2, P3, P4;
         public readonly float CentreX, CentreZ, InvRadius;
+        public readonly bool Coarse;
 
         public Step(TerrainStep s, FractalParams f, float cx, float cz, float invRadius)
         {
@@ -39,6 +40,7 @@ public sealed class HeightMapper
             CentreX = cx;
             CentreZ = cz;
             InvRadius = invRadius;
+            Coarse = s.Coarse && s.Kind is TerrainStepKind.Noise or TerrainStepKind.Ridged or TerrainStepKind.Island;
         }
     }
 
@@ -69,6 +71,71 @@ public sealed class HeightMapper
             steps.Add(new Step(s, f, cx, cz, inv));
         }
         _steps = [.. steps];
+        _coarse = new float[_steps.Length][];
+        for (int k = 0; k < _steps.Length; k++)
+            _coarse[k] = _steps[k].Coarse ? new float[256] : [];
+    }
+
+    // Per coarse step: its noise for the 256 columns of the area being filled, blended from a 5 × 5 grid.
+    private readonly float[][] _coarse;
+    private readonly float[] _grid = new float[32];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float StepNoise(in Step s, float x, float z) => s.Kind == TerrainStepKind.Ridged
+        ? Noise.Ridged(x, z, s.Fractal)
+        : Noise.Fractal(x, z, s.Fractal);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Blend(float g00, float g10, float g01, float g11, float fx, float fz)
+    {
+        float a = g00 + (g10 - g00) * fx;
+        float b = g01 + (g11 - g01) * fx;
+        return a + (b - a) * fz;
+    }
+
+    /// <summary>A coarse step's noise at one column: the same bits the area fill blends for it.</summary>
+    private static float CoarseValue(in Step s, int x, int z)
+    {
+        int gx = x & ~3, gz = z & ~3;
+        float fx = (x - gx) * 0.25f, fz = (z - gz) * 0.25f;
+        return Blend(StepNoise(s, gx, gz), StepNoise(s, gx + 4, gz), StepNoise(s, gx, gz + 4), StepNoise(s, gx + 4, gz + 4), fx, fz);
+    }
+
+    private void FillCoarse(int minX, int minZ, bool vector)
+    {
+        for (int k = 0; k < _steps.Length; k++)
+        {
+            ref readonly var s = ref _steps[k];
+            if (!s.Coarse)
+                continue;
+            // Grid point (i, j) is column (minX + 4i, minZ + 4j); 25 points, padded to 32.
+            if (vector)
+            {
+                for (int b = 0; b < 4; b++)
+                {
+                    var idx = Vector256.Create(b * 8) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+                    var i = idx - (idx * Vector256.Create(13108) >>> 16) * Vector256.Create(5);
+                    var j = (idx * Vector256.Create(13108)) >>> 16;
+                    var gx = Vector256.ConvertToSingle(Vector256.Create(minX) + i * Vector256.Create(4));
+                    var gz = Vector256.ConvertToSingle(Vector256.Create(minZ) + j * Vector256.Create(4));
+                    var n = s.Kind == TerrainStepKind.Ridged ? Noise.Ridged(gx, gz, s.Fractal) : Noise.Fractal(gx, gz, s.Fractal);
+                    n.StoreUnsafe(ref _grid[b * 8]);
+                }
+            }
+            else
+            {
+                for (int p = 0; p < 25; p++)
+                    _grid[p] = StepNoise(s, minX + 4 * (p % 5), minZ + 4 * (p / 5));
+            }
+            var dst = _coarse[k];
+            for (int i = 0; i < 256; i++)
+            {
+                int cx = (i & 15) >> 2, cz = i >> 6;
+                float fx = (i & 3) * 0.25f, fz = ((i >> 4) & 3) * 0.25f;
+                int g = cz * 5 + cx;
+                dst[i] = Blend(_grid[g], _grid[g + 1], _grid[g + 5], _grid[g + 6], fx, fz);
+            }
+        }
     }
 
     private static readonly float[] Dirs =
@@ -83,11 +150,14 @@ public sealed class HeightMapper
     internal bool ForceScalar { get; set; }
 
     /// <summary>Fills 256 cells for the 16 × 16 columns whose minimum corner is (minX, minZ), scene coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(int minX, int minZ, Span<HeightMapCell> cells)
     {
         if (cells.Length < 256)
             throw new ArgumentException("needs 256 cells", nameof(cells));
-        if (Vector256.IsHardwareAccelerated && !ForceScalar)
+        bool vector = Vector256.IsHardwareAccelerated && !ForceScalar;
+        FillCoarse(minX, minZ, vector);
+        if (vector)
         {
             var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
             for (int row = 0; row < 16; row++)
@@ -103,7 +173,7 @@ public sealed class HeightMapper
         else
         {
             for (int i = 0; i < 256; i++)
-                ColumnScalar(minX + (i & 15), minZ + (i >> 4), i);
+                ColumnScalar(minX + (i & 15), minZ + (i >> 4), i, fromArea: true);
         }
         for (int i = 0; i < 256; i++)
         {
@@ -116,7 +186,7 @@ public sealed class HeightMapper
     /// <summary>One column, scalar: the same values <see cref="Fill"/> gives for it.</summary>
     public HeightMapCell GetColumn(int x, int z)
     {
-        ColumnScalar(x, z, 0);
+        ColumnScalar(x, z, 0, fromArea: false);
         int g = (int)MathF.Floor(_h[0]);
         return new HeightMapCell { GroundLevel = g, Biome = PickBiome(g, _m[0], _d[0]) };
     }
@@ -136,18 +206,21 @@ public sealed class HeightMapper
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Pos(float v) => v > 0f ? v : 0f;
 
-    private void ColumnScalar(int xi, int zi, int slot)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ColumnScalar(int xi, int zi, int slot, bool fromArea)
     {
         float x = xi, z = zi;
         float h = _baseHeight, m = 0f, mt = 0f, d = 0f;
-        foreach (ref readonly var s in _steps.AsSpan())
+        for (int k = 0; k < _steps.Length; k++)
         {
+            ref readonly var s = ref _steps[k];
+            float coarse = !s.Coarse ? 0f : fromArea ? _coarse[k][slot] : CoarseValue(s, xi, zi);
             switch (s.Kind)
             {
                 case TerrainStepKind.Noise:
                 case TerrainStepKind.Ridged:
                 {
-                    float v = s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
+                    float v = s.Coarse ? coarse : s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
                     float add = v * s.Amplitude + s.Offset;
                     switch (s.Channel)
                     {
@@ -162,15 +235,15 @@ public sealed class HeightMapper
                 {
                     float dx = x - s.CentreX, dz = z - s.CentreZ;
                     float dist = MathF.Sqrt(dx * dx + dz * dz);
-                    float k = Pos(1f - dist * s.InvRadius);
-                    float dome = k * k * (3f - 2f * k);
+                    float q = Pos(1f - dist * s.InvRadius);
+                    float dome = q * q * (3f - 2f * q);
                     h += s.P1 * dome * (0.55f + 0.45f * mt);
                     break;
                 }
                 case TerrainStepKind.Island:
                 {
                     float dist = MathF.Sqrt(x * x + z * z);
-                    float wobble = Noise.Fractal(x, z, s.Fractal) * s.P4;
+                    float wobble = (s.Coarse ? coarse : Noise.Fractal(x, z, s.Fractal)) * s.P4;
                     float over = Pos(dist + wobble - s.P1);
                     h -= over * s.P2 * s.Amplitude;
                     h = h > s.P3 ? h : s.P3;
@@ -198,6 +271,7 @@ public sealed class HeightMapper
         _d[slot] = d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ColumnsVector(Vector256<float> x, Vector256<float> z, int slot)
     {
         var h = Vector256.Create(_baseHeight);
@@ -205,14 +279,16 @@ public sealed class HeightMapper
         var mt = Vector256<float>.Zero;
         var d = Vector256<float>.Zero;
         var zero = Vector256<float>.Zero;
-        foreach (ref readonly var s in _steps.AsSpan())
+        for (int k = 0; k < _steps.Length; k++)
         {
+            ref readonly var s = ref _steps[k];
             switch (s.Kind)
             {
                 case TerrainStepKind.Noise:
                 case TerrainStepKind.Ridged:
                 {
-                    var v = s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
+                    var v = s.Coarse ? Vector256.LoadUnsafe(ref _coarse[k][slot])
+                        : s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
                     var add = v * Vector256.Create(s.Amplitude) + Vector256.Create(s.Offset);
                     switch (s.Channel)
                     {
@@ -228,16 +304,16 @@ public sealed class HeightMapper
                     var dx = x - Vector256.Create(s.CentreX);
                     var dz = z - Vector256.Create(s.CentreZ);
                     var dist = Vector256.Sqrt(dx * dx + dz * dz);
-                    var k = Vector256.Create(1f) - dist * Vector256.Create(s.InvRadius);
-                    k = Vector256.ConditionalSelect(Vector256.GreaterThan(k, zero), k, zero);
-                    var dome = k * k * (Vector256.Create(3f) - Vector256.Create(2f) * k);
+                    var q = Vector256.Create(1f) - dist * Vector256.Create(s.InvRadius);
+                    q = Vector256.ConditionalSelect(Vector256.GreaterThan(q, zero), q, zero);
+                    var dome = q * q * (Vector256.Create(3f) - Vector256.Create(2f) * q);
                     h += Vector256.Create(s.P1) * dome * (Vector256.Create(0.55f) + Vector256.Create(0.45f) * mt);
                     break;
                 }
                 case TerrainStepKind.Island:
                 {
                     var dist = Vector256.Sqrt(x * x + z * z);
-                    var wobble = Noise.Fractal(x, z, s.Fractal) * Vector256.Create(s.P4);
+                    var wobble = (s.Coarse ? Vector256.LoadUnsafe(ref _coarse[k][slot]) : Noise.Fractal(x, z, s.Fractal)) * Vector256.Create(s.P4);
                     var over = dist + wobble - Vector256.Create(s.P1);
                     over = Vector256.ConditionalSelect(Vector256.GreaterThan(over, zero), over, zero);
                     h -= over * Vector256.Create(s.P2) * Vector256.Create(s.Amplitude);

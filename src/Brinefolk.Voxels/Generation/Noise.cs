@@ -17,7 +17,7 @@ public static class Noise
     private const float GradA = 1f;
     private const float GradB = 0.41421356f;
     // Brings the peak output close to ±1 for these gradients.
-    private const float Scale = 99.2f;
+    private const float Scale = 92f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static uint Hash(int i, int j, uint seed)
@@ -46,6 +46,7 @@ public static class Noise
     }
 
     /// <summary>2D noise in about [−1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Simplex2(float x, float y, uint seed)
     {
         float s = (x + y) * F2;
@@ -97,6 +98,7 @@ public static class Noise
     }
 
     /// <summary>Eight lanes of <see cref="Simplex2(float, float, uint)"/>, bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static Vector256<float> Simplex2(Vector256<float> x, Vector256<float> y, uint seed)
     {
         var s = (x + y) * Vector256.Create(F2);
@@ -123,6 +125,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of octaves, normalised to about [−1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, in FractalParams p)
     {
         float sum = 0f, amp = 1f, freq = p.Frequency;
@@ -135,6 +138,7 @@ public static class Noise
         return sum * p.Normaliser;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector256<float> Fractal(Vector256<float> x, Vector256<float> y, in FractalParams p)
     {
         var sum = Vector256<float>.Zero;
@@ -149,6 +153,7 @@ public static class Noise
     }
 
     /// <summary>Ridged fractal in [0, 1]: sharp crests where the noise crosses zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ridged(float x, float y, in FractalParams p)
     {
         float sum = 0f, amp = 1f, freq = p.Frequency;
@@ -165,6 +170,7 @@ public static class Noise
         return sum * p.Normaliser;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector256<float> Ridged(Vector256<float> x, Vector256<float> y, in FractalParams p)
     {
         var sum = Vector256<float>.Zero;

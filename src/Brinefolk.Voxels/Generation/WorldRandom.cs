@@ -1,22 +1,24 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Brinefolk.Voxels;
 
 /// <summary>
 /// The world's random source: values keyed by position are the same on every peer and every run for
-/// the same seed. Positions are quantised to 1/4096 before hashing, so tiny float noise in a key
-/// never changes the draw. Integer maths only.
+/// the same seed. Positions are quantised to 1/4096 before hashing, so tiny float noise in a key never
+/// changes the draw. Integer maths only; values carry 32 random bits.
 /// </summary>
 public sealed class WorldRandom
 {
     private const double KeyScale = 4096.0;
-    private readonly ulong _seedKey;
+    private const double Unit = 1.0 / 4294967296.0;
+    private readonly uint _seedKey;
     private ulong _sequence;
 
     public WorldRandom(int seed)
     {
         Seed = seed;
-        _seedKey = Mix((ulong)(uint)seed * 0xD6E8FEB86659FD93UL + 0x1234567UL);
+        _seedKey = (uint)Mix((ulong)(uint)seed * 0xD6E8FEB86659FD93UL + 0x1234567UL);
         _sequence = Mix((ulong)(uint)seed ^ 0x9E3779B97F4A7C15UL);
     }
 
@@ -26,6 +28,11 @@ public sealed class WorldRandom
     public double GetValue(double x, double y, double z) => ToUnit(Hash(x, y, z, 0));
 
     public double GetValue(Vector3d p) => GetValue(p.x, p.y, p.z);
+
+    /// <summary>Same value as <see cref="GetValue(double, double, double)"/> for whole-number positions, without the float work.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double GetValue(int x, int y, int z) =>
+        ToUnit(HashY(Prefix((long)x << 12, (long)z << 12, 0), (long)y << 12));
 
     /// <summary>A vector with each component in [0, 16) for a position.</summary>
     public Vector3d GetVector(double x, double y, double z) => new(
@@ -37,12 +44,12 @@ public sealed class WorldRandom
 
     /// <summary>
     /// Next value of the world's own sequence, in [0, 1). Main thread only; its order depends on the
-    /// calls made, so chunk painting uses <see cref="SequenceAt"/> instead.
+    /// calls made, so chunk painting uses <see cref="SequenceAt(double, double, double)"/> instead.
     /// </summary>
     public double NextValue()
     {
         _sequence += 0x9E3779B97F4A7C15UL;
-        return ToUnit(Mix(_sequence));
+        return ToUnit((uint)(Mix(_sequence) >> 32));
     }
 
     /// <summary>Integer in [min, maxExclusive) from the sequence; an empty range gives min.</summary>
@@ -54,27 +61,41 @@ public sealed class WorldRandom
     }
 
     /// <summary>A sequence that starts from a position: the same values for the same key on every peer.</summary>
-    public RandomSequence SequenceAt(double x, double y, double z) => new(Hash(x, y, z, 7));
+    public RandomSequence SequenceAt(double x, double y, double z) =>
+        new(Mix(Hash(x, y, z, 7) | (ulong)Hash(x, y, z, 8) << 32));
 
     public RandomSequence SequenceAt(Vector3d p) => SequenceAt(p.x, p.y, p.z);
 
-    /// <summary>Same value as <see cref="GetValue(double, double, double)"/> for whole-number positions, without the float work.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public double GetValue(int x, int y, int z) =>
-        ToUnit(HashQ((long)x << 12, (long)y << 12, (long)z << 12, 0));
+    /// <summary>Values for whole-number positions of one column, the same as <see cref="GetValue(int, int, int)"/>.</summary>
+    public ColumnRandom Column(int x, int z) => new(Prefix((long)x << 12, (long)z << 12, 0));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ulong Hash(double x, double y, double z, ulong salt) =>
-        HashQ(Quantise(x), Quantise(y), Quantise(z), salt);
+    internal uint Hash(double x, double y, double z, uint salt) =>
+        HashY(Prefix(Quantise(x), Quantise(z), salt), Quantise(y));
 
+    // y goes in last, so a painter walking down a column hashes the column once and each voxel cheaply.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ulong HashQ(long qx, long qy, long qz, ulong salt)
+    private uint Prefix(long qx, long qz, uint salt)
     {
-        ulong h = _seedKey ^ salt * 0xA0761D6478BD642FUL;
-        h = (h ^ (ulong)qx) * 0xE7037ED1A0B428DBUL;
-        h = (h ^ (ulong)qy) * 0x8EBC6AF09C88C6E3UL;
-        h = (h ^ (ulong)qz) * 0x589965CC75374CC3UL;
-        return Mix(h);
+        uint h = _seedKey ^ salt * 0x9E3779B9u;
+        h = (h ^ Fold(qx)) * 0x85EBCA77u;
+        h = (h ^ (h >> 15)) * 0xC2B2AE3Du;
+        return (h ^ Fold(qz)) * 0x27D4EB2Fu;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint Fold(long q) => (uint)q ^ (uint)(q >> 32) * 0x165667B1u;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint HashY(uint prefix, long qy)
+    {
+        uint h = (prefix ^ Fold(qy)) * 0x85EBCA6Bu;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return h;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -96,7 +117,56 @@ public sealed class WorldRandom
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static double ToUnit(ulong h) => (h >> 11) * (1.0 / (1UL << 53));
+    internal static double ToUnit(uint h) => h * Unit;
+
+    /// <summary>World-random values down one column (fixed whole-number x and z), cheaper per voxel.</summary>
+    public readonly struct ColumnRandom
+    {
+        private readonly uint _prefix;
+
+        internal ColumnRandom(uint prefix) => _prefix = prefix;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public double GetValue(int y) => ToUnit(HashY(_prefix, (long)y << 12));
+
+        /// <summary>(int)(100 × GetValue(y)) in integer maths; values carry 32 bits, so the two agree exactly.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Slot100(int y) => (int)(((ulong)HashY(_prefix, (long)y << 12) * 100) >> 32);
+
+        /// <summary>
+        /// <see cref="Slot100"/> for the 16 heights y0 .. y0 + 15 at once (|y| below 2^19), 8 lanes at a
+        /// time where the machine has them; the same numbers either way.
+        /// </summary>
+        public void Slots100(int y0, Span<int> slots)
+        {
+            if (slots.Length < 16)
+                throw new ArgumentException("needs 16 slots", nameof(slots));
+            if (!Vector256.IsHardwareAccelerated)
+            {
+                for (int k = 0; k < 16; k++)
+                    slots[k] = Slot100(y0 + k);
+                return;
+            }
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (int half = 0; half < 2; half++)
+            {
+                var q = (Vector256.Create(y0 + half * 8) + lanes) << 12;
+                var hi = Vector256.ShiftRightArithmetic(q, 31).AsUInt32();
+                var fold = q.AsUInt32() ^ hi * Vector256.Create(0x165667B1u);
+                var h = (Vector256.Create(_prefix) ^ fold) * Vector256.Create(0x85EBCA6Bu);
+                h ^= Vector256.ShiftRightLogical(h, 16);
+                h *= Vector256.Create(0x7FEB352Du);
+                h ^= Vector256.ShiftRightLogical(h, 15);
+                h *= Vector256.Create(0x846CA68Bu);
+                h ^= Vector256.ShiftRightLogical(h, 16);
+                // (h × 100) >> 32 split into 16-bit halves so it fits 32-bit lanes, exactly.
+                var hh = Vector256.ShiftRightLogical(h, 16) * Vector256.Create(100u);
+                var hl = Vector256.ShiftRightLogical((h & Vector256.Create(0xFFFFu)) * Vector256.Create(100u), 16);
+                var slot = Vector256.ShiftRightLogical(hh + hl, 16);
+                slot.AsInt32().CopyTo(slots[(half * 8)..]);
+            }
+        }
+    }
 }
 
 /// <summary>A small deterministic sequence of values in [0, 1), started from a key.</summary>
@@ -109,7 +179,7 @@ public struct RandomSequence
     public double NextValue()
     {
         _state += 0x9E3779B97F4A7C15UL;
-        return WorldRandom.ToUnit(WorldRandom.Mix(_state));
+        return WorldRandom.ToUnit((uint)(WorldRandom.Mix(_state) >> 32));
     }
 
     public int Range(int min, int maxExclusive)

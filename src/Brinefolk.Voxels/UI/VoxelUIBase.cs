@@ -148,9 +148,10 @@ public class VoxelUIBase : Component
             _hideAt = double.PositiveInfinity;
         }
         if (InputController != null) InputController.inputEnabled = !state;
-        if (PlayerController != null)
+        // Before the world is ready the character stays parked whatever the console does.
+        if (PlayerController != null && (World is null || World.IsInitialised))
         {
-            if (World is null || World.IsInitialised) PlayerController.mouseLook.SetCursorLock(!state);
+            PlayerController.mouseLook.SetCursorLock(!state);
             PlayerController.Enabled = !state;
         }
     }

@@ -35,7 +35,8 @@ public class PaintingTests
                 var top = island.TypeAt(x, g, z);
                 if (g > wl)
                 {
-                    Assert.True(biome.AllTopVoxels.Contains(top), $"({x}, {g}, {z}): top {top.Name} in {biome.Name}");
+                    // A vein that wanders under lower ground may surface; otherwise the top is a top variety.
+                    Assert.True(ores.Contains(top) || biome.AllTopVoxels.Contains(top), $"({x}, {g}, {z}): top {top.Name} in {biome.Name}");
                     checkedLand++;
                 }
                 else if (g < wl)

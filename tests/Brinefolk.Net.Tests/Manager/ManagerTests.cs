@@ -191,3 +191,52 @@ public class ManagerTests
         Assert.Contains(h.Server.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.EndsWith("called when server was not active", StringComparison.Ordinal));
     }
 }
+
+public class SceneChangeTests
+{
+    [Fact]
+    public void Connected_clients_follow_the_server_to_a_new_scene_and_get_its_objects()
+    {
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 1,
+            Host = true,
+            Setup = p =>
+            {
+                Probes.Register(p);
+                Brinefolk.Engine.SceneRegistry.Register("A", 0, _ => { var o = new Brinefolk.Engine.SceneObject("Thing"); o.AddComponent<NetworkIdentity>(); o.AddComponent<SyncProbe>(); });
+                Brinefolk.Engine.SceneRegistry.Register("B", 1, _ => { var o = new Brinefolk.Engine.SceneObject("Other"); o.AddComponent<NetworkIdentity>(); o.AddComponent<SyncProbe>(); });
+            },
+            CreateManager = (_, o) =>
+            {
+                var m = o.AddComponent<NetworkManager>();
+                m.onlineScene = "A";
+                return m;
+            },
+        });
+        Assert.True(h.StartAll());
+        Assert.True(h.StepUntil(() => h.Clients[0].Client.spawned.Count == 1));
+        uint spawned = Probes.Spawn(h.Server);
+        Assert.True(h.StepUntil(() => h.Clients[0].Client.spawned.Count == 2));
+
+        h.Server.Run(() => h.Server.Manager.ServerChangeScene("B"));
+        Assert.True(h.StepUntil(() => h.Clients[0].Scene.Name == "B" && h.Clients[0].Client.ready && h.Clients[0].Client.spawned.Count == 1));
+        var only = h.Clients[0].Client.spawned.Values.Single();
+        Assert.Equal("Other", only.SceneObject.Name);
+        Assert.Null(h.Clients[0].Find(spawned));
+        Assert.True(h.Server.Client.ready);
+        Assert.Equal(new[] { "server", "client" }, h.Server.Find<SyncProbe>(only.netId)!.StartOrder);
+    }
+
+    [Fact]
+    public void The_hosts_own_commands_run_on_the_server_with_the_local_connection()
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 0, Host = true, Setup = Probes.Register });
+        Assert.True(h.StartAll());
+        uint id = Probes.Spawn(h.Server, h.Server.Server.localConnection);
+        var p = h.Server.Find<CallProbe>(id)!;
+        h.Server.Run(() => p.CmdOwned(4, "h"));
+        h.Step(2);
+        Assert.Equal(new[] { "CmdOwned 4 h from 0" }, p.Seen);
+    }
+}

@@ -97,6 +97,33 @@ public class ReplicationTests
     }
 
     [Fact]
+    public void Poses_and_triggers_also_travel_over_udp()
+    {
+        var settings = new Brinefolk.Net.Transport.TransportSettings { BindAddress = "127.0.0.1" };
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 1,
+            Setup = Register,
+            UseLiteNet = true,
+            Port = 0,
+            UdpServerFactory = _ => new Brinefolk.Net.Transport.LiteNetTransportServer(settings),
+            UdpClientFactory = _ => new Brinefolk.Net.Transport.LiteNetTransportClient(settings),
+        });
+        Assert.True(h.StartAll(maxFrames: 100_000));
+        uint id = Spawn(h, Mover);
+        var c = h.Clients[0];
+        Assert.True(h.StepUntil(() => c.Find(id) != null, 100_000));
+        int fired = 0;
+        Anim(c, id).TriggerSet += _ => fired++;
+        h.Server.Run(() =>
+        {
+            T(h.Server, id).Position = new Vector3(3, 4, 5);
+            h.Server.Find<NetworkAnimator>(id)!.SetTrigger("Attack");
+        });
+        Assert.True(h.StepUntil(() => fired == 1 && c.Run(() => T(c, id).Position) == new Vector3(3, 4, 5), 100_000, 20));
+    }
+
+    [Fact]
     public void A_late_joiner_starts_at_the_current_pose_and_teleports_snap()
     {
         using var h = new NetHarness(new NetHarnessOptions { Clients = 2, Setup = Register });

@@ -177,3 +177,31 @@ public class SyncFieldTests
         Assert.True(h.StepUntil(() => c.currentItemName.Value == "Bow"));
     }
 }
+
+public class SyncBatchTests
+{
+    [Fact]
+    public void A_large_batch_of_changes_travels_packed_and_arrives_whole()
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 1, Setup = Probes.Register });
+        Assert.True(h.StartAll());
+        var ids = Enumerable.Range(0, 80).Select(_ => Probes.Spawn(h.Server)).ToList();
+        Assert.True(h.StepUntil(() => ids.All(id => h.Clients[0].Find(id) != null)));
+        var stats = h.Server.Server.Transport!.Stats;
+        long before = stats.BytesOut;
+        h.Server.Run(() =>
+        {
+            for (int i = 0; i < ids.Count; i++)
+            {
+                var p = h.Server.Find<SyncProbe>(ids[i])!;
+                p.health.Value = i;
+                p.topPlayers.Value = "line " + i;
+            }
+        });
+        Assert.True(h.StepUntil(() => ids.Select((id, i) => h.Clients[0].Find<SyncProbe>(id)!.topPlayers.Value == "line " + i).All(x => x)));
+        for (int i = 0; i < ids.Count; i++)
+            Assert.Equal(i, h.Clients[0].Find<SyncProbe>(ids[i])!.health.Value);
+        // 80 changes of about 25 bytes each went out in well under their raw size.
+        Assert.InRange(stats.BytesOut - before, 1, 80 * 25 / 2);
+    }
+}

@@ -138,6 +138,23 @@ public class LiteNetTransportTests
     }
 
     [Fact]
+    public void Ipv6_loopback_works_too()
+    {
+        var settings = Settings();
+        settings.BindAddress = "::1";
+        using var server = new LiteNetTransportServer(settings);
+        Assert.True(server.Start(0));
+        using var client = new LiteNetTransportClient(settings);
+        client.Connect("::1", server.Port);
+        int got = 0;
+        server.Received += (_, d, _) => got += d.Length;
+        Pump.Until(() => client.IsConnected, "connection over ::1", server, client);
+        client.Send(Channel.Reliable, new byte[5000]);
+        Pump.Until(() => got == 5000, "data over ::1", server, client);
+        Assert.StartsWith("::1", server.GetRemoteAddress(server.Connections.First()), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_port_already_in_use_or_a_bad_bind_address_refuses_to_start()
     {
         using var log = new LogCapture();

@@ -1,0 +1,155 @@
+namespace Brinefolk.Voxels.Meshing;
+
+/// <summary>Which draw pass a chunk's faces go to.</summary>
+public enum ChunkPass
+{
+    Opaque = 0,
+    /// <summary>Alpha-tested and drawn from both sides: leaves, plants, glass.</summary>
+    Cutout = 1,
+    /// <summary>Blended after everything else.</summary>
+    Water = 2,
+}
+
+/// <summary>
+/// The quads of one pass of a chunk, in chunk-local engine space (0..16 on each axis). Every quad is
+/// four vertices wound clockwise seen from the front, drawn as triangles (0,1,2) and (0,2,3).
+/// Per vertex: position (3 floats), repeating tile-local uv (2), atlas tile column and row (2) and a
+/// colour whose red is sky light and green is ambient occlusion (both 0..255).
+/// </summary>
+public sealed class MeshSection
+{
+    public static readonly MeshSection Empty = new([], [], [], [], 0);
+
+    public MeshSection(float[] positions, float[] uvs, float[] tiles, byte[] colors, int quadCount)
+    {
+        Positions = positions;
+        Uvs = uvs;
+        Tiles = tiles;
+        Colors = colors;
+        QuadCount = quadCount;
+    }
+
+    public float[] Positions { get; private set; }
+    public float[] Uvs { get; private set; }
+    public float[] Tiles { get; private set; }
+    public byte[] Colors { get; private set; }
+    public int QuadCount { get; }
+    public int VertexCount => QuadCount * 4;
+    public int TriangleCount => QuadCount * 2;
+    public bool IsEmpty => QuadCount == 0;
+
+    /// <summary>Bytes a GPU copy takes: 7 floats and 4 colour bytes a vertex, six 16-bit indices a quad.</summary>
+    public long GpuBytes => (long)VertexCount * 32 + (long)QuadCount * 12;
+
+    /// <summary>True until <see cref="ReleaseCpuData"/>: the arrays still hold the vertices.</summary>
+    public bool HasCpuData => Positions.Length >= QuadCount * 12;
+
+    /// <summary>Drops the arrays once the GPU holds a copy; the counts stay.</summary>
+    public void ReleaseCpuData()
+    {
+        Positions = [];
+        Uvs = [];
+        Tiles = [];
+        Colors = [];
+    }
+}
+
+/// <summary>The mesh of one chunk: three passes, and the chunk version it was built from.</summary>
+public sealed class ChunkMesh
+{
+    public ChunkMesh(ChunkKey key, int version, MeshSection opaque, MeshSection cutout, MeshSection water)
+    {
+        Key = key;
+        Version = version;
+        Opaque = opaque;
+        Cutout = cutout;
+        Water = water;
+    }
+
+    public ChunkKey Key { get; }
+    public int Version { get; }
+    public MeshSection Opaque { get; }
+    public MeshSection Cutout { get; }
+    public MeshSection Water { get; }
+
+    public MeshSection this[ChunkPass pass] => pass switch
+    {
+        ChunkPass.Opaque => Opaque,
+        ChunkPass.Cutout => Cutout,
+        _ => Water,
+    };
+
+    public int TriangleCount => Opaque.TriangleCount + Cutout.TriangleCount + Water.TriangleCount;
+    public bool IsEmpty => Opaque.IsEmpty && Cutout.IsEmpty && Water.IsEmpty;
+    public long GpuBytes => Opaque.GpuBytes + Cutout.GpuBytes + Water.GpuBytes;
+}
+
+/// <summary>Growable vertex arrays for one pass; reused from chunk to chunk by a mesher.</summary>
+public sealed class SectionBuilder
+{
+    private float[] _pos = new float[12 * 256];
+    private float[] _uv = new float[8 * 256];
+    private float[] _tile = new float[8 * 256];
+    private byte[] _col = new byte[16 * 256];
+
+    public int QuadCount { get; private set; }
+
+    public void Clear() => QuadCount = 0;
+
+    /// <summary>Reserves one quad and returns its first float index for positions (uv and tiles use q*8, colours q*16).</summary>
+    internal int AddQuad()
+    {
+        int q = QuadCount;
+        if ((q + 1) * 12 > _pos.Length)
+        {
+            int cap = _pos.Length / 12 * 2;
+            Array.Resize(ref _pos, cap * 12);
+            Array.Resize(ref _uv, cap * 8);
+            Array.Resize(ref _tile, cap * 8);
+            Array.Resize(ref _col, cap * 16);
+        }
+        QuadCount = q + 1;
+        return q;
+    }
+
+    internal float[] Pos => _pos;
+    internal float[] Uv => _uv;
+    internal float[] Tile => _tile;
+    internal byte[] Col => _col;
+
+    public MeshSection ToSection()
+    {
+        int q = QuadCount;
+        if (q == 0) return MeshSection.Empty;
+        return new MeshSection(_pos.AsSpan(0, q * 12).ToArray(), _uv.AsSpan(0, q * 8).ToArray(),
+            _tile.AsSpan(0, q * 8).ToArray(), _col.AsSpan(0, q * 16).ToArray(), q);
+    }
+}
+
+/// <summary>A mesher's output before it is frozen into a <see cref="ChunkMesh"/>.</summary>
+public sealed class ChunkMeshBuilder
+{
+    public SectionBuilder Opaque { get; } = new();
+    public SectionBuilder Cutout { get; } = new();
+    public SectionBuilder Water { get; } = new();
+
+    public SectionBuilder this[ChunkPass pass] => pass switch
+    {
+        ChunkPass.Opaque => Opaque,
+        ChunkPass.Cutout => Cutout,
+        _ => Water,
+    };
+
+    public int QuadCount => Opaque.QuadCount + Cutout.QuadCount + Water.QuadCount;
+    public int TriangleCount => QuadCount * 2;
+
+    public void Clear()
+    {
+        Opaque.Clear();
+        Cutout.Clear();
+        Water.Clear();
+    }
+
+    public ChunkMesh ToMesh(ChunkKey key, int version) =>
+        new(key, version, Opaque.ToSection(), Cutout.ToSection(), Water.ToSection());
+}

@@ -1,0 +1,76 @@
+namespace Brinefolk.Voxels.Meshing;
+
+/// <summary>How the mesher treats a voxel type.</summary>
+public enum FaceClass : byte
+{
+    /// <summary>Nothing drawn; light and faces pass through.</summary>
+    Air = 0,
+    /// <summary>A full cube that hides every face against it and occludes corners.</summary>
+    Opaque = 1,
+    /// <summary>A cube with holes (leaves, glass): drawn in the cutout pass; hides faces only of its own type.</summary>
+    SeeThrough = 2,
+    Water = 3,
+    /// <summary>Two crossed quads (plants, flowers).</summary>
+    Cross = 4,
+}
+
+/// <summary>Per voxel type: face class and the atlas tiles of its top, side and bottom. Shared by all meshers.</summary>
+public sealed class VoxelMeshTables
+{
+    public VoxelMeshTables(VoxelContent content, TextureAtlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(atlas);
+        Atlas = atlas;
+        int n = content.Voxels.Count;
+        Classes = new FaceClass[n];
+        TileTop = new ushort[n];
+        TileSide = new ushort[n];
+        TileBottom = new ushort[n];
+        var missing = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            var v = content.Voxels[i];
+            Classes[i] = v.IsEmptyType ? FaceClass.Air : v.RenderType switch
+            {
+                RenderType.Opaque => FaceClass.Opaque,
+                RenderType.Cutout or RenderType.Transparent => FaceClass.SeeThrough,
+                RenderType.CutoutCross => FaceClass.Cross,
+                RenderType.Water => FaceClass.Water,
+                _ => FaceClass.Air,
+            };
+            TileTop[i] = Tile(v.TextureTop);
+            TileSide[i] = Tile(v.TextureSide);
+            TileBottom[i] = Tile(v.TextureBottom);
+        }
+        // A name the painter never saw draws with the missing tile; say so once, here, not per chunk.
+        if (missing.Count > 0)
+            VoxelLog.Warn($"Voxel textures not found in the atlas, drawn as the missing tile: {string.Join(", ", missing.Distinct())}");
+        WaterFull = content.WaterVoxel is { Height: > 0 } w ? w.Height : (byte)15;
+
+        ushort Tile(string name)
+        {
+            if (string.IsNullOrEmpty(name)) return 0;
+            if (!atlas.TryGetTile(name, out int t)) missing.Add(name);
+            return (ushort)t;
+        }
+    }
+
+    public static VoxelMeshTables Build(VoxelContent content) => new(content, TextureAtlas.Build(content));
+
+    public TextureAtlas Atlas { get; }
+    public FaceClass[] Classes { get; }
+    public ushort[] TileTop { get; }
+    public ushort[] TileSide { get; }
+    public ushort[] TileBottom { get; }
+    /// <summary>The water amount that fills a whole voxel.</summary>
+    public byte WaterFull { get; }
+    public int TypeCount => Classes.Length;
+
+    public static ChunkPass PassOf(FaceClass c) => c switch
+    {
+        FaceClass.Opaque => ChunkPass.Opaque,
+        FaceClass.Water => ChunkPass.Water,
+        _ => ChunkPass.Cutout,
+    };
+}
