@@ -31,7 +31,7 @@ public class CommandValidationTests
         var c = s.Clients[0];
         var me = GameSession.LocalPlayer(c)!;
         var at = c.Run(() => me.Transform.Position);
-        var spot = GameSession.AirAboveGround(s.Server, at + new Vector3(distance, 0, 0));
+        var spot = distance > 20 ? at + new Vector3(distance, 0, 0) : GameSession.AirAboveGround(s.Server, at + new Vector3(distance, 0, 0));
         string? before = TypeAt(s.Server, spot);
         string name = what == "unknown type" ? "NoSuchVoxel" : what == "name too long" ? new string('S', 200) : "Stone";
         c.Run(() => NetworkPlayer.s_cmdPlaceVoxel.Send(me, spot, name, amount, rotation));
@@ -69,8 +69,9 @@ public class CommandValidationTests
         c.Run(() => me.PlaceVoxel(spot, "DiamondOre")); // resistance 35
         Assert.True(s.StepUntil(() => TypeAt(c, spot) == "DiamondOre"));
         s.Harness.StepSeconds(1);
-        var eye = c.Run(() => me.Transform.Position + me.cameraAnchorOffset);
-        var dir = Vector3.Normalize(spot - eye);
+        // Straight down onto it from above, so no ground lies between.
+        var eye = spot + new Vector3(0, 2.2f, 0);
+        var dir = -Vector3.UnitY;
 
         void Hit(Vector3 origin, Vector3 direction, float length, int damage) =>
             c.Run(() => NetworkPlayer.s_cmdRaycastWeapon.Send(me, origin, direction, length, damage, "", false, Vector3.Zero, Quaternion.Identity));
@@ -94,7 +95,8 @@ public class CommandValidationTests
         // A paced second hit breaks it (20 + 20 ≥ 35) everywhere.
         s.Harness.StepSeconds(0.6);
         Hit(eye, dir, 1000f, 20);
-        Assert.True(s.StepUntil(() => TypeAt(s.Server, spot) is null or "Empty" && TypeAt(c, spot) is null or "Empty"));
+        Assert.True(s.StepUntil(() => TypeAt(s.Server, spot) is null && TypeAt(c, spot) is null),
+            $"accepted {srvMe.hitsAccepted} refused {srvMe.hitsRefused} server {TypeAt(s.Server, spot)} client {TypeAt(c, spot)} above {TypeAt(s.Server, spot + Vector3.UnitY)} pos {c.Run(() => me.Transform.Position)} spot {spot}");
         Assert.Equal(0, s.DesyncedChunks());
     }
 
