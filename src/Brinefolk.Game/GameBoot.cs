@@ -22,6 +22,7 @@ public static class GameBoot
         Scene(GameScene.Name, GameScene.BuildIndex, GameScene.Build);
         PlayerRig.RegisterDefaultTemplate();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
+        foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)
