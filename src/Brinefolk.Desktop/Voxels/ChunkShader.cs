@@ -59,7 +59,7 @@ internal sealed class ChunkShader : IDisposable
             float sky = fragLight.r;
             float ao = 0.5 + 0.5 * fragLight.g;
             float diffuse = max(dot(n, -sunDir), 0.0);
-            vec3 light = (ambient * (0.28 + 0.72 * sky) + sunColor * diffuse * sky * sky) * ao;
+            vec3 light = (ambient * (0.25 + 0.6 * sky) + sunColor * diffuse * sky * sky * 0.62) * ao;
             vec3 col = tex.rgb * light;
             float d = length(viewPos - fragPos);
             float keep = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -49,17 +49,18 @@ public sealed class MaxManager : Component
             LocalState.Current.maxManager = null;
     }
 
-    public bool IsInterstitialReady() => interstitialReady?.Invoke() ?? false;
+    // Ready means it can also be shown: a ready advert with nothing to show it would leave a dead player dead.
+    public bool IsInterstitialReady() => interstitialShow != null && (interstitialReady?.Invoke() ?? false);
 
     /// <summary>Shows an interstitial for <paramref name="value"/> if one is ready; otherwise nothing happens.</summary>
     public void ShowInter(string value)
     {
-        if (!IsInterstitialReady() || interstitialShow == null)
+        if (!IsInterstitialReady())
             return;
         GameTime.TimeScale = 0f;
         AudioRuntime.For(Context).PauseAll();
         currentInter = value;
-        interstitialShow(value);
+        interstitialShow!(value);
     }
 
     /// <summary>The interstitial closed.</summary>

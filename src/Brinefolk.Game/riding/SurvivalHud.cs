@@ -105,6 +105,7 @@ public static class SurvivalHud
         sld.Interactable = false;
         sld.HandleRect?.SceneObject.SetActive(false);
         if (sld.FillRect?.SceneObject.GetComponent<UIImage>() is { } fill) fill.Color = MenuStyle.Xp;
+        if (sld.Transform.Find("Background")?.SceneObject.GetComponent<UIImage>() is { } track) track.Color = new Color(0.22f, 0.27f, 0.34f, 1f);
         xp.sld = sld;
         xp.targetXPtext = Label(card, "XpText", TopLeft(236, 0, 80, 50), "0/500", 17f, Ink, UIAlignment.MiddleRight);
         xp.imageList = [HudSprites.Coin, HudSprites.Tnt, HudSprites.Fly];

@@ -116,6 +116,7 @@ public static class IngameMenuUi
         // A progress bar, not a control: no handle.
         slider.HandleRect?.SceneObject.SetActive(false);
         if (slider.FillRect?.SceneObject.GetComponent<UIImage>() is { } fill) fill.Color = Gold;
+        if (slider.Transform.Find("Background")?.SceneObject.GetComponent<UIImage>() is { } track) track.Color = new Color(0.22f, 0.27f, 0.34f, 1f);
         return (panel, slider);
     }
 }

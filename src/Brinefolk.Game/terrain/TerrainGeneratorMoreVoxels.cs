@@ -20,6 +20,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     // per altitude; uniformDirt[b][t] is set where all slots of a row agree, so no draw is needed.
     private uint[][][] dirtRows = [];
     private bool[][] uniformDirt = [];
+    // mixedBelow[b][t]: how many rows below t need a draw, so a run of rows that needs none is seen at once.
+    private int[][] mixedBelow = [];
 
     public TerrainGeneratorMoreVoxels(TerrainSettings? settings = null)
         : base(settings)
@@ -47,6 +49,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         biomeGeneration = new int[content.Biomes.Count];
         dirtRows = new uint[content.Biomes.Count][][];
         uniformDirt = new bool[content.Biomes.Count][];
+        mixedBelow = new int[content.Biomes.Count][];
         foreach (var biome in content.Biomes)
         {
             var rows = new uint[BiomeDefinition.AltitudeTables][];
@@ -68,6 +71,10 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             dirtRows[biome.Index] = rows;
             uniformDirt[biome.Index] = same;
+            var below = new int[rows.Length + 1];
+            for (int t = 0; t < rows.Length; t++)
+                below[t + 1] = below[t] + (same[t] ? 0 : 1);
+            mixedBelow[biome.Index] = below;
         }
     }
 
@@ -201,7 +208,12 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             if (D > L)
             {
-                Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
+                // Draws are only needed when some row between here and the chunk's bottom has variety.
+                int tTop = Math.Clamp(y + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
+                int tLow = Math.Clamp(bottomY + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
+                var mixed = mixedBelow[biome.Index];
+                if (mixed[tTop + 1] != mixed[tLow])
+                    Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
                 D = FillUnderground(v, D, y, L, wl, water is null ? 0u : waterV, water is not null, dirtRows[biome.Index], uniformDirt[biome.Index], slots);
             }
             if (L >= 0 && D >= 0)

@@ -124,6 +124,17 @@ public class HealthTests
     }
 
     [Fact]
+    public void An_advert_reported_ready_with_nothing_to_show_it_still_restarts_at_once()
+    {
+        using var s = new SurvivalStage();
+        s.Ads.interstitialReady = () => true;
+        s.Health.CanDus(400f);
+        s.Device.Run(5.1);
+        Assert.False(healthSystem._isDeath);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void Without_a_ready_advert_continue_game_restarts_at_once_and_only_the_local_copy()
     {
         using var s = new SurvivalStage();

@@ -240,6 +240,9 @@ public class SceneChangeTests
         h.Server.Run(() => p.CmdOwned(4, "h"));
         h.Step(2);
         Assert.Equal(new[] { "CmdOwned 4 h from 0" }, p.Seen);
+        h.Server.Run(() => p.TargetPong(h.Server.Server.localConnection!, 8));
+        h.Step(2);
+        Assert.Equal("TargetPong 8", p.Seen[^1]);
     }
 }
 
