@@ -125,7 +125,6 @@ public sealed class IslandExplorer : Component
     private readonly CharacterColliderQuery _colliders = new();
     private bool _playing;
     private int _initialTotal;
-    private bool _statsRegistered;
     private bool _readyRegistered;
 
     public VoxelWorld? World => _world;
@@ -218,7 +217,6 @@ public sealed class IslandExplorer : Component
         _initialTotal = CountArea(world.InitialRadius) * (world.MaxChunkY - world.MinChunkY + 1);
         world.Initialised += OnWorldInitialised;
         world.Start();
-        _statsRegistered = StatsFields.Register("chunks", () => _world?.ChunkCount ?? 0);
         // Lets a script driving the window know when the player can move.
         _readyRegistered = StatsFields.Register("island_ready", () => _playing ? 1 : 0);
     }
@@ -283,9 +281,8 @@ public sealed class IslandExplorer : Component
 
     public override void OnDestroy()
     {
-        if (_statsRegistered) StatsFields.Unregister("chunks");
         if (_readyRegistered) StatsFields.Unregister("island_ready");
-        _statsRegistered = _readyRegistered = false;
+        _readyRegistered = false;
         if (_world != null) _world.Initialised -= OnWorldInitialised;
         _world?.Dispose();
         _world = null;
