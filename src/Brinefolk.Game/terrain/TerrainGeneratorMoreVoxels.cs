@@ -22,6 +22,88 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     private bool[][] uniformDirt = [];
     // mixedBelow[b][t]: how many rows below t need a draw, so a run of rows that needs none is seen at once.
     private int[][] mixedBelow = [];
+    // The distinct underground rows of all biomes end to end; rowStart[b][t] is where biome b's row for
+    // table t begins. layerStart holds, for the chunk being painted, the start of each biome's row for
+    // each of its 16 layers, filled the first time the chunk meets that biome.
+    private uint[] dirtFlat = [];
+    private int[][] rowStart = [];
+    private int[] layerStart = [];
+    private BiomeTables[] tables = [];
+    // The chunk's underground draws, layer by layer (see WorldRandom.Slots100Area). Always slots of
+    // some earlier draw, so a column whose rows are all uniform may read them unrefreshed.
+    private readonly byte[] areaSlots = new byte[VoxelChunk.VoxelCount];
+    // Per column of an all-empty chunk: the top layer of its underground (−1: none) and its biome.
+    private readonly sbyte[] fillTop = new sbyte[256];
+    private readonly int[] fillBiome = new int[256];
+    // Per column of the area whose corner is (areaX, areaZ): its world-random key and the draw at its
+    // ground voxel, which picks the top voxel and what grows there. Chunks stacked in a column share them.
+    private readonly uint[] areaKeys = new uint[256];
+    private readonly int[] areaGround = new int[256];
+    private readonly double[] groundDraws = new double[256];
+    private int areaX, areaZ;
+    private bool areaValid;
+
+    /// <summary>What the column loop reads of a biome, gathered in one place and ready-packed.</summary>
+    private sealed class BiomeTables
+    {
+        public required uint[] Top;
+        public float TreeDensity, VegetationDensity, UnderwaterDensity;
+        public required WeightedTable<TreeModel> Trees;
+        public required WeightedTable<VoxelDefinition> Plants, UnderwaterPlants;
+    }
+
+    /// <summary>
+    /// A weighted pick list with its running sums taken once: the same float sums, in the same order,
+    /// as <see cref="BiomeDefinition.Pick{T}"/> adds up on every call.
+    /// </summary>
+    private sealed class WeightedTable<T> where T : class
+    {
+        private readonly T[] items;
+        private readonly float[] runs;
+        private readonly float total;
+
+        public WeightedTable(IReadOnlyList<WeightedEntry<T>> list, Func<T, uint>? pack = null)
+        {
+            items = new T[list.Count];
+            runs = new float[list.Count];
+            Bits = new uint[list.Count];
+            float run = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                items[i] = list[i].Item;
+                run += list[i].Weight;
+                runs[i] = run;
+                if (pack is not null && items[i] is not null)
+                    Bits[i] = pack(items[i]);
+            }
+            total = run;
+        }
+
+        public bool Any => items.Length > 0;
+
+        /// <summary>Each entry as a ready-made voxel (plants only).</summary>
+        public uint[] Bits { get; }
+
+        public T Item(int index) => items[index];
+
+        /// <summary>Index of the picked entry, or −1 for an empty list.</summary>
+        public int PickIndex(double value01)
+        {
+            int n = items.Length;
+            if (n == 0)
+                return -1;
+            if (total <= 0)
+                return 0;
+            double target = value01 * total;
+            var r = runs;
+            for (int i = 0; i < r.Length; i++)
+            {
+                if (target < r[i])
+                    return i;
+            }
+            return n - 1;
+        }
+    }
 
     public TerrainGeneratorMoreVoxels(TerrainSettings? settings = null)
         : base(settings)
@@ -46,6 +128,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         if (content.Biomes.Count > 0)
             content.DefaultBiome?.BuildVarietyTables(content.DefaultVoxel);
         base.Init(world);
+        areaValid = false;
         biomeGeneration = new int[content.Biomes.Count];
         dirtRows = new uint[content.Biomes.Count][][];
         uniformDirt = new bool[content.Biomes.Count][];
@@ -76,9 +159,52 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 below[t + 1] = below[t] + (same[t] ? 0 : 1);
             mixedBelow[biome.Index] = below;
         }
+        BuildFlatTables(content);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void BuildFlatTables(VoxelContent content)
+    {
+        int count = content.Biomes.Count;
+        var flat = new List<uint>();
+        rowStart = new int[count][];
+        tables = new BiomeTables[count];
+        layerStart = new int[count * 16];
+        foreach (var biome in content.Biomes)
+        {
+            var rows = dirtRows[biome.Index];
+            var starts = new int[rows.Length];
+            uint[]? previous = null;
+            int start = 0;
+            for (int t = 0; t < rows.Length; t++)
+            {
+                if (!ReferenceEquals(rows[t], previous))
+                {
+                    start = flat.Count;
+                    flat.AddRange(rows[t]);
+                    previous = rows[t];
+                }
+                starts[t] = start;
+            }
+            rowStart[biome.Index] = starts;
+            var top = new uint[BiomeDefinition.TopSlots];
+            for (int k = 0; k < top.Length; k++)
+                top[k] = Pack(biome.AllTopVoxels[k], 15, 0);
+            tables[biome.Index] = new BiomeTables
+            {
+                Top = top,
+                TreeDensity = biome.TreeDensity,
+                VegetationDensity = biome.VegetationDensity,
+                UnderwaterDensity = biome.UnderwaterVegetationDensity,
+                Trees = new WeightedTable<TreeModel>(biome.Trees),
+                Plants = new WeightedTable<VoxelDefinition>(biome.Vegetation, PackPlant),
+                UnderwaterPlants = new WeightedTable<VoxelDefinition>(biome.UnderwaterVegetation, PackPlant),
+            };
+        }
+        dirtFlat = [.. flat];
+    }
+
+    private static uint PackPlant(VoxelDefinition plant) => Pack(plant, plant.Opacity, 0);
+
     public override bool PaintChunk(VoxelChunk chunk)
     {
         var world = World;
@@ -121,6 +247,9 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             return false;
         }
 
+        int minX = (int)(P.x - 8), minZ = (int)(P.z - 8);
+        var draws0 = GroundDraws(minX, minZ);
+
         Interlocked.MemoryBarrier();
         var defaultBiome = content.DefaultBiome;
         Interlocked.MemoryBarrier();
@@ -131,15 +260,24 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         bool vegetation = VegetationOn;
         bool above = false, hasContent = false;
         int bottomY = (int)bottom;
-        int minX = (int)(P.x - 8), minZ = (int)(P.z - 8);
         uint waterV = water is null ? 0u : Pack(water, 2, water.Height);
+        uint shoreV = shore is null ? 0u : Pack(shore, 15, 0);
+        uint bedrockV = bedrock is null ? 0u : Pack(bedrock, 15, 0);
+        // A chunk that starts all empty (every new chunk) has nothing below the ground to keep or to
+        // flood, so its underground is written without looking at what is there.
+        bool fresh = chunk.IsUniform && ContentOf(chunk.UniformVoxel.Bits) == Voxel.ContentEmpty;
         var v = BeginPaintBits(chunk);
         Span<int> slots = stackalloc int[16];
+        int lowLayer = (L + 1) >> 8;
+        var starts = layerStart;
+        bool anyDraws = false;
+        var fillTop = this.fillTop;
+        var fillBiome = this.fillBiome;
+        if (fresh)
+            fillTop.AsSpan().Fill(-1);
 
         for (int i = 0; i < 256; i++)
         {
-            int x = minX + (i & 15);
-            int z = minZ + (i >> 4);
             int g = heightMap[i].GroundLevel;
             int s = wl > g ? wl : g;
             if (s < bottomY)
@@ -150,7 +288,10 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             var biome = heightMap[i].Biome ?? defaultBiome;
             if (biome is null)
                 continue;
+            var bt = tables[biome.Index];
 
+            int x = minX + (i & 15);
+            int z = minZ + (i >> 4);
             int n = s - bottomY;
             if (n > 15)
                 n = 15;
@@ -170,13 +311,15 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 if (atSurface)
                     above = true;
 
-                float density = biome.UnderwaterVegetationDensity;
-                if (vegetation && density > 0 && y == g && biome.HasUnderwaterVegetation)
+                float density = bt.UnderwaterDensity;
+                if (vegetation && density > 0 && y == g && bt.UnderwaterPlants.Any)
                 {
-                    double r = Random.GetValue(x, y, z);
+                    double r = draws0[i];
                     if (r < density)
                     {
-                        var plant = biome.PickUnderwaterPlant(r / density);
+                        var plants = bt.UnderwaterPlants;
+                        int k = plants.PickIndex(r / density);
+                        var plant = plants.Item(k);
                         if (D >= TopLayer)
                         {
                             if (plant is not null)
@@ -184,7 +327,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                         }
                         else if (plant is not null && OpacityOf(v[D + 256]) <= 14)
                         {
-                            v[D + 256] = Pack(plant, plant.Opacity, 0);
+                            v[D + 256] = plants.Bits[k];
                             CreatedVegetation++;
                         }
                     }
@@ -196,15 +339,16 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 {
                     if (y == wl && paintShore && shore is not null)
                     {
-                        v[D] = Pack(shore, 15, 0);
+                        v[D] = shoreV;
                     }
                     else
                     {
                         // One draw serves both: the top voxel and, above the water, what grows on it.
-                        double r = Random.GetValue(x, y, z);
-                        v[D] = Pack(biome.GetTopVoxel(r), 15, 0);
+                        double r = draws0[i];
+                        int slot = (int)(BiomeDefinition.TopSlots * r);
+                        v[D] = bt.Top[slot < 0 ? 0 : slot >= BiomeDefinition.TopSlots ? BiomeDefinition.TopSlots - 1 : slot];
                         if (y > wl)
-                            PaintGrowth(chunk, v, biome, D, x, y, z, r, vegetation);
+                            PaintGrowth(chunk, v, bt, D, x, y, z, r, vegetation);
                     }
                     D -= 256;
                     y--;
@@ -212,7 +356,17 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 above = true;
             }
 
-            biomeGeneration[biome.Index] = generation;
+            int b = biome.Index;
+            if (biomeGeneration[b] != generation)
+            {
+                biomeGeneration[b] = generation;
+                var rs = rowStart[b];
+                for (int ly = 0; ly < 16; ly++)
+                {
+                    int t = Math.Clamp(bottomY + ly + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
+                    starts[b * 16 + ly] = rs[t];
+                }
+            }
 
             while (D >= 0 && y <= wl && ContentOf(v[D]) == Voxel.ContentHole)
             {
@@ -223,17 +377,38 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             if (D > L)
             {
-                // Draws are only needed when some row between here and the chunk's bottom has variety.
+                // Draws are only needed when some row between here and the chunk's bottom has variety;
+                // where none has, every slot of every row holds the same voxel and any slot will do.
                 int tTop = Math.Clamp(y + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
                 int tLow = Math.Clamp(bottomY + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
-                var mixed = mixedBelow[biome.Index];
-                if (mixed[tTop + 1] != mixed[tLow])
-                    Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
-                D = FillUnderground(v, D, y, L, wl, water is null ? 0u : waterV, water is not null, dirtRows[biome.Index], uniformDirt[biome.Index], slots);
+                var mixed = mixedBelow[b];
+                bool draws = mixed[tTop + 1] != mixed[tLow];
+                if (fresh)
+                {
+                    // Filled after the loop, all columns together; draws are taken for the whole chunk
+                    // at once if any column needs them.
+                    anyDraws |= draws;
+                    fillTop[i] = (sbyte)(D >> 8);
+                    fillBiome[i] = b;
+                    D = i + (lowLayer - 1) * 256;
+                }
+                else
+                {
+                    if (draws)
+                        Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
+                    D = FillUnderground(v, D, y, L, wl, water is null ? 0u : waterV, water is not null, dirtRows[b], uniformDirt[b], slots);
+                }
             }
             if (L >= 0 && D >= 0)
-                v[D] = Pack(bedrock!, 15, 0);
+                v[D] = bedrockV;
             hasContent = true;
+        }
+
+        if (fresh)
+        {
+            if (anyDraws)
+                Random.Slots100Area(areaKeys, bottomY + BiomeDefinition.AltitudeOffset, areaSlots);
+            FillFresh(v, fillTop, fillBiome, lowLayer, dirtFlat, layerStart, areaSlots);
         }
 
         if (AddOre)
@@ -242,6 +417,49 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         EndPaint(chunk);
         chunk.AboveSurface = above;
         return hasContent;
+    }
+
+    /// <summary>The draws at each column's ground voxel for the area at (minX, minZ), reused while the area stays the same.</summary>
+    private double[] GroundDraws(int minX, int minZ)
+    {
+        bool same = areaValid && areaX == minX && areaZ == minZ;
+        for (int i = 0; i < 256 && same; i++)
+            same = areaGround[i] == heightMap[i].GroundLevel;
+        if (!same)
+        {
+            for (int i = 0; i < 256; i++)
+                areaGround[i] = heightMap[i].GroundLevel;
+            Random.AreaKeys(minX, minZ, areaKeys);
+            Random.AreaValues(areaKeys, areaGround, groundDraws);
+            areaX = minX;
+            areaZ = minZ;
+            areaValid = true;
+        }
+        return groundDraws;
+    }
+
+    /// <summary>
+    /// The underground of an all-empty chunk, column by column from its top layer down to layer
+    /// <paramref name="low"/>: slot slots[voxel] of the column biome's row for that layer.
+    /// </summary>
+    private static void FillFresh(Span<uint> v, sbyte[] top, int[] biome, int low, uint[] flat, int[] starts, byte[] slots)
+    {
+        if (v.Length < VoxelChunk.VoxelCount || top.Length < 256 || biome.Length < 256 || slots.Length < VoxelChunk.VoxelCount || low < 0)
+            return;
+        ref uint dst = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(v);
+        ref byte slot = ref slots[0];
+        for (int i = 0; i < 256; i++)
+        {
+            int t = top[i];
+            if (t < low)
+                continue;
+            var rows = starts.AsSpan(biome[i] * 16, 16);
+            for (int ly = t; ly >= low; ly--)
+            {
+                int k = i + ly * 256;
+                System.Runtime.CompilerServices.Unsafe.Add(ref dst, k) = flat[rows[ly] + System.Runtime.CompilerServices.Unsafe.Add(ref slot, k)];
+            }
+        }
     }
 
     /// <summary>
@@ -276,20 +494,22 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         return D;
     }
 
-    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, double r, bool vegetation)
+    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeTables bt, int D, int x, int y, int z, double r, bool vegetation)
     {
-        float trees = biome.TreeDensity;
-        if (trees > 0 && r < trees && biome.HasTrees)
+        float trees = bt.TreeDensity;
+        if (trees > 0 && r < trees && bt.Trees.Any)
         {
-            var model = biome.PickTree(r / trees);
+            var model = bt.Trees.Item(bt.Trees.PickIndex(r / trees));
             if (model is not null)
                 RequestTree(chunk, x, y, z, model);
             return;
         }
-        float plants = biome.VegetationDensity;
-        if (plants > 0 && r < plants && biome.HasVegetation)
+        float density = bt.VegetationDensity;
+        var plants = bt.Plants;
+        if (density > 0 && r < density && plants.Any)
         {
-            var plant = biome.PickPlant(r / plants);
+            int k = plants.PickIndex(r / density);
+            var plant = plants.Item(k);
             if (plant is null)
                 return;
             if (D >= TopLayer)
@@ -298,7 +518,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             else if (vegetation)
             {
-                v[D + 256] = Pack(plant, plant.Opacity, 0);
+                v[D + 256] = plants.Bits[k];
                 CreatedVegetation++;
             }
         }

@@ -19,8 +19,11 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     /// <summary>Per column of the last area filled: ground level and biome.</summary>
     protected readonly HeightMapCell[] heightMap = new HeightMapCell[256];
 
-    /// <summary>The chunk being painted, as a plain array: painting writes here, then hands it to the chunk once.</summary>
-    protected readonly Voxel[] paintBuffer = new Voxel[VoxelChunk.VoxelCount];
+    /// <summary>
+    /// The chunk being painted, as a plain array: painting writes here, then hands it to the chunk once
+    /// (the chunk keeps this very array and the painter starts a new one).
+    /// </summary>
+    protected Voxel[] paintBuffer = new Voxel[VoxelChunk.VoxelCount];
 
     /// <param name="settings">The generator asset; null takes a copy of the world content's at <see cref="Init"/>.</param>
     public DefaultTerrainGenerator(TerrainSettings? settings = null)
@@ -157,7 +160,19 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     protected static int OpacityOf(uint bits) => KnownLayout ? (int)((bits >> 16) & 15) : Voxel.FromBits(bits).Opacity;
 
     /// <summary>Hands the painted voxels to the chunk (uniform results go back to uniform storage).</summary>
-    protected void EndPaint(VoxelChunk chunk) => chunk.CopyVoxelsFrom(paintBuffer);
+    protected void EndPaint(VoxelChunk chunk)
+    {
+        var bits = MemoryMarshal.Cast<Voxel, uint>(paintBuffer.AsSpan());
+        if (bits[1..].IndexOfAnyExcept(bits[0]) < 0)
+        {
+            chunk.Fill(paintBuffer[0]);
+            return;
+        }
+        // The chunk needs an array of its own anyway: give it this one rather than a copy. The next
+        // paint overwrites all of its buffer first, so the new one needs no clearing.
+        chunk.AdoptVoxels(paintBuffer);
+        paintBuffer = GC.AllocateUninitializedArray<Voxel>(VoxelChunk.VoxelCount);
+    }
 
     /// <summary>Queues a tree on the ground voxel at scene position (x, y, z).</summary>
     protected void RequestTree(VoxelChunk chunk, double x, double y, double z, TreeModel model)

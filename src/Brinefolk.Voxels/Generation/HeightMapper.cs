@@ -130,6 +130,11 @@ public sealed class HeightMapper
                     _grid[p] = StepNoise(s, minX + 4 * (p % 5), minZ + 4 * (p / 5));
             }
             var dst = _coarse[k];
+            if (vector)
+            {
+                BlendVector(dst);
+                continue;
+            }
             var row = _row;
             for (int r = 0; r < 16; r++)
             {
@@ -146,6 +151,28 @@ public sealed class HeightMapper
                     dst[r * 16 + i] = a + (b - a) * ((i & 3) * 0.25f);
                 }
             }
+        }
+    }
+
+    // The scalar blend above, eight lanes at a time: the same operations on the same values per column.
+    private void BlendVector(float[] dst)
+    {
+        var quarter = Vector256.Create(0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f);
+        ref float grid = ref _grid[0];
+        for (int r = 0; r < 16; r++)
+        {
+            int cz = r >> 2;
+            var fz = Vector256.Create((r & 3) * 0.25f);
+            // Lanes 0..4 hold the five grid columns; the rest is padding nobody reads.
+            var g0 = Vector256.LoadUnsafe(ref grid, (nuint)(cz * 5));
+            var g1 = Vector256.LoadUnsafe(ref grid, (nuint)(cz * 5 + 5));
+            var row = g0 + (g1 - g0) * fz;
+            var a0 = Vector256.Shuffle(row, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            var b0 = Vector256.Shuffle(row, Vector256.Create(1, 1, 1, 1, 2, 2, 2, 2));
+            var a1 = Vector256.Shuffle(row, Vector256.Create(2, 2, 2, 2, 3, 3, 3, 3));
+            var b1 = Vector256.Shuffle(row, Vector256.Create(3, 3, 3, 3, 4, 4, 4, 4));
+            (a0 + (b0 - a0) * quarter).StoreUnsafe(ref dst[r * 16]);
+            (a1 + (b1 - a1) * quarter).StoreUnsafe(ref dst[r * 16 + 8]);
         }
     }
 
@@ -186,11 +213,58 @@ public sealed class HeightMapper
             for (int i = 0; i < 256; i++)
                 ColumnScalar(minX + (i & 15), minZ + (i >> 4), i, fromArea: true);
         }
+        if (vector)
+        {
+            PickBiomesVector(cells);
+            return;
+        }
         for (int i = 0; i < 256; i++)
         {
             int g = (int)MathF.Floor(_h[i]);
             cells[i].GroundLevel = g;
             cells[i].Biome = PickBiome(g, _m[i], _d[i]);
+        }
+    }
+
+    private readonly int[] _ground = new int[256];
+
+    /// <summary>
+    /// <see cref="PickBiome"/> for eight columns at a time: every rule is tried on all lanes and each
+    /// lane keeps its first match, so neighbouring columns with different biomes cost no missed branch.
+    /// </summary>
+    private void PickBiomesVector(Span<HeightMapCell> cells)
+    {
+        var ground = _ground;
+        for (int i = 0; i < 256; i++)
+            ground[i] = (int)MathF.Floor(_h[i]);
+        var rules = _rules;
+        var none = Vector256.Create(-1);
+        var water = Vector256.Create(_waterLevel);
+        for (int i = 0; i < 256; i += 8)
+        {
+            var alt = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref ground[i]) - water);
+            var m = Vector256.LoadUnsafe(ref _m[i]);
+            var d = Vector256.LoadUnsafe(ref _d[i]);
+            var pick = none;
+            var open = Vector256<int>.AllBitsSet;
+            for (int k = 0; k < rules.Length && open != Vector256<int>.Zero; k++)
+            {
+                var r = rules[k];
+                var a = alt + Vector256.Create(r.AltitudeJitter) * d;
+                var hit = Vector256.GreaterThanOrEqual(a, Vector256.Create((float)r.MinAltitude))
+                    & Vector256.LessThanOrEqual(a, Vector256.Create((float)r.MaxAltitude))
+                    & Vector256.GreaterThanOrEqual(m, Vector256.Create(r.MinMoisture))
+                    & Vector256.LessThanOrEqual(m, Vector256.Create(r.MaxMoisture));
+                var take = hit.AsInt32() & open;
+                pick = Vector256.ConditionalSelect(take, Vector256.Create(k), pick);
+                open &= ~take;
+            }
+            for (int l = 0; l < 8; l++)
+            {
+                int k = pick.GetElement(l);
+                cells[i + l].GroundLevel = ground[i + l];
+                cells[i + l].Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+            }
         }
     }
 

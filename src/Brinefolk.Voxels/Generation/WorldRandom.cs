@@ -69,6 +69,112 @@ public sealed class WorldRandom
     /// <summary>Values for whole-number positions of one column, the same as <see cref="GetValue(int, int, int)"/>.</summary>
     public ColumnRandom Column(int x, int z) => new(Prefix((long)x << 12, (long)z << 12, 0));
 
+    /// <summary>
+    /// <see cref="ColumnRandom.Slot100"/> for all 16 × 16 columns from (minX, minZ) at the 16 heights
+    /// y0 .. y0 + 15 (|y| below 2^19), layer by layer: slots[(y − y0) × 256 + (z − minZ) × 16 + (x − minX)].
+    /// Eight columns at a time where the machine has the lanes; the same numbers either way.
+    /// </summary>
+    public void Slots100Area(int minX, int minZ, int y0, Span<byte> slots) => Slots100Area(minX, minZ, y0, slots, Vector256.IsHardwareAccelerated);
+
+    internal void Slots100Area(int minX, int minZ, int y0, Span<byte> slots, bool vector)
+    {
+        Span<uint> prefixes = stackalloc uint[256];
+        AreaKeys(minX, minZ, prefixes);
+        Slots100Area(prefixes, y0, slots, vector);
+    }
+
+    /// <summary>The column keys of the 16 × 16 columns from (minX, minZ), for the area draws below.</summary>
+    public void AreaKeys(int minX, int minZ, Span<uint> keys)
+    {
+        if (keys.Length < 256)
+            throw new ArgumentException("needs 256 keys", nameof(keys));
+        for (int i = 0; i < 256; i++)
+            keys[i] = Prefix((long)(minX + (i & 15)) << 12, (long)(minZ + (i >> 4)) << 12, 0);
+    }
+
+    /// <summary>
+    /// <see cref="GetValue(int, int, int)"/> for each of an area's 256 columns at its own height
+    /// heights[column]; <paramref name="keys"/> from <see cref="AreaKeys"/>.
+    /// </summary>
+    public void AreaValues(ReadOnlySpan<uint> keys, ReadOnlySpan<int> heights, Span<double> values) =>
+        AreaValues(keys, heights, values, Vector256.IsHardwareAccelerated);
+
+    internal static void AreaValues(ReadOnlySpan<uint> keys, ReadOnlySpan<int> heights, Span<double> values, bool vector)
+    {
+        if (keys.Length < 256 || heights.Length < 256 || values.Length < 256)
+            throw new ArgumentException("needs 256 keys, heights and values");
+        if (!vector)
+        {
+            for (int i = 0; i < 256; i++)
+                values[i] = ToUnit(HashY(keys[i], (long)heights[i] << 12));
+            return;
+        }
+        Span<uint> bits = stackalloc uint[256];
+        for (int i = 0; i < 256; i += 8)
+        {
+            var y = Vector256.Create(heights.Slice(i, 8));
+            // Fold((long)y << 12) per lane: the low word is y << 12, the high word y >> 20.
+            var fold = (y << 12).AsUInt32() ^ Vector256.ShiftRightArithmetic(y, 20).AsUInt32() * Vector256.Create(0x165667B1u);
+            var h = (Vector256.Create(keys.Slice(i, 8)) ^ fold) * Vector256.Create(0x85EBCA6Bu);
+            h ^= Vector256.ShiftRightLogical(h, 16);
+            h *= Vector256.Create(0x7FEB352Du);
+            h ^= Vector256.ShiftRightLogical(h, 15);
+            h *= Vector256.Create(0x846CA68Bu);
+            h ^= Vector256.ShiftRightLogical(h, 16);
+            h.CopyTo(bits[i..]);
+        }
+        for (int i = 0; i < 256; i++)
+            values[i] = ToUnit(bits[i]);
+    }
+
+    /// <summary><see cref="Slots100Area(int, int, int, Span{byte})"/> from column keys taken by <see cref="AreaKeys"/>.</summary>
+    public void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots) => Slots100Area(keys, y0, slots, Vector256.IsHardwareAccelerated);
+
+    internal static void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, bool vector)
+    {
+        if (slots.Length < 4096 || keys.Length < 256)
+            throw new ArgumentException("needs 256 keys and 4096 slots");
+        var prefixes = keys;
+        for (int ly = 0; ly < 16; ly++)
+        {
+            long qy = (long)(y0 + ly) << 12;
+            var layer = slots.Slice(ly * 256, 256);
+            if (!vector)
+            {
+                for (int i = 0; i < 256; i++)
+                    layer[i] = (byte)(((ulong)HashY(prefixes[i], qy) * 100) >> 32);
+                continue;
+            }
+            var fold = Vector256.Create(Fold(qy));
+            ref uint pre = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(prefixes);
+            ref byte dst = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(layer);
+            for (int i = 0; i < 256; i += 32)
+            {
+                var a = SlotLanes(Vector256.LoadUnsafe(ref pre, (nuint)i), fold);
+                var b = SlotLanes(Vector256.LoadUnsafe(ref pre, (nuint)(i + 8)), fold);
+                var c = SlotLanes(Vector256.LoadUnsafe(ref pre, (nuint)(i + 16)), fold);
+                var d = SlotLanes(Vector256.LoadUnsafe(ref pre, (nuint)(i + 24)), fold);
+                // Slots are below 100, so narrowing keeps them whole.
+                Vector256.Narrow(Vector256.Narrow(a, b), Vector256.Narrow(c, d)).StoreUnsafe(ref dst, (nuint)i);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> SlotLanes(Vector256<uint> prefix, Vector256<uint> fold)
+    {
+        var h = (prefix ^ fold) * Vector256.Create(0x85EBCA6Bu);
+        h ^= Vector256.ShiftRightLogical(h, 16);
+        h *= Vector256.Create(0x7FEB352Du);
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        h *= Vector256.Create(0x846CA68Bu);
+        h ^= Vector256.ShiftRightLogical(h, 16);
+        // (h × 100) >> 32 split into 16-bit halves so it fits 32-bit lanes, exactly.
+        var hh = Vector256.ShiftRightLogical(h, 16) * Vector256.Create(100u);
+        var hl = Vector256.ShiftRightLogical((h & Vector256.Create(0xFFFFu)) * Vector256.Create(100u), 16);
+        return Vector256.ShiftRightLogical(hh + hl, 16);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal uint Hash(double x, double y, double z, uint salt) =>
         HashY(Prefix(Quantise(x), Quantise(z), salt), Quantise(y));

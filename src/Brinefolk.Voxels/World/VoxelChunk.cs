@@ -134,6 +134,14 @@ public sealed class VoxelChunk
         Version++;
     }
 
+    /// <summary>Takes a full painted array as this chunk's storage, without a copy; the caller lets go of it.</summary>
+    internal void AdoptVoxels(Voxel[] voxels)
+    {
+        if (voxels.Length != VoxelCount) throw new ArgumentException("needs exactly 4096 voxels", nameof(voxels));
+        _voxels = voxels;
+        Version++;
+    }
+
     internal void BumpVersion() => Version++;
 
     /// <summary>The voxel array for a whole-chunk overwrite (allocated if uniform); counts as an edit.</summary>

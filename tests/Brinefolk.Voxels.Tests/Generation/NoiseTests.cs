@@ -68,7 +68,12 @@ public class NoiseTests
         var scalar = new HeightMapper(settings, content.DefaultBiome, 31337, 24) { ForceScalar = true };
         var a = new HeightMapCell[256];
         var b = new HeightMapCell[256];
-        foreach (var (mx, mz) in new[] { (0, 0), (-16, -16), (-208, 96), (4000, -4000), (-8, 40) })
+        // A few far areas, and a sweep over the island where coast, beach and mountain biomes meet.
+        var areas = new List<(int, int)> { (0, 0), (-16, -16), (-208, 96), (4000, -4000), (-8, 40) };
+        for (int mz = -240; mz <= 240; mz += 48)
+            for (int mx = -240; mx <= 240; mx += 48)
+                areas.Add((mx, mz));
+        foreach (var (mx, mz) in areas)
         {
             vector.Fill(mx, mz, a);
             scalar.Fill(mx, mz, b);

@@ -65,6 +65,28 @@ public class WorldRandomTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 0, 500)]
+    [InlineData(-8, 24, -520)]
+    [InlineData(123456, -654321, 483)]
+    [InlineData(-300000, 300000, 200_000)]
+    public void Area_slots_match_the_single_draws_on_both_paths(int minX, int minZ, int y0)
+    {
+        var r = new WorldRandom(-9);
+        var vector = new byte[4096];
+        var scalar = new byte[4096];
+        r.Slots100Area(minX, minZ, y0, vector, vector: true);
+        r.Slots100Area(minX, minZ, y0, scalar, vector: false);
+        for (int k = 0; k < 4096; k++)
+        {
+            int x = minX + (k & 15), z = minZ + ((k >> 4) & 15), y = y0 + (k >> 8);
+            int expected = (int)(100 * r.GetValue(x, y, z));
+            if (vector[k] != expected || scalar[k] != expected)
+                Assert.Fail($"slot {k} ({x}, {y}, {z}): draw {expected}, vector {vector[k]}, scalar {scalar[k]}");
+        }
+        Assert.Throws<ArgumentException>(() => r.Slots100Area(minX, minZ, y0, new byte[4095]));
+    }
+
     [Fact]
     public void Sequences_repeat_for_the_same_key_and_ranges_keep_their_bounds()
     {
