@@ -59,11 +59,20 @@ public sealed class GeneratorBench : IBenchSuite
             DrainRequests(world1);
         }, samples: ctx.Quick ? 301 : 2001, warmup: 200));
 
+        // The whole island, floor to sky, on every core at once (one painter per thread); per core is
+        // the total over the threads used. Busy neighbours on a shared machine lower it: compare it
+        // with the one-thread figure, painted the same way.
         int cores = Environment.ProcessorCount;
         var island1 = IslandKeys(1);
-        int rounds = ctx.Quick ? 2 : 6;
-        double seconds = PaintAll(world1, content, 1, island1, cores, rounds);
-        ctx.Report("paint_chunks_per_s_per_core", island1.Count * rounds / seconds / cores);
+        int rounds = ctx.Quick ? 8 : 24;
+        PaintAll(world1, content, 1, island1, cores, 1);
+        var perCore = new List<double>();
+        for (int r = 0; r < (ctx.Quick ? 3 : 5); r++)
+            perCore.Add(island1.Count * rounds / PaintAll(world1, content, 1, island1, cores, rounds) / cores);
+        perCore.Sort();
+        ctx.Report("paint_chunks_per_s_per_core", perCore[perCore.Count / 2]);
+        ctx.Report("paint_threads", cores);
+        ctx.Report("paint_chunks_per_s_one_thread", island1.Count * 2 / PaintAll(world1, content, 1, island1, 1, 2));
 
         var world2 = MakeWorld(content, 2);
         var island2 = IslandKeys(2);
@@ -127,7 +136,10 @@ public sealed class GeneratorBench : IBenchSuite
         return keys;
     }
 
-    /// <summary>Paints the keys on all cores, one painter per thread, columns handed out in batches; seconds taken.</summary>
+    /// <summary>
+    /// Paints the keys on <paramref name="threads"/> threads, one painter each, columns handed out in
+    /// batches; seconds from the moment all threads are ready until the last chunk is done.
+    /// </summary>
     private static double PaintAll(VoxelWorld world, VoxelContent content, int size, List<ChunkKey> keys, int threads, int rounds)
     {
         var settings = Settings(content, size);
@@ -140,13 +152,16 @@ public sealed class GeneratorBench : IBenchSuite
         int total = keys.Count * rounds;
         int cursor = 0;
         const int batch = 6 * 4;
-        var sw = Stopwatch.StartNew();
+        using var ready = new CountdownEvent(threads);
+        using var go = new ManualResetEventSlim(false);
         var workers = new Thread[threads];
         for (int t = 0; t < threads; t++)
         {
             var p = painters[t];
             workers[t] = new Thread(() =>
             {
+                ready.Signal();
+                go.Wait();
                 while (true)
                 {
                     int start = Interlocked.Add(ref cursor, batch) - batch;
@@ -156,9 +171,13 @@ public sealed class GeneratorBench : IBenchSuite
                     for (int i = start; i < end; i++)
                         p.PaintChunk(new VoxelChunk(keys[i % keys.Count]));
                 }
-            });
+            }) { IsBackground = true };
             workers[t].Start();
         }
+        if (!ready.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("painter threads did not start");
+        var sw = Stopwatch.StartNew();
+        go.Set();
         foreach (var w in workers)
             w.Join();
         double seconds = sw.Elapsed.TotalSeconds;

@@ -217,4 +217,55 @@ public class ReferencePaintTests
         Assert.Equal(reference.Requests, tuned);
         Assert.True(painted > 100 && tuned.Count > 10);
     }
+
+    [Theory]
+    [InlineData(1, 808)]
+    [InlineData(2, -3)]
+    public void Chunks_that_already_hold_voxels_are_painted_as_the_plain_rules_say(int size, int seed)
+    {
+        // Holes and solid voxels left by earlier steps: painting must keep, flood or fill around them.
+        var island = new IslandPainter(PaintedIsland.SharedContent.Value, seed, size);
+        var reference = new Reference(island);
+        var hole = new Voxel(0, Voxel.ContentHole, 0, 0);
+        var rock = new Voxel(island.Content.DefaultVoxel.Index, Voxel.ContentSolid, 15, 0);
+        var random = new Random(seed);
+        int half = (int)(IslandPainter.Sizes[size].Radius + 12 / IslandPainter.Sizes[size].Slope + 40) / 16;
+        for (int cz = -half; cz <= half; cz += 4)
+            for (int cx = -half; cx <= half; cx += 3)
+                for (int cy = 0; cy <= 3; cy++)
+                {
+                    var fast = new VoxelChunk(new ChunkKey(cx, cy, cz));
+                    var slow = new VoxelChunk(fast.Key);
+                    for (int n = 0; n < 300; n++)
+                    {
+                        int at = random.Next(VoxelChunk.VoxelCount);
+                        var seedVoxel = random.Next(3) == 0 ? rock : hole;
+                        fast.Set(at, seedVoxel);
+                        slow.Set(at, seedVoxel);
+                    }
+                    Assert.Equal(reference.Paint(slow), island.Generator.PaintChunk(fast));
+                    Assert.Equal(slow.AboveSurface, fast.AboveSurface);
+                    for (int i = 0; i < VoxelChunk.VoxelCount; i++)
+                    {
+                        if (slow.Get(i) != fast.Get(i))
+                            Assert.Fail($"chunk ({cx}, {cy}, {cz}) voxel {i}: plain {slow.Get(i)}, tuned {fast.Get(i)}");
+                    }
+                }
+    }
+
+    [Fact]
+    public void A_painted_chunk_keeps_its_voxels_while_the_painter_goes_on()
+    {
+        // The painter hands its buffer to the chunk; a later paint must never write into an earlier chunk.
+        var island = new IslandPainter(PaintedIsland.SharedContent.Value, 11, 1);
+        var first = island.Paint(0, 1, 0, out _);
+        Assert.False(first.IsUniform);
+        var kept = new Voxel[VoxelChunk.VoxelCount];
+        first.CopyVoxelsTo(kept);
+        for (int cy = 0; cy <= 3; cy++)
+            island.Paint(1, cy, -1, out _);
+        for (int i = 0; i < VoxelChunk.VoxelCount; i++)
+            Assert.Equal(kept[i], first.Get(i));
+        Assert.Equal(IslandPainter.HashChunk(first), IslandPainter.HashChunk(island.Paint(0, 1, 0, out _)));
+    }
 }
