@@ -19,8 +19,10 @@ public enum HostOptionSet
     Port = 1 << 7,
     DiscoveryAddress = 1 << 8,
     ViewDistance = 1 << 9,
+    Bot = 1 << 10,
+    Join = 1 << 11,
 
-    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance,
+    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance | Bot | Join,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
 }
 
@@ -38,6 +40,10 @@ public sealed class HostOptions
     public string? DiscoveryAddress { get; set; }
     /// <summary>Chunks drawn around the player; overrides the setting.</summary>
     public int? ViewDistance { get; set; }
+    /// <summary>Run as a scripted player that walks, builds and breaks (with --join).</summary>
+    public bool Bot { get; set; }
+    /// <summary>Server to join, "host" or "host:port".</summary>
+    public string? Join { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -57,6 +63,8 @@ public static class HostOptionParser
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
         new("--view-distance", HostOptionSet.ViewDistance, "N", "chunks drawn around the player (1 to 32)"),
+        new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
+        new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at this address"),
     ];
 
     public static string Usage(string program, HostOptionSet allowed)
@@ -206,6 +214,17 @@ public static class HostOptionParser
                     return false;
                 }
                 o.ViewDistance = vd;
+                return true;
+            case HostOptionSet.Bot:
+                o.Bot = true;
+                return true;
+            case HostOptionSet.Join:
+                if (string.IsNullOrWhiteSpace(value) || value.Length > 255)
+                {
+                    error = $"option --join needs an address such as 127.0.0.1:7777, not '{value}'";
+                    return false;
+                }
+                o.Join = value;
                 return true;
             default:
                 error = $"unknown option '{def.Name}'";

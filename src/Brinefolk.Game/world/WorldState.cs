@@ -153,6 +153,7 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         ApplyIslandSize();
         env.BeginGeneration();
+        BenchHooks.ModifyChunks(world);
     }
 
     public override void OnStartClient()
