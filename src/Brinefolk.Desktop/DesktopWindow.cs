@@ -32,6 +32,8 @@ internal static unsafe class DesktopWindow
             // BRINEFOLK_FONT picks another font file (tests use it to check the fallback).
             using var font = new DesktopFont(Log.Warn, Environment.GetEnvironmentVariable("BRINEFOLK_FONT") is { Length: > 0 } f ? f : null);
             using var sceneRenderer = new SceneRenderer(Log.Warn);
+            using var voxels = new Voxels.VoxelRenderHook(ctx, Log.Warn);
+            sceneRenderer.Hooks.Add(voxels);
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);
             ui.Measurer = new FontMeasurer(font);
@@ -39,7 +41,7 @@ internal static unsafe class DesktopWindow
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
             session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls);
-            session.Stats?.AddField("triangles", () => sceneRenderer.Triangles);
+            session.Stats?.AddField("triangles", () => sceneRenderer.Triangles + voxels.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);
 

@@ -25,6 +25,7 @@ public static class GameBoot
         Characters.Register();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
+        foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

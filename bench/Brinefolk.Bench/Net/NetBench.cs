@@ -59,6 +59,7 @@ public sealed class NetBench : IBenchSuite
         try
         {
             ChunkWireBytes(ctx);
+            Allocations(ctx);
             ChunkLatency(ctx);
             CommandRoundTrip(ctx);
             ServerLoad(ctx);
@@ -168,6 +169,49 @@ public sealed class NetBench : IBenchSuite
                 ByteBlocks.CompressionEnabled = true;
             }
         }
+    }
+
+    /// <summary>Bytes allocated per command round (send, deliver, run, answer) and per state-change
+    /// tick of 640 objects, both ends stepped on this thread over the in-memory network.</summary>
+    private static void Allocations(BenchContext ctx)
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 1, Setup = RegisterTemplates });
+        if (!h.StartAll())
+            throw new InvalidOperationException("harness did not start");
+        var conn = h.Server.Server.connections.Values.First();
+        var movers = new List<BenchMover>();
+        uint pingerId = h.Server.Run(() =>
+        {
+            for (int i = 0; i < 640; i++)
+            {
+                var m = Templates.Spawn("Mover", Vector3.Zero, Quaternion.Identity)!;
+                h.Server.Server.Spawn(m);
+                movers.Add(m.GetComponent<BenchMover>()!);
+            }
+            var o = Templates.Spawn("Pinger", Vector3.Zero, Quaternion.Identity)!;
+            h.Server.Server.Spawn(o, conn);
+            return o.GetComponent<NetworkIdentity>()!.netId;
+        });
+        h.StepUntil(() => h.Clients[0].Find(pingerId) != null);
+        var pinger = h.Clients[0].Find<BenchPinger>(pingerId)!;
+        var client = h.Clients[0];
+        var serverGame = h.Server.Context;
+        var clientGame = client.Context;
+        ctx.Report("call_round_alloc_bytes", BenchContext.AllocatedBytesPerCall(() =>
+        {
+            pinger.CmdPing(1);
+            clientGame.Step(1.0 / 60);
+            serverGame.Step(1.0 / 60);
+            clientGame.Step(1.0 / 60);
+        }, 200, 50));
+        // Frames of 0.05 s so that every frame is a send tick at the default 20 a second.
+        ctx.Report("sync_tick_640_alloc_bytes", BenchContext.AllocatedBytesPerCall(() =>
+        {
+            for (int i = 0; i < movers.Count; i++)
+                movers[i].value.Value++;
+            serverGame.Step(0.05);
+            clientGame.Step(0.05);
+        }, 100, 20));
     }
 
     private static NetHarnessOptions Udp(int clients) => new()

@@ -41,7 +41,7 @@ public sealed class HostLoop
     public bool IsLastFrame { get; private set; }
 
     /// <summary>True once the run should end.</summary>
-    public bool Done => _stopRequested || _lastDone;
+    public bool Done => _stopRequested || _lastDone || Context.QuitRequested;
 
     private bool _lastDone;
 

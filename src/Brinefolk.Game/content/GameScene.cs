@@ -2,6 +2,7 @@ using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
+using Brinefolk.Voxels;
 
 namespace Brinefolk.Game.Content;
 
@@ -38,6 +39,15 @@ public static class GameScene
         var voxels = new SceneObject("VoxelWorld");
         var env = voxels.AddComponent<VoxelEnvironment>();
         env.Viewer = cam.Transform;
+
+        if (!HeadlessMode.IsOn(ctx))
+            new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+
+        // The message line and console; the in-game canvas draws them.
+        var ui = new SceneObject("GameUICanvas").AddComponent<VoxelUIBase>();
+        ui.World = env.World;
+        env.MessageShown += (text, seconds) => ui.AddMessage(text, seconds);
+        ui.OnConsoleNewCommand += env.RaiseConsoleCommand;
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();

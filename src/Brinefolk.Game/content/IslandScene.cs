@@ -46,6 +46,9 @@ public static class IslandScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 70f;
         cam.NearClip = 0.05f;
+        camObj.AddComponent<AudioListener>();
+        var voice = player.AddComponent<AudioSource>();
+        voice.SpatialBlend = 0f;
         var controller = player.AddComponent<FirstPersonController>();
         controller.CameraTransform = camObj.Transform;
         controller.Input = input;
@@ -122,7 +125,7 @@ public sealed class IslandExplorer : Component
     private readonly CharacterColliderQuery _colliders = new();
     private bool _playing;
     private int _initialTotal;
-    private bool _statsRegistered;
+    private bool _readyRegistered;
 
     public VoxelWorld? World => _world;
     public PlayerInventory? Inventory => _inventory;
@@ -141,16 +144,27 @@ public sealed class IslandExplorer : Component
         var (radius, slope) = IslandScene.IslandSizes[IslandScene.ReadIslandSize()];
         terrain.ApplyIslandSize(radius, slope);
 
-        if (Context.Services.TryGet<HostOptions>(out var options) && options.ViewDistance is int vd) ViewDistance = vd;
+        bool headless = false;
+        if (Context.Services.TryGet<HostOptions>(out var options))
+        {
+            if (options.ViewDistance is int vd) ViewDistance = vd;
+            headless = options.Headless;
+        }
 
         var world = new VoxelWorld(content, IslandScene.Seed)
         {
             ViewDistance = ViewDistance,
             InitialRadius = Math.Min(2, ViewDistance),
             Colliders = _colliders,
+            // Nothing is drawn without a window: chunks count as ready once generated.
+            Headless = headless,
+            Effects = Player?.GetComponent<AudioSource>() is { } voice ? new IslandSounds(voice) : null,
         };
         TerrainGeneratorMoreVoxels.Install(world, terrain);
         _world = world;
+        var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        view.World = world;
+        view.ViewDistance = ViewDistance;
 
         _inventory = new PlayerInventory(world);
         foreach (var name in IslandScene.Hotbar)
@@ -203,7 +217,8 @@ public sealed class IslandExplorer : Component
         _initialTotal = CountArea(world.InitialRadius) * (world.MaxChunkY - world.MinChunkY + 1);
         world.Initialised += OnWorldInitialised;
         world.Start();
-        _statsRegistered = StatsFields.Register("chunks", () => _world?.ChunkCount ?? 0);
+        // Lets a script driving the window know when the player can move.
+        _readyRegistered = StatsFields.Register("island_ready", () => _playing ? 1 : 0);
     }
 
     private static string SafeDataDir()
@@ -251,6 +266,7 @@ public sealed class IslandExplorer : Component
     private void OnWorldInitialised()
     {
         _playing = true;
+        if (Player != null) Log.Info($"island: ready, player at {Format(Player.Transform.Position)}");
         if (UI != null)
         {
             UI.ToggleInitializationPanel(false);
@@ -265,13 +281,17 @@ public sealed class IslandExplorer : Component
 
     public override void OnDestroy()
     {
-        if (_statsRegistered) StatsFields.Unregister("chunks");
+        if (_readyRegistered) StatsFields.Unregister("island_ready");
+        _readyRegistered = false;
         if (_world != null) _world.Initialised -= OnWorldInitialised;
         _world?.Dispose();
         _world = null;
     }
 
     public override void OnQuit() => OnDestroy();
+
+    internal static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
+    internal static string Format(Vector3d p) => string.Create(CultureInfo.InvariantCulture, $"({p.x:0.##}, {p.y:0.##}, {p.z:0.##})");
 }
 
 /// <summary>Breaking (Button1, held repeats at the hit delay) and placing (Button2) the hotbar's voxel.</summary>
@@ -307,7 +327,10 @@ public sealed class IslandHands : Component
         var def = world.GetVoxelDefinition(hit.Voxel);
         if (def is null) return;
         if (world.DamageVoxel(hit, inv.hitDamage, effects: true))
+        {
             ex.UI?.AddMessage("Broke " + def.Name, 2f);
+            Log.Info($"island: broke {def.Name} at {IslandExplorer.Format(hit.VoxelPosition)}, player at {IslandExplorer.Format(player.Transform.Position)}");
+        }
         else
             ex.UI?.AddMessage(def.Name + " is cracking…", 1f);
     }
@@ -359,6 +382,41 @@ public sealed class IslandHands : Component
         // In build mode this answers without using anything up.
         if (inv.ConsumeItem().IsEmpty) return;
         if (world.PlaceVoxel(at, placed, playSound: true, tint: placed.Tint, amount: 1f, rotation: rotation))
+        {
             ex.UI?.AddMessage("Placed " + placed.Name, 2f);
+            Log.Info($"island: placed {placed.Name} at {IslandExplorer.Format(at)}");
+        }
+    }
+}
+
+/// <summary>The world's sounds on the player's own audio source, synthesised once per kind.</summary>
+public sealed class IslandSounds(AudioSource voice) : IVoxelEffects
+{
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public void PlaySound(string soundName, Vector3 scenePosition)
+    {
+        if (string.IsNullOrEmpty(soundName) || voice.IsDestroyed) return;
+        if (!_clips.TryGetValue(soundName, out var clip))
+        {
+            clip = soundName.StartsWith("build", StringComparison.Ordinal) ? SoundSynth.Place()
+                : soundName.StartsWith("break", StringComparison.Ordinal) ? SoundSynth.Break()
+                : soundName.StartsWith("pickup", StringComparison.Ordinal) ? SoundSynth.Pickup()
+                : soundName.StartsWith("step", StringComparison.Ordinal) ? SoundSynth.Footstep()
+                : soundName == "hit" ? SoundSynth.Hit()
+                : SoundSynth.Click();
+            _clips[soundName] = clip;
+        }
+        voice.PlayOneShot(clip);
+    }
+
+    public void DamageParticles(Vector3 scenePosition, VoxelDefinition type, bool destroyed)
+    {
+        if (!destroyed && !string.IsNullOrEmpty(type.UseSound)) return;
+        if (!destroyed) PlaySound("hit", scenePosition);
+    }
+
+    public void ParticleBurst(Vector3 sceneCentre, int style, int count, float expansion, Vector4 colourFrom, Vector4 colourTo)
+    {
     }
 }

@@ -57,6 +57,17 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
     /// <summary>The character may move (false while it waits for its chunk).</summary>
     public bool controllerEnabled => _controllerEnabled;
 
+    /// <summary>The voxel world's first-person controller (local player only).</summary>
+    public FirstPersonController? firstPersonController { get; private set; }
+
+    /// <summary>The input the local player reads (keyboard and mouse, or a script).</summary>
+    public VoxelInputController? inputController { get; set; }
+
+    /// <summary>The local player's inventory: every voxel type, plenty of each.</summary>
+    public PlayerInventory? inventory { get; private set; }
+
+    public const float StartingQuantity = 999999f;
+
     /// <summary>Raised on the owner when its player has started (the bot hooks in here).</summary>
     public static event Action<NetworkPlayer>? LocalPlayerStarted;
 
@@ -104,6 +115,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         _started = true;
         if (isLocalPlayer)
             StartLocalPlayer();
+        else if (SceneObject.GetComponentInChildren<FirstPersonController>(true) is { } other)
+            other.Enabled = false;
     }
 
     public override void OnStartLocalPlayer()
@@ -132,12 +145,62 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         foreach (var r in _ownRenderers)
             r.ShadowsOnly = true;
         _cam = Camera.Main?.Transform;
+        SetUpController();
+        SetUpInventory();
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         LocalPlayerStarted?.Invoke(this);
     }
 
     private readonly List<Renderer> _ownRenderers = new();
+
+    private void SetUpController()
+    {
+        var fpc = SceneObject.GetComponentInChildren<FirstPersonController>(true);
+        if (fpc is null)
+        {
+            fpc = SceneObject.AddComponent<FirstPersonController>();
+            fpc.walkSpeed = walkSpeed;
+            fpc.runSpeed = runSpeed;
+        }
+        firstPersonController = fpc;
+        inputController ??= SceneObject.FindObjectOfType<VoxelInputController>();
+        fpc.Input = inputController;
+        fpc.World = env?.World;
+        if (_cam != null)
+        {
+            _cam.SetParent(Transform, false);
+            _cam.LocalRotation = Quaternion.Identity;
+            fpc.CameraTransform = _cam;
+        }
+        fpc.MoveTo(Transform.Position);
+        fpc.mouseLook.yaw = Transform.EulerAngles.Y;
+        fpc.Enabled = false;
+    }
+
+    private void SetUpInventory()
+    {
+        var world = env?.World;
+        if (world is null)
+            return;
+        inventory = new PlayerInventory(world);
+        foreach (var item in world.Content.Items)
+        {
+            if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.VoxelType is { IsEmptyType: false })
+                inventory.AddInventoryItem(item, StartingQuantity);
+        }
+        inventory.OnItemSelectedChanged += OnItemSelectedChanged;
+        if (SceneObject.FindObjectOfType<VoxelUIBase>() is { } ui)
+        {
+            ui.Inventory = inventory;
+            ui.PlayerController = firstPersonController;
+            ui.InputController = inputController;
+            ui.World = world;
+        }
+        SetHandItem(inventory.selectedItem.item);
+    }
+
+    private void OnItemSelectedChanged(int selected, int previous) => SetHandItem(inventory?.selectedItem.item);
 
     /// <summary>Renderers the own camera must not see (head, hat, hair): the template lists them.</summary>
     public void HideFromOwnCamera(Renderer r) => _ownRenderers.Add(r);
@@ -152,6 +215,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             _controllerEnabled = true;
             yield break;
         }
+        if (firstPersonController != null)
+            firstPersonController.Enabled = false;
         var chunk = world.GetOrCreateChunkAt(world.SceneToWorld(Transform.Position));
         while (true)
         {
@@ -160,14 +225,44 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
                 break;
         }
         _controllerEnabled = true;
+        if (firstPersonController != null)
+        {
+            firstPersonController.MoveTo(Transform.Position);
+            firstPersonController.Enabled = true;
+        }
     }
 
-    public override void OnLateUpdate()
+    /// <summary>Puts the local character somewhere (through its controller, so it stays there).</summary>
+    public void Teleport(Vector3 scenePosition)
     {
-        if (!isLocalPlayer)
+        if (firstPersonController != null)
+            firstPersonController.MoveTo(scenePosition);
+        else
+            Transform.Position = scenePosition;
+    }
+
+    /// <summary>Eye position and view direction of the local player.</summary>
+    public Vector3 EyePosition => firstPersonController?.CameraPosition ?? Transform.Position + cameraAnchorOffset;
+    public Vector3 ViewForward => firstPersonController?.CameraForward ?? Transform.Forward;
+
+    public override void OnUpdate()
+    {
+        if (!isLocalPlayer || !_controllerEnabled)
             return;
-        if (_cam != null && !_cam.SceneObject.IsDestroyed)
-            _cam.Position = Transform.Position + cameraAnchorOffset;
+        var input = inputController;
+        if (input is null || !input.inputEnabled || input is not KeyboardMouseInputController)
+            return;
+        // Desktop: the left button attacks while held (the hit delay paces it), the right one builds.
+        if (input.GetButton(InputButtonNames.Button1))
+            ExecutePrimaryAttack(EyePosition, ViewForward);
+        if (input.GetButtonDown(InputButtonNames.Button2))
+            Build(EyePosition, ViewForward);
+    }
+
+    public override void OnDestroy()
+    {
+        if (inventory != null)
+            inventory.OnItemSelectedChanged -= OnItemSelectedChanged;
     }
 
     // ---- health and score (what this issue needs of them) --------------------------------------

@@ -20,6 +20,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     // per altitude; uniformDirt[b][t] is set where all slots of a row agree, so no draw is needed.
     private uint[][][] dirtRows = [];
     private bool[][] uniformDirt = [];
+    // mixedBelow[b][t]: how many rows below t need a draw, so a run of rows that needs none is seen at once.
+    private int[][] mixedBelow = [];
 
     public TerrainGeneratorMoreVoxels(TerrainSettings? settings = null)
         : base(settings)
@@ -47,6 +49,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         biomeGeneration = new int[content.Biomes.Count];
         dirtRows = new uint[content.Biomes.Count][][];
         uniformDirt = new bool[content.Biomes.Count][];
+        mixedBelow = new int[content.Biomes.Count][];
         foreach (var biome in content.Biomes)
         {
             var rows = new uint[BiomeDefinition.AltitudeTables][];
@@ -68,6 +71,10 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             dirtRows[biome.Index] = rows;
             uniformDirt[biome.Index] = same;
+            var below = new int[rows.Length + 1];
+            for (int t = 0; t < rows.Length; t++)
+                below[t + 1] = below[t] + (same[t] ? 0 : 1);
+            mixedBelow[biome.Index] = below;
         }
     }
 
@@ -78,6 +85,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         var content = Content;
         if (world is null || content is null)
             return false;
+        RefreshSettings();
 
         var P = ScenePosition(chunk);
         double bottom = P.y - 8;
@@ -97,6 +105,21 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
 
         generation++;
         FillHeightMap((int)(P.x - 8), (int)(P.z - 8));
+
+        // Sky chunks are most of the world: when no column's ground or water reaches this far up,
+        // every column is air here, nothing is written and no ore pass follows.
+        int highest = wl;
+        for (int i = 0; i < 256; i++)
+        {
+            int g0 = heightMap[i].GroundLevel;
+            if (g0 > highest)
+                highest = g0;
+        }
+        if (highest < (int)bottom)
+        {
+            chunk.AboveSurface = true;
+            return false;
+        }
 
         Interlocked.MemoryBarrier();
         var defaultBiome = content.DefaultBiome;
@@ -177,9 +200,11 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                     }
                     else
                     {
-                        v[D] = Pack(biome.GetTopVoxel(Random.GetValue(x, y, z)), 15, 0);
+                        // One draw serves both: the top voxel and, above the water, what grows on it.
+                        double r = Random.GetValue(x, y, z);
+                        v[D] = Pack(biome.GetTopVoxel(r), 15, 0);
                         if (y > wl)
-                            PaintGrowth(chunk, v, biome, D, x, y, z, vegetation);
+                            PaintGrowth(chunk, v, biome, D, x, y, z, r, vegetation);
                     }
                     D -= 256;
                     y--;
@@ -198,7 +223,12 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
             }
             if (D > L)
             {
-                Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
+                // Draws are only needed when some row between here and the chunk's bottom has variety.
+                int tTop = Math.Clamp(y + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
+                int tLow = Math.Clamp(bottomY + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
+                var mixed = mixedBelow[biome.Index];
+                if (mixed[tTop + 1] != mixed[tLow])
+                    Random.Column(x, z).Slots100(bottomY + BiomeDefinition.AltitudeOffset, slots);
                 D = FillUnderground(v, D, y, L, wl, water is null ? 0u : waterV, water is not null, dirtRows[biome.Index], uniformDirt[biome.Index], slots);
             }
             if (L >= 0 && D >= 0)
@@ -246,9 +276,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         return D;
     }
 
-    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, bool vegetation)
+    private void PaintGrowth(VoxelChunk chunk, Span<uint> v, BiomeDefinition biome, int D, int x, int y, int z, double r, bool vegetation)
     {
-        double r = Random.GetValue(x, y, z);
         float trees = biome.TreeDensity;
         if (trees > 0 && r < trees && biome.HasTrees)
         {

@@ -107,6 +107,13 @@ public sealed class VoxelEnvironment : Component
         var settings = Settings.Clone();
         TerrainGeneratorMoreVoxels.Install(World, settings);
         World.ViewDistance = ViewDistance;
+        if (!Headless)
+        {
+            var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+            view.World = World;
+            view.ViewDistance = Math.Max(2, ViewDistance);
+            MeshingAttached = true;
+        }
         World.Start();
     }
 

@@ -72,7 +72,7 @@ public sealed partial class WorldState
 
     // ---- apply ---------------------------------------------------------------------------------
 
-    private void ApplyChunkData(Vector3 chunkPos, byte[]? data, int incLength, string call)
+    internal void ApplyChunkData(Vector3 chunkPos, byte[]? data, int incLength, string call)
     {
         var e = env ?? VoxelEnvironment.Current;
         if (e is null)
@@ -175,7 +175,7 @@ public sealed partial class WorldState
             s_rpcUpdateSunDirection.Send(this, e.World.SunRotation);
     }
 
-    private void ApplySunDirection(Quaternion newRotation)
+    internal void ApplySunDirection(Quaternion newRotation)
     {
         var e = env ?? VoxelEnvironment.Current;
         if (e is null)

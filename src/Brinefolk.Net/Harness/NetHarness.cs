@@ -153,8 +153,9 @@ public sealed class NetHarness : IDisposable
             manager.networkAddress = "127.0.0.1";
             if (_options.UseLiteNet)
             {
-                manager.serverTransportFactory = _options.UdpServerFactory;
-                manager.clientTransportFactory = _options.UdpClientFactory;
+                manager.transportSettings.BindAddress = "127.0.0.1";
+                manager.serverTransportFactory = _options.UdpServerFactory ?? (m => new LiteNetTransportServer(m.transportSettings));
+                manager.clientTransportFactory = _options.UdpClientFactory ?? (m => new LiteNetTransportClient(m.transportSettings));
             }
             else
             {
@@ -188,7 +189,9 @@ public sealed class NetHarness : IDisposable
             return false;
         for (int i = 0; i < _clients.Count; i++)
             StartClient(i);
-        return StepUntil(() => _clients.All(c => c.Client.ready) && (!_options.Host || Server.Client.ready), maxFrames);
+        int expected = _clients.Count + (_options.Host ? 1 : 0);
+        return StepUntil(() => _clients.All(c => c.Client.ready) && (!_options.Host || Server.Client.ready)
+            && Server.Server.connections.Values.Count(c => c.isReady) == expected, maxFrames);
     }
 
     /// <summary>Steps every peer one frame (server first).</summary>

@@ -19,6 +19,7 @@ public sealed class NetworkClient : NetworkPeer
     private bool _disconnectReported;
 
     internal readonly LocalPacketQueue FromServer = new();
+    private LocalPacketQueue.Handler? _onPacket;
 
     private protected override bool IsServerSide => false;
 
@@ -175,7 +176,7 @@ public sealed class NetworkClient : NetworkPeer
         if (!active)
             return;
         _transport?.Poll();
-        FromServer.Drain(OnPacket);
+        FromServer.Drain(_onPacket ??= OnPacket);
     }
 
     internal void Flush() => _transport?.Flush();

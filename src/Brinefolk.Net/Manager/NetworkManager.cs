@@ -259,6 +259,13 @@ public class NetworkManager : Component
         return StartClient();
     }
 
+    /// <summary>Starts a client to a server found by discovery.</summary>
+    public bool StartClient(Discovery.ServerRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return StartClient(record.Uri);
+    }
+
     private void StartClientCallbacks()
     {
         authenticator?.OnStartClient();
@@ -487,8 +494,8 @@ public class NetworkManager : Component
         _loadFrom = SceneManager.ActiveScene;
         if (pendingSceneLoad != null && pendingSceneLoad.SceneName == sceneName && !pendingSceneLoad.Failed)
         {
+            // The slot stays taken until the activation is done, so nobody starts a second pre-load meanwhile.
             _loadOp = pendingSceneLoad;
-            pendingSceneLoad = null;
             _loadOp.AllowActivation = true;
         }
         else
@@ -510,13 +517,18 @@ public class NetworkManager : Component
         if (_loadOp is { Failed: true })
         {
             Log.Error("Scene " + _loadTarget + " failed to load.");
+            if (pendingSceneLoad == _loadOp)
+                pendingSceneLoad = null;
             _loadTarget = null;
+            _loadOp = null;
             return;
         }
         if (!done)
             return;
         string name = _loadTarget;
         bool forServer = _loadForServer;
+        if (_loadOp != null && pendingSceneLoad == _loadOp)
+            pendingSceneLoad = null;
         _loadTarget = null;
         _loadOp = null;
         if (forServer)

@@ -26,6 +26,7 @@ public sealed class NetworkServer : NetworkPeer
     private double _lastSync = double.NegativeInfinity;
 
     internal readonly LocalPacketQueue FromLocalClient = new();
+    private LocalPacketQueue.Handler? _onLocalPacket;
     internal NetworkClient? HostClient;
 
     private protected override bool IsServerSide => true;
@@ -716,7 +717,7 @@ public sealed class NetworkServer : NetworkPeer
         if (!active)
             return;
         _transport?.Poll();
-        FromLocalClient.Drain(OnLocalPacket);
+        FromLocalClient.Drain(_onLocalPacket ??= OnLocalPacket);
     }
 
     // ---- handlers --------------------------------------------------------------------------

@@ -20,7 +20,7 @@ public abstract class SyncVarBase
 }
 
 /// <summary>
-/// A field the server owns and every client mirrors. Declare it in the behaviour's
+/// A field the server owns and every client keeps a copy of. Declare it in the behaviour's
 /// <see cref="NetworkBehaviour.DeclareSyncVars"/> list; its place there is its change bit.
 /// On the server a set of a different value marks the bit (and, on a host, runs the hook at once);
 /// on a client a set only changes the local copy, which the next value from the server replaces.

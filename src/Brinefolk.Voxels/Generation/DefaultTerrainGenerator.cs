@@ -56,16 +56,46 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     {
         World = world;
         Content = world.Content;
-        // Our own copy: the world state may still change the island step on the main thread.
-        var source = _givenSettings ?? world.Content.CreateTerrainSettings();
-        lock (source)
-            Settings = source.Clone();
+        _source = _givenSettings ?? world.Content.CreateTerrainSettings();
         Random = new WorldRandom(world.Seed);
-        _mapper = new HeightMapper(Settings, world.Content.DefaultBiome, world.Seed, world.WaterLevel);
+        TakeSettings();
+    }
+
+    private TerrainSettings? _source;
+    private int _revision;
+
+    // Our own copy: the world state may still change the island step on the main thread.
+    private void TakeSettings()
+    {
+        var source = _source!;
+        lock (source)
+        {
+            _revision = source.Revision;
+            Settings = source.Clone();
+        }
+        _mapper = new HeightMapper(Settings, World!.Content.DefaultBiome, World.Seed, World.WaterLevel);
         _cacheValid = false;
     }
 
-    protected HeightMapper Mapper => _mapper ?? throw new InvalidOperationException("Init was not called");
+    /// <summary>Takes a fresh copy of the settings when they changed since the last one; painters call it first.</summary>
+    protected void RefreshSettings()
+    {
+        if (_source is not null && _source.Revision != _revision)
+            TakeSettings();
+    }
+
+    /// <summary>The height map of the current settings; a change made since (a new island size) is picked up here.</summary>
+    protected HeightMapper Mapper
+    {
+        get
+        {
+            if (_mapper is null || _source is null)
+                throw new InvalidOperationException("Init was not called");
+            if (_source.Revision != _revision)
+                TakeSettings();
+            return _mapper;
+        }
+    }
 
     /// <summary>Fills <see cref="heightMap"/> for the 16 × 16 columns whose minimum corner is (minX, minZ), scene coordinates.</summary>
     protected void FillHeightMap(int minX, int minZ)
@@ -148,6 +178,7 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     /// <summary>Plain layers: water down to the ground, the biome's top voxel, its underground voxel, bedrock at the floor.</summary>
     public virtual bool PaintChunk(VoxelChunk chunk)
     {
+        RefreshSettings();
         var P = ScenePosition(chunk);
         double bottom = P.y - 8;
         if (P.y + 8 <= Settings.MinHeight)

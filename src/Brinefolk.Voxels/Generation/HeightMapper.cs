@@ -79,18 +79,20 @@ public sealed class HeightMapper
     // Per coarse step: its noise for the 256 columns of the area being filled, blended from a 5 × 5 grid.
     private readonly float[][] _coarse;
     private readonly float[] _grid = new float[32];
+    private readonly float[] _row = new float[5];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float StepNoise(in Step s, float x, float z) => s.Kind == TerrainStepKind.Ridged
         ? Noise.Ridged(x, z, s.Fractal)
         : Noise.Fractal(x, z, s.Fractal);
 
+    // Along z first, then x: a whole row of 16 columns then shares its five z-blended grid values.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Blend(float g00, float g10, float g01, float g11, float fx, float fz)
     {
-        float a = g00 + (g10 - g00) * fx;
-        float b = g01 + (g11 - g01) * fx;
-        return a + (b - a) * fz;
+        float a = g00 + (g01 - g00) * fz;
+        float b = g10 + (g11 - g10) * fz;
+        return a + (b - a) * fx;
     }
 
     /// <summary>A coarse step's noise at one column: the same bits the area fill blends for it.</summary>
@@ -128,12 +130,21 @@ public sealed class HeightMapper
                     _grid[p] = StepNoise(s, minX + 4 * (p % 5), minZ + 4 * (p / 5));
             }
             var dst = _coarse[k];
-            for (int i = 0; i < 256; i++)
+            var row = _row;
+            for (int r = 0; r < 16; r++)
             {
-                int cx = (i & 15) >> 2, cz = i >> 6;
-                float fx = (i & 3) * 0.25f, fz = ((i >> 4) & 3) * 0.25f;
-                int g = cz * 5 + cx;
-                dst[i] = Blend(_grid[g], _grid[g + 1], _grid[g + 5], _grid[g + 6], fx, fz);
+                int cz = r >> 2;
+                float fz = (r & 3) * 0.25f;
+                for (int c = 0; c < 5; c++)
+                {
+                    float g0 = _grid[cz * 5 + c], g1 = _grid[cz * 5 + 5 + c];
+                    row[c] = g0 + (g1 - g0) * fz;
+                }
+                for (int i = 0; i < 16; i++)
+                {
+                    float a = row[i >> 2], b = row[(i >> 2) + 1];
+                    dst[r * 16 + i] = a + (b - a) * ((i & 3) * 0.25f);
+                }
             }
         }
     }

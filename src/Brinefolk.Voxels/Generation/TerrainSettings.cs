@@ -92,13 +92,31 @@ public sealed class TerrainSettings
     /// <summary>The first island step (kind 205), or null.</summary>
     public TerrainStep? IslandStep => Steps.Find(s => s.Kind == TerrainStepKind.Island);
 
-    /// <summary>Sets the first island step's radius and slope; does nothing without one.</summary>
+    private int _revision;
+
+    /// <summary>Bumped by every change made through <see cref="ApplyIslandSize"/> or <see cref="MarkChanged"/>;
+    /// generators compare it and take a fresh copy when it moved.</summary>
+    public int Revision => Volatile.Read(ref _revision);
+
+    /// <summary>Tells generators built from these settings that steps or fields were edited directly.</summary>
+    public void MarkChanged() => Interlocked.Increment(ref _revision);
+
+    /// <summary>
+    /// Sets the first island step's radius and slope; does nothing without one. Non-finite values are
+    /// refused, so a bad value received from elsewhere never reaches the height map.
+    /// </summary>
     public bool ApplyIslandSize(float radius, float slope)
     {
-        var step = IslandStep;
-        if (step is null)
+        if (!float.IsFinite(radius) || !float.IsFinite(slope))
             return false;
-        step.SetIslandParameters(radius, slope);
+        lock (this)
+        {
+            var step = IslandStep;
+            if (step is null)
+                return false;
+            step.SetIslandParameters(radius, slope);
+        }
+        MarkChanged();
         return true;
     }
 

@@ -178,7 +178,9 @@ public sealed class ChunkMesher
                 {
                     int bit = BitOperations.TrailingZeroCount(cross);
                     cross &= cross - 1;
-                    EmitCross(r * Side + bit, bit - 1, r / Side - 1, r % Side - 1);
+                    int p = r * Side + bit;
+                    EmitCross(p, bit - 1, r / Side - 1, r % Side - 1);
+                    if (PlantWaterKey(p) is ulong pk and not 0) Store(_wkeys, _wrows, PosY, bit - 1, r / Side - 1, r % Side - 1, pk);
                 }
             }
     }
@@ -297,6 +299,21 @@ public sealed class ChunkMesher
         ulong h15 = (ulong)(height * 15 / full);
         ulong light = (ulong)(l | l << 4 | l << 8 | l << 12);
         return Present | TileFor(_n.Voxels[p].TypeIndex, d) | 0xFFUL << 16 | light << 24 | h15 << 40;
+    }
+
+    /// <summary>
+    /// A plant at the sea's surface (water beside it, air above) stands in water: it gets the water's
+    /// top face, or the surface would have a hole over every sea plant.
+    /// </summary>
+    private ulong PlantWaterKey(int p)
+    {
+        var above = (FaceClass)_cls[p + Layer];
+        if (above is FaceClass.Water or FaceClass.Opaque) return 0;
+        if (_cls[p + 1] != (byte)FaceClass.Water && _cls[p - 1] != (byte)FaceClass.Water
+            && _cls[p + Side] != (byte)FaceClass.Water && _cls[p - Side] != (byte)FaceClass.Water) return 0;
+        int l = _light[p + Layer];
+        ulong light = (ulong)(l | l << 4 | l << 8 | l << 12);
+        return Present | _t.WaterTile | 0xFFUL << 16 | light << 24 | 15UL << 40;
     }
 
     private int WaterAmount(int p, int full)
@@ -460,6 +477,7 @@ public sealed class ChunkMesher
                     if (a == FaceClass.Cross)
                     {
                         EmitCross(p, x, y, z);
+                        if (PlantWaterKey(p) is ulong pk and not 0) EmitQuad(Output.Water, PosY, y, x, z, 1, 1, pk, water: true);
                         continue;
                     }
                     for (int d = 0; d < 6; d++)

@@ -47,6 +47,7 @@ public sealed class VoxelMeshTables
         if (missing.Count > 0)
             VoxelLog.Warn($"Voxel textures not found in the atlas, drawn as the missing tile: {string.Join(", ", missing.Distinct())}");
         WaterFull = content.WaterVoxel is { Height: > 0 } w ? w.Height : (byte)15;
+        WaterTile = content.WaterVoxel is { } wv ? TileTop[wv.Index] : (ushort)0;
 
         ushort Tile(string name)
         {
@@ -65,6 +66,8 @@ public sealed class VoxelMeshTables
     public ushort[] TileBottom { get; }
     /// <summary>The water amount that fills a whole voxel.</summary>
     public byte WaterFull { get; }
+    /// <summary>The water's top tile, for the surface over plants that grow in the sea.</summary>
+    public ushort WaterTile { get; }
     public int TypeCount => Classes.Length;
 
     public static ChunkPass PassOf(FaceClass c) => c switch

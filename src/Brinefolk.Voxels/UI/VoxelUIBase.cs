@@ -43,7 +43,7 @@ public class VoxelUIBase : Component
     public bool enableDebugWindow = true;
 
     public int inventoryRows { get; set; } = 1;
-    public int inventoryColumns { get; set; } = 9;
+    public int inventoryColumns { get; set; } = 10;
 
     // What a canvas shows.
     public string StatusText => _statusText;

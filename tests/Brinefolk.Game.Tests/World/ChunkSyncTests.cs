@@ -27,11 +27,11 @@ public class ChunkSyncTests
         Assert.True(s.StepUntil(() => s.Harness.Peers.All(p => TypeAt(p, spot) == "Stone")), "the placed voxel did not reach everyone");
         Assert.Equal(0, s.DesyncedChunks());
 
-        // Hits from the eye straight at it, spaced past the hit delay, until it breaks everywhere.
-        var eye = c1.Run(() => me.Transform.Position + me.cameraAnchorOffset);
+        // Hits from straight above it, spaced past the hit delay, until it breaks everywhere.
+        var eye = spot + new Vector3(0, 2.2f, 0);
         for (int i = 0; i < 40 && !s.Harness.Peers.All(p => VoxelAt(p, spot).IsVoid); i++)
         {
-            c1.Run(() => me.ExecutePrimaryAttack(eye, Vector3.Normalize(spot - eye)));
+            c1.Run(() => me.ExecutePrimaryAttack(eye, -Vector3.UnitY));
             s.Harness.StepSeconds(0.55);
         }
         Assert.All(s.Harness.Peers, p => Assert.True(VoxelAt(p, spot).IsVoid, p.Name + " still has the voxel"));
@@ -53,7 +53,7 @@ public class ChunkSyncTests
         var keys = new HashSet<ChunkKey>();
         foreach (var spot in spots)
         {
-            c1.Run(() => me.Transform.Position = spot + new Vector3(0, 1, 0));
+            c1.Run(() => me.Teleport(spot + new Vector3(0, 1, 0)));
             s.Step(3);
             c1.Run(() => me.PlaceVoxel(spot, "Stone"));
             s.Step(3);

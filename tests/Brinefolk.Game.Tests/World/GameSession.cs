@@ -43,7 +43,7 @@ public sealed class GameSession : IDisposable
                 HeadlessMode.Set(peer.Context);
                 var options = WorldOptions.For(peer.Context);
                 options.ViewDistance = 2;
-                options.GenerationThreads = 1;
+                options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck
                 var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
                 if (islandSize >= 0)
                     store.SetInt(WorldState.IslandSizeKey, islandSize);
@@ -124,16 +124,43 @@ public sealed class GameSession : IDisposable
         return bad;
     }
 
-    /// <summary>A solid ground column near a player: the position of the air voxel right above it (scene).</summary>
+    /// <summary>
+    /// The air voxel on top of dry, solid ground near a point (scene position of its centre), with open
+    /// sky above it, so edits and downward hits there meet nothing else.
+    /// </summary>
     public static Vector3 AirAboveGround(NetPeer peer, Vector3 near)
     {
         return peer.Run(() =>
         {
             var w = World(peer);
-            int x = (int)MathF.Floor(near.X), z = (int)MathF.Floor(near.Z);
-            Assert.True(w.TryGetGroundLevel(x, z, out int g));
-            return new Vector3(x + 0.5f, g + 1.5f, z + 0.5f);
+            int x0 = (int)MathF.Floor(near.X), z0 = (int)MathF.Floor(near.Z);
+            for (int r = 0; r <= 8; r++)
+                for (int dz = -r; dz <= r; dz++)
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r)
+                            continue;
+                        if (TopIsDryGround(w, x0 + dx, z0 + dz, out int y))
+                            return w.WorldToScene(new Vector3d(x0 + dx + 0.5, y + 1.5, z0 + dz + 0.5));
+                    }
+            throw new InvalidOperationException($"no dry ground near {near}");
         });
+    }
+
+    private static bool TopIsDryGround(VoxelWorld w, int x, int z, out int top)
+    {
+        top = 0;
+        for (int y = 90; y >= 0; y--)
+        {
+            if (!w.TryGetVoxel(new Vector3d(x + 0.5, y + 0.5, z + 0.5), out _, out _, out var v))
+                return false;
+            if (v.IsVoid)
+                continue;
+            var def = w.GetVoxelDefinition(v);
+            top = y;
+            return def is { RenderType: RenderType.Opaque } && v.IsSolid;
+        }
+        return false;
     }
 
     public void Dispose() => Harness.Dispose();

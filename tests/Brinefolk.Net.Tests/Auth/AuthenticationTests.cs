@@ -106,3 +106,40 @@ public class AuthenticationTests
         Assert.Contains(h.Server.Log.Lines, l => l.Text.Contains("already has a player object"));
     }
 }
+
+/// <summary>Never answers: the client side sends nothing, the server waits.</summary>
+public sealed class SilentAuthenticator : NetworkAuthenticator
+{
+    public override void OnServerAuthenticate(NetworkConnectionToClient conn)
+    {
+    }
+
+    public override void OnClientAuthenticate(NetworkConnection conn)
+    {
+    }
+}
+
+public class AuthenticationTimeoutTests
+{
+    [Fact]
+    public void A_connection_that_never_authenticates_is_dropped_after_the_timeout()
+    {
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 1,
+            CreateManager = (_, o) =>
+            {
+                o.AddComponent<SilentAuthenticator>();
+                return o.AddComponent<RecordingManager>();
+            },
+        });
+        h.Server.Run(() => h.Server.Server.authenticationTimeout = 2);
+        Assert.True(h.StartServer());
+        h.StartClient(0);
+        Assert.True(h.StepUntil(() => h.Clients[0].Client.isConnected));
+        h.StepSeconds(1.5);
+        Assert.True(h.Clients[0].Client.isConnected);
+        Assert.True(h.StepUntil(() => !h.Clients[0].Client.active, maxFrames: 120));
+        Assert.Contains(h.Server.Log.Lines, l => l.Text.Contains("did not authenticate"));
+    }
+}

@@ -98,6 +98,8 @@ public class ManagerTests
             h.Server.Manager.pendingSceneLoad = load;
         });
         Assert.True(h.StartServer());
+        // Until the activation is done the slot stays taken, so no second pre-load starts.
+        Assert.NotNull(h.Server.Manager.pendingSceneLoad);
         Assert.True(h.StepUntil(() => h.Server.Manager.networkSceneName == "Game"));
         Assert.Equal(1, h.Server.Context.Services.Get<BuildCount>().Builds);
         Assert.Null(h.Server.Manager.pendingSceneLoad);
@@ -189,5 +191,102 @@ public class ManagerTests
             Assert.False(h.Server.Server.Spawn(o));
         });
         Assert.Contains(h.Server.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.EndsWith("called when server was not active", StringComparison.Ordinal));
+    }
+}
+
+public class SceneChangeTests
+{
+    [Fact]
+    public void Connected_clients_follow_the_server_to_a_new_scene_and_get_its_objects()
+    {
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 1,
+            Host = true,
+            Setup = p =>
+            {
+                Probes.Register(p);
+                Brinefolk.Engine.SceneRegistry.Register("A", 0, _ => { var o = new Brinefolk.Engine.SceneObject("Thing"); o.AddComponent<NetworkIdentity>(); o.AddComponent<SyncProbe>(); });
+                Brinefolk.Engine.SceneRegistry.Register("B", 1, _ => { var o = new Brinefolk.Engine.SceneObject("Other"); o.AddComponent<NetworkIdentity>(); o.AddComponent<SyncProbe>(); });
+            },
+            CreateManager = (_, o) =>
+            {
+                var m = o.AddComponent<NetworkManager>();
+                m.onlineScene = "A";
+                return m;
+            },
+        });
+        Assert.True(h.StartAll());
+        Assert.True(h.StepUntil(() => h.Clients[0].Client.spawned.Count == 1));
+        uint spawned = Probes.Spawn(h.Server);
+        Assert.True(h.StepUntil(() => h.Clients[0].Client.spawned.Count == 2));
+
+        h.Server.Run(() => h.Server.Manager.ServerChangeScene("B"));
+        Assert.True(h.StepUntil(() => h.Clients[0].Scene.Name == "B" && h.Clients[0].Client.ready && h.Clients[0].Client.spawned.Count == 1));
+        var only = h.Clients[0].Client.spawned.Values.Single();
+        Assert.Equal("Other", only.SceneObject.Name);
+        Assert.Null(h.Clients[0].Find(spawned));
+        Assert.True(h.Server.Client.ready);
+        Assert.Equal(new[] { "server", "client" }, h.Server.Find<SyncProbe>(only.netId)!.StartOrder);
+    }
+
+    [Fact]
+    public void The_hosts_own_commands_run_on_the_server_with_the_local_connection()
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 0, Host = true, Setup = Probes.Register });
+        Assert.True(h.StartAll());
+        uint id = Probes.Spawn(h.Server, h.Server.Server.localConnection);
+        var p = h.Server.Find<CallProbe>(id)!;
+        h.Server.Run(() => p.CmdOwned(4, "h"));
+        h.Step(2);
+        Assert.Equal(new[] { "CmdOwned 4 h from 0" }, p.Seen);
+        h.Server.Run(() => p.TargetPong(h.Server.Server.localConnection!, 8));
+        h.Step(2);
+        Assert.Equal("TargetPong 8", p.Seen[^1]);
+    }
+}
+
+public class DestroyTests
+{
+    [Fact]
+    public void Destroying_a_networked_object_on_the_server_removes_it_everywhere_even_with_a_delay()
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 2, Host = true, Setup = Probes.Register });
+        Assert.True(h.StartAll());
+        uint now = Probes.Spawn(h.Server);
+        uint later = Probes.Spawn(h.Server);
+        Assert.True(h.StepUntil(() => h.Clients.All(c => c.Find(now) != null && c.Find(later) != null)));
+        h.Server.Run(() =>
+        {
+            Brinefolk.Engine.SceneObject.Destroy(h.Server.Find(now)!.SceneObject);
+            Brinefolk.Engine.SceneObject.Destroy(h.Server.Find(later)!.SceneObject, 1f);
+        });
+        Assert.True(h.StepUntil(() => h.Clients.All(c => c.Find(now) == null), maxFrames: 10));
+        Assert.All(h.Clients, c => Assert.NotNull(c.Find(later)));
+        Assert.True(h.StepUntil(() => h.Clients.All(c => c.Find(later) == null), maxFrames: 90));
+        Assert.Empty(h.Server.Server.spawned);
+        Assert.All(h.Clients, c => c.Run(() => Assert.Null(Brinefolk.Engine.SceneObject.Find("Probe(Clone)"))));
+    }
+
+    [Fact]
+    public void A_client_destroying_its_copy_affects_no_other_peer_and_later_traffic_for_it_is_ignored()
+    {
+        using var h = new NetHarness(new NetHarnessOptions { Clients = 2, Setup = Probes.Register });
+        Assert.True(h.StartAll());
+        uint id = Probes.Spawn(h.Server);
+        Assert.True(h.StepUntil(() => h.Clients.All(c => c.Find(id) != null)));
+        h.Clients[0].Run(() => Brinefolk.Engine.SceneObject.Destroy(h.Clients[0].Find(id)!.SceneObject));
+        h.Step(2);
+        h.Server.Run(() =>
+        {
+            h.Server.Find<SyncProbe>(id)!.health.Value = 9;
+            h.Server.Find<CallProbe>(id)!.RpcAll("still");
+        });
+        Assert.True(h.StepUntil(() => h.Clients[1].Find<SyncProbe>(id)!.health.Value == 9));
+        Assert.Contains("RpcAll still", h.Clients[1].Find<CallProbe>(id)!.Seen);
+        Assert.Null(h.Clients[0].Find(id));
+        Assert.NotNull(h.Server.Find(id));
+        h.Clients[0].Log.AssertNoErrors();
+        Assert.DoesNotContain(h.Clients[0].Log.Lines, l => l.Text.Contains("malformed"));
     }
 }

@@ -64,7 +64,9 @@ public class ChunkMesherTests
         {
             var own = ClassAt(n, f.X, f.Y, f.Z);
             var front = ClassAt(n, f.X + Dx[f.Dir], f.Y + Dy[f.Dir], f.Z + Dz[f.Dir]);
-            Assert.True(own is FaceClass.Opaque or FaceClass.SeeThrough or FaceClass.Water, $"{f} on {own}");
+            // A sea plant carries the water's surface; nothing else without faces of its own shows one.
+            bool seaPlant = own == FaceClass.Cross && f.Pass == ChunkPass.Water && f.Dir == ChunkMesher.PosY;
+            Assert.True(own is FaceClass.Opaque or FaceClass.SeeThrough or FaceClass.Water || seaPlant, $"{f} on {own}");
             if (own != FaceClass.Water || f.Dir != ChunkMesher.PosY) Assert.NotEqual(FaceClass.Opaque, front);
             if (own == FaceClass.Water) Assert.NotEqual(FaceClass.Water, front);
         }
@@ -316,5 +318,22 @@ public class ChunkMesherTests
         Assert.Contains(faces, f => f.X == 5 && f.Y == 6 && f.Dir == ChunkMesher.NegY);
         // Three cubes' faces less the two between the leaves; leaves and glass both keep the faces between them.
         Assert.Equal(3 * 6 - 2, faces.Count);
+    }
+
+    [Fact]
+    public void A_sea_plant_at_the_surface_keeps_the_water_surface_over_it_and_a_land_plant_gets_none()
+    {
+        var n = Open();
+        n.Floor("Sand");
+        for (int z = -1; z <= 16; z++)
+            for (int x = -1; x <= 8; x++)
+                n.Put(x, 1, z, Of("Water"));
+        n.Put(3, 1, 3, Of("Seagrass"));
+        n.Put(12, 1, 3, Of("TallGrass"));
+        var faces = Rasterise(new ChunkMesher(Tables).Mesh(n)).Where(f => f.Pass == ChunkPass.Water).ToList();
+        Assert.Contains(faces, f => f.Dir == ChunkMesher.PosY && f.X == 3 && f.Z == 3 && f.Y == 1);
+        Assert.DoesNotContain(faces, f => f.Dir == ChunkMesher.PosY && f.X == 12);
+        // No water wall faces the plant from the water around it.
+        Assert.DoesNotContain(faces, f => f.Dir != ChunkMesher.PosY && f.Y == 1 && Math.Abs(f.X - 3) + Math.Abs(f.Z - 3) == 1);
     }
 }

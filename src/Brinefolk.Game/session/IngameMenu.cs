@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The game scene's menu layer: the loading panel, the pause menu (Escape or the pause button), the
+/// game-over panel with the respawn countdown, the music switch, back to the lobby and quit.
+/// </summary>
+public sealed class IngameMenu : Component
+{
+    public const string CountdownPrefix = "RESPAWN IN: ";
+    public const string CountdownSuffix = " SECONDS";
+    public const string MusicOnText = "MUSIC ON";
+    public const string MusicOffText = "MUSIC OFF";
+
+    public SceneObject? loadingPanel;
+    public UISlider? loadingSlider;
+    public GameWorldLink? env;
+    public SceneObject? pausedMenu;
+    public SceneObject? gameOverMenu;
+    public SceneObject? BoostPanel;
+    public SceneObject? ButtonTnt, ButtonFly;
+    public SceneObject? mobileController;
+    public SceneObject? customDualTouchController;
+    public UIText? countdownDisplay;
+    public byte[]? saveGameData;
+    public AudioClip? buttonHighlight, buttonClick;
+    public AudioSource? thisAudioSource;
+    public AmbientSoundMixer? backgroundMusicSource;
+    public bool isMusicOn = true;
+    public UIText? toggleButtonLabel;
+    public int a;
+    public float b;
+
+    // Tests pin the loading panel's random draws; the game leaves these empty.
+    internal Func<int>? waitDraw;
+    internal Func<float>? stepDraw;
+
+    private int shownCountdown = int.MinValue;
+
+    public static IngameMenu? instance
+    {
+        get
+        {
+            var m = LocalState.Current.menu;
+            return IsAlive(m) && !m!.SceneObject.IsDestroyed ? m : null;
+        }
+        private set => LocalState.Current.menu = value;
+    }
+
+    public override void OnCreate()
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(LocalState.Current.menu, this))
+            LocalState.Current.menu = null;
+    }
+
+    public override void OnStart()
+    {
+        a = waitDraw?.Invoke() ?? GameRandom.Range(1, 4);
+        env ??= GameWorldLink.For(Context);
+        thisAudioSource ??= GetComponent<AudioSource>();
+        backgroundMusicSource ??= SceneObject.FindObjectOfType<AmbientSoundMixer>();
+        BoostPanel?.SetActive(StoredKeys.BoostClose.Get() != 1);
+        ButtonTnt?.SetActive(false);
+        ButtonFly?.SetActive(false);
+        StartRoutine(Loading());
+    }
+
+    private IEnumerator Loading()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(a);
+            b = stepDraw?.Invoke() ?? GameRandom.Range(0.2f, 0.7f);
+            if (loadingSlider == null)
+                break;
+            loadingSlider.Value += b;
+            if (loadingSlider.Value >= loadingSlider.MaxValue)
+                break;
+        }
+
+        loadingPanel?.SetActive(false);
+    }
+
+    public override void OnUpdate()
+    {
+        if (!Input.GetKeyDown(Key.Escape))
+            return;
+        if (Showing(gameOverMenu) || (env?.ConsoleVisible ?? false))
+            return;
+        if (Showing(pausedMenu))
+        {
+            pausedMenu!.SetActive(false);
+            env?.InputReader(true);
+        }
+        else
+        {
+            pausedMenu?.SetActive(true);
+            FreeCursor();
+            env?.InputReader(false);
+        }
+    }
+
+    private static bool Showing(SceneObject? o) => o != null && o.ActiveSelf;
+
+    private static void FreeCursor()
+    {
+        Input.CursorVisible = true;
+        Input.CursorLocked = false;
+    }
+
+    private void Click()
+    {
+        if (thisAudioSource != null && buttonClick != null)
+            thisAudioSource.PlayOneShot(buttonClick);
+    }
+
+    public void GameOver()
+    {
+        gameOverMenu?.SetActive(true);
+        pausedMenu?.SetActive(false);
+        FreeCursor();
+        env?.InputReader(false);
+    }
+
+    public void UpdateCountdown(float seconds)
+    {
+        if (!float.IsFinite(seconds))
+            return;
+        var whole = (int)Math.Clamp(MathF.Ceiling(seconds), int.MinValue, int.MaxValue);
+        if (whole == shownCountdown && countdownDisplay != null && countdownDisplay.Text.Length > 0)
+            return;
+        shownCountdown = whole;
+        if (countdownDisplay != null)
+            countdownDisplay.Text = CountdownPrefix + whole.ToString(CultureInfo.InvariantCulture) + CountdownSuffix;
+    }
+
+    public void ReSpawn()
+    {
+        Click();
+        gameOverMenu?.SetActive(false);
+        pausedMenu?.SetActive(false);
+        env?.InputReader(true);
+    }
+
+    public void Resume()
+    {
+        Click();
+        pausedMenu?.SetActive(false);
+        env?.InputReader(true);
+        mobileController?.SetActive(true);
+    }
+
+    public void PauseBttn()
+    {
+        pausedMenu?.SetActive(true);
+        mobileController?.SetActive(false);
+    }
+
+    public void pauseApplicationBttn() => mobileController?.SetActive(false);
+
+    public void ReturnToLobby()
+    {
+        if (customDualTouchController != null)
+            SceneObject.Destroy(customDualTouchController);
+        Click();
+        FreeCursor();
+        env?.InputReader(false);
+        SceneManager.Load(0);
+    }
+
+    public void ToggleMusic()
+    {
+        isMusicOn = !isMusicOn;
+        if (toggleButtonLabel != null)
+            toggleButtonLabel.Text = isMusicOn ? MusicOnText : MusicOffText;
+        backgroundMusicSource ??= SceneObject.FindObjectOfType<AmbientSoundMixer>();
+        backgroundMusicSource?.ToggleMusic(isMusicOn);
+    }
+
+    public void OnHover()
+    {
+        if (thisAudioSource != null && buttonHighlight != null)
+            thisAudioSource.PlayOneShot(buttonHighlight);
+    }
+
+    public void Quit()
+    {
+        Click();
+        Log.Info("menu: quit");
+        Context.RequestQuit();
+    }
+
+    public void save()
+    {
+        StoredKeys.PosDeger.Set(1);
+        saveGameData = env?.SaveToBytes?.Invoke();
+    }
+
+    public void backButton()
+    {
+    }
+}
