@@ -27,7 +27,11 @@ public static class SessionNetwork
             NetworkDiscovery.DefaultSearchAddress = search;
         if (options?.Port is int port)
             manager.port = port;
-        string bind = BindAddressFor(NetworkDiscovery.DefaultSearchAddress);
+        // A player's desktop game is for the local network; a dedicated server stays on loopback
+        // unless it is told which network to be found on.
+        string bind = options?.DiscoveryAddress is { } given ? BindAddressFor(given)
+            : options is { Dedicated: true } ? "127.0.0.1"
+            : BindAddressFor(NetworkDiscovery.DefaultSearchAddress);
         manager.transportSettings.BindAddress = bind;
         if (manager.SceneObject.GetComponent<NetworkDiscovery>() is { } discovery)
             discovery.bindAddress = bind;
