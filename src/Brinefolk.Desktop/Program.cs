@@ -46,20 +46,17 @@ public static class Program
         // Ctrl+C or a stop from outside ends the run after the current frame, so preferences and stats flush.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
-        bool joining = options.Join is not null || options.Bot;
-        if (joining && !BotSession.StartClient(session)) return Fail("could not join " + (options.Join ?? "127.0.0.1"), 1);
-        return options.Headless ? RunHeadless(session, joining ? null : scene, stop.Token) : DesktopWindow.Run(session, scene);
+        return options.Headless ? RunHeadless(session, scene, stop.Token) : DesktopWindow.Run(session, scene);
     }
 
-    private static int RunHeadless(HostSession session, string? scene, CancellationToken stop)
+    private static int RunHeadless(HostSession session, string scene, CancellationToken stop)
     {
-        // A joining client waits for the server to name the scene.
-        if (scene is not null)
-            using (session.Context.MakeCurrent()) SceneManager.Load(scene);
+        using (session.Context.MakeCurrent()) SceneManager.Load(scene);
         var ui = Brinefolk.Engine.UI.UISystem.For(session.Context);
         session.Context.FrameStarted += () => ui.Layout(1280, 720);
-        Log.Info($"brinefolk: running headless, scene '{scene ?? "(from the server)"}', data in {session.DataDir}");
+        Log.Info($"brinefolk: running headless, scene '{scene}', data in {session.DataDir}");
         HeadlessRunner.Run(session.Loop, stop);
+        // Components hear the end of the run: a client leaves the game instead of timing out.
         session.Context.Quit();
         return 0;
     }

@@ -21,7 +21,11 @@ public static class Program
             return 0;
         }
 
+        // The server is the menu's dedicated-server path without a window: it reads server.config
+        // from the working directory like the menu does, then serves whatever the file did not start.
+        options.Dedicated = true;
         using var context = new GameContext("server");
+        HeadlessMode.Set(context);
         GameBoot.Register(context);
         using var session = HostSession.TryOpen(context, options, out error);
         if (session is null)
@@ -29,24 +33,12 @@ public static class Program
             Console.Error.WriteLine("brinefolk-server: " + error);
             return 2;
         }
+        using (context.MakeCurrent()) SceneManager.Load(GameBoot.DefaultScene);
 
         using var stop = new CancellationTokenSource();
         // Ctrl+C and service stops end the loop after the current frame, so the stats and stores flush.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
-
-        if (!BotSession.StartServer(session))
-        {
-            int port = options.Port ?? BotSession.DefaultPort;
-            // An asked-for port that cannot be had is an error; the default one being taken (another
-            // server on this machine) leaves a server that runs its world but takes no players.
-            if (options.Port is not null)
-            {
-                Console.Error.WriteLine($"brinefolk-server: cannot listen on port {port} (in use?)");
-                return 1;
-            }
-            Log.Error($"brinefolk-server: cannot listen on port {port} (in use?); running without players. Use --port to pick another.");
-        }
 
         string until = options.Seconds is { } s ? $"for {s:0.###} s" : "until stopped (Ctrl+C)";
         Log.Info($"brinefolk-server: running {until}, data in {session.DataDir}");

@@ -36,6 +36,8 @@ internal sealed class Proc : IDisposable
 {
     private readonly Process _p;
     private readonly List<string> _lines = new();
+    private readonly List<double> _at = new();
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
     private Proc(Process p) => _p = p;
 
@@ -68,11 +70,15 @@ internal sealed class Proc : IDisposable
         lock (_lines)
         {
             _lines.Add(line);
+            _at.Add(Clock.Elapsed.TotalMilliseconds);
             Monitor.PulseAll(_lines);
         }
     }
 
-    public string WaitForLine(string contains, TimeSpan timeout)
+    public string WaitForLine(string contains, TimeSpan timeout) => WaitForLineAt(contains, timeout).Line;
+
+    /// <summary>The first line containing the text, and when it was read (ms on one clock for all processes).</summary>
+    public (string Line, double AtMs) WaitForLineAt(string contains, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
         lock (_lines)
@@ -82,7 +88,7 @@ internal sealed class Proc : IDisposable
             {
                 for (; seen < _lines.Count; seen++)
                     if (_lines[seen].Contains(contains, StringComparison.Ordinal))
-                        return _lines[seen];
+                        return (_lines[seen], _at[seen]);
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _p.HasExited && seen >= _lines.Count)
                     throw new TimeoutException($"no line with \"{contains}\" within {timeout.TotalSeconds:0} s; last lines:\n" + string.Join('\n', _lines.TakeLast(10)));

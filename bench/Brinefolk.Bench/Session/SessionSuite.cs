@@ -36,11 +36,13 @@ public sealed partial class SessionSuite : IBenchSuite
         {
             using var client = Proc.Start(Exe.Desktop, ["--headless", "--join", "127.0.0.1:" + P(port), "--view-distance", "2",
                 "--seconds", "15", "--data-dir", dir.Sub("client" + P(i))], dir.Path, ("BRINEFOLK_BENCH_EXPECT_CHUNKS", P(Chunks)));
-            var line = client.WaitForLine("Catch-up complete", TimeSpan.FromSeconds(30));
+            // From the moment the client starts connecting to the moment it holds every chunk.
+            var (_, joinAt) = client.WaitForLineAt("Client: connecting", TimeSpan.FromSeconds(30));
+            var (line, doneAt) = client.WaitForLineAt("Catch-up complete", TimeSpan.FromSeconds(30));
             var m = CatchUp().Match(line);
             if (!m.Success)
                 throw new InvalidOperationException("no catch-up line from the client: " + line);
-            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            times.Add(doneAt - joinAt);
             bytes.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
             client.Stop();
         }

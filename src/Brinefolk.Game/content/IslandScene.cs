@@ -125,7 +125,6 @@ public sealed class IslandExplorer : Component
     private readonly CharacterColliderQuery _colliders = new();
     private bool _playing;
     private int _initialTotal;
-    private bool _statsRegistered;
     private bool _readyRegistered;
 
     public VoxelWorld? World => _world;
@@ -218,7 +217,6 @@ public sealed class IslandExplorer : Component
         _initialTotal = CountArea(world.InitialRadius) * (world.MaxChunkY - world.MinChunkY + 1);
         world.Initialised += OnWorldInitialised;
         world.Start();
-        _statsRegistered = StatsFields.Register("chunks", () => _world?.ChunkCount ?? 0);
         // Lets a script driving the window know when the player can move.
         _readyRegistered = StatsFields.Register("island_ready", () => _playing ? 1 : 0);
     }
@@ -281,11 +279,39 @@ public sealed class IslandExplorer : Component
         }
     }
 
+    public override void OnLateUpdate()
+    {
+        // Under water the sea closes in: short blue fog instead of the daylight sky.
+        bool under = Player is { isUnderwater: true } && _playing;
+        if (under == _underwater) return;
+        _underwater = under;
+        var view = SceneObject.GetComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        if (view != null) view.ApplyDaylight = !under;
+        if (under)
+        {
+            var rs = RenderSettings.For(Context);
+            _daySky = rs.SkyColor;
+            rs.Fog = true;
+            rs.FogColor = rs.SkyColor = new Color(0.10f, 0.28f, 0.45f);
+            rs.FogStart = 1f;
+            rs.FogEnd = 18f;
+        }
+        else if (view == null)
+        {
+            var rs = RenderSettings.For(Context);
+            rs.SkyColor = rs.FogColor = _daySky;
+            rs.FogEnd = Math.Max(24f, ViewDistance * VoxelChunk.Size);
+            rs.FogStart = rs.FogEnd * 0.55f;
+        }
+    }
+
+    private bool _underwater;
+    private Color _daySky = new(0.55f, 0.75f, 0.93f);
+
     public override void OnDestroy()
     {
-        if (_statsRegistered) StatsFields.Unregister("chunks");
         if (_readyRegistered) StatsFields.Unregister("island_ready");
-        _statsRegistered = _readyRegistered = false;
+        _readyRegistered = false;
         if (_world != null) _world.Initialised -= OnWorldInitialised;
         _world?.Dispose();
         _world = null;

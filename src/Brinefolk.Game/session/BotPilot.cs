@@ -4,6 +4,9 @@ using Brinefolk.Voxels;
 
 namespace Brinefolk.Game;
 
+/// <summary>Marks a context whose local player is driven by <see cref="BotPilot"/> (tests; --bot does it too).</summary>
+public sealed class BotMode;
+
 /// <summary>Input a script fills in, read by the first-person controller like keys and mouse.</summary>
 public sealed class BotInputController : VoxelInputController
 {
@@ -32,6 +35,9 @@ public sealed class BotPilot : Component
     public string voxelName = "Dirt";
 
     private NetworkPlayer? _player;
+    private Vector3 _lastPos;
+    private float _movedAt;
+    private float _nextWetTurn;
     private BotInputController? _input;
     private float _nextAction;
     private float _nextTurn;
@@ -43,16 +49,14 @@ public sealed class BotPilot : Component
     public int placed { get; private set; }
     public int hits { get; private set; }
 
-    /// <summary>Hooks the pilot onto the local player of a bot context.</summary>
-    public static void Install()
-    {
-        NetworkPlayer.LocalPlayerStarted -= Attach;
-        NetworkPlayer.LocalPlayerStarted += Attach;
-    }
+    /// <summary>A game started with --bot (or marked so by a test) plays its local player by itself.</summary>
+    public static bool IsBot(GameContext context) =>
+        context.Services.TryGet<BotMode>() != null || context.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>() is { Bot: true };
 
-    private static void Attach(NetworkPlayer player)
+    /// <summary>Puts a pilot on the local player of a bot game.</summary>
+    public static void AttachIfBot(NetworkPlayer player)
     {
-        if (BotMode.IsOn(player.Context) && player.SceneObject.GetComponent<BotPilot>() is null)
+        if (IsBot(player.Context) && player.SceneObject.GetComponent<BotPilot>() is null)
             player.SceneObject.AddComponent<BotPilot>();
     }
 
@@ -105,11 +109,20 @@ public sealed class BotPilot : Component
     {
         var t = p.Transform;
         var ahead = t.Position + t.Forward * 3f;
-        bool wet = world.GetTerrainHeight(world.SceneToWorld(ahead)) <= world.WaterLevel;
-        if (wet)
+        // Ground under the water ahead: turn back (the beach itself, at the water line, is fine).
+        bool wet = world.GetTerrainHeight(world.SceneToWorld(ahead)) < world.WaterLevel;
+        if (Vector3.DistanceSquared(t.Position, _lastPos) > 0.25f)
         {
-            _input!.turn = 150f;
+            _lastPos = t.Position;
+            _movedAt = now;
+        }
+        bool stuck = now - _movedAt > 2f;
+        if ((wet || stuck) && now >= _nextWetTurn)
+        {
+            _input!.turn = GameRandom.Range(120f, 240f);
+            _nextWetTurn = now + 1f;
             _nextTurn = now + turnInterval;
+            _movedAt = now;
         }
         else if (now >= _nextTurn)
         {

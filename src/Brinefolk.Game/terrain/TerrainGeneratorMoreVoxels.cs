@@ -106,6 +106,21 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         generation++;
         FillHeightMap((int)(P.x - 8), (int)(P.z - 8));
 
+        // Sky chunks are most of the world: when no column's ground or water reaches this far up,
+        // every column is air here, nothing is written and no ore pass follows.
+        int highest = wl;
+        for (int i = 0; i < 256; i++)
+        {
+            int g0 = heightMap[i].GroundLevel;
+            if (g0 > highest)
+                highest = g0;
+        }
+        if (highest < (int)bottom)
+        {
+            chunk.AboveSurface = true;
+            return false;
+        }
+
         Interlocked.MemoryBarrier();
         var defaultBiome = content.DefaultBiome;
         Interlocked.MemoryBarrier();

@@ -27,6 +27,7 @@ public class VoxelCanvasUI : VoxelUIBase
     private UIText? _initText;
     private UIImage? _initBar;
     private UIText? _selectedName;
+    private UIText? _selectedShadow;
     private SceneObject? _crosshair;
     private readonly List<(UIImage Frame, UIImage Swatch, UIText Count)> _slots = new();
     private int _shownInventoryVersion = -1;
@@ -60,6 +61,10 @@ public class VoxelCanvasUI : VoxelUIBase
         // Crosshair: two thin bars in the middle of the screen.
         var cross = UIBuilder.Rect(root, "Crosshair", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-12, -12), new Vector2(12, 12));
         _crosshair = cross.SceneObject;
+        // A dark rim keeps it visible on sand and snow.
+        var rim = new Color(0.05f, 0.05f, 0.08f, 0.7f);
+        UIBuilder.Panel(_crosshair, "HRim", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-11, -2.5f), new Vector2(11, 2.5f), rim).RaycastTarget = false;
+        UIBuilder.Panel(_crosshair, "VRim", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-2.5f, -11), new Vector2(2.5f, 11), rim).RaycastTarget = false;
         UIBuilder.Panel(_crosshair, "H", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-10, -1.5f), new Vector2(10, 1.5f), new Color(1, 1, 1, 0.85f)).RaycastTarget = false;
         UIBuilder.Panel(_crosshair, "V", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-1.5f, -10), new Vector2(1.5f, 10), new Color(1, 1, 1, 0.85f)).RaycastTarget = false;
 
@@ -85,6 +90,9 @@ public class VoxelCanvasUI : VoxelUIBase
             _slots.Add((frame, swatch, count));
         }
         var (s0, s1, so0, so1) = Bottom(0, 14 + slot + 22, 600, 28);
+        _selectedShadow = UIBuilder.Text(root, "ItemNameShadow", s0, s1, so0 + new Vector2(1.5f, -1.5f), so1 + new Vector2(1.5f, -1.5f), "", 19,
+            new Color(0, 0, 0, 0.75f), UIAlignment.MiddleCenter);
+        _selectedShadow.Wrap = false;
         _selectedName = UIBuilder.Text(root, "ItemName", s0, s1, so0, so1, "", 19, InkColour, UIAlignment.MiddleCenter);
         _selectedName.Wrap = false;
 
@@ -236,7 +244,9 @@ public class VoxelCanvasUI : VoxelUIBase
                 count.Text = e.item is null || World?.BuildMode == true ? "" : FormatQuantity(e.quantity);
                 frame.Color = i == inv.selectedItemIndex ? EdgeColour : new Color(1, 1, 1, 0.18f);
             }
-            if (_selectedName != null) _selectedName.Text = inv.selectedItem.item?.GetTitleOrName() ?? "";
+            var title = inv.selectedItem.item?.GetTitleOrName() ?? "";
+            if (_selectedName != null) _selectedName.Text = title;
+            if (_selectedShadow != null) _selectedShadow.Text = title;
         }
     }
 
