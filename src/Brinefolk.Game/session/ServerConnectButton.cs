@@ -50,6 +50,7 @@ public sealed class ServerConnectButton : Component
             Enabled = false;
         if (thisAudioSource != null && ButtonClick != null)
             thisAudioSource.PlayOneShot(ButtonClick);
+        mainMenu ??= SceneObject.FindObjectOfType<MainMenu>();
         if (mainMenu != null)
         {
             mainMenu.SetServerID(serverID);
