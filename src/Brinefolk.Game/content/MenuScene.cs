@@ -250,8 +250,8 @@ public static class MenuScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClip = 200f;
-        cam.Transform.Position = new Vector3(0f, 2.1f, -LineUpRadius - 4.6f);
-        cam.Transform.LookAt(new Vector3(0f, 1.15f, -LineUpRadius));
+        cam.Transform.Position = new Vector3(0f, 2.3f, -LineUpRadius - 6.2f);
+        cam.Transform.LookAt(new Vector3(0f, 0.85f, -LineUpRadius));
         cam.AddComponent<AudioListener>();
 
         Prop("Sea", new Vector3(0, -0.6f, 20), new Vector3(200, 0.2f, 200), new Color(0.16f, 0.42f, 0.55f));

@@ -82,10 +82,22 @@ public sealed class SimplePasswordAuthenticator : NetworkAuthenticator
     public override void OnStartClient() =>
         manager?.client.RegisterHandler<AuthResponseMessage>(OnAuthResponseMessage, requireAuthentication: false);
 
-    public override void OnStopClient() => manager?.client.UnregisterHandler<AuthResponseMessage>();
+    public override void OnStopClient()
+    {
+        _askedOn = null;
+        manager?.client.UnregisterHandler<AuthResponseMessage>();
+    }
 
-    public override void OnClientAuthenticate(NetworkConnection conn) =>
+    private NetworkConnection? _askedOn;
+
+    public override void OnClientAuthenticate(NetworkConnection conn)
+    {
+        // A host's own client can be told twice that it is up; the server takes one request only.
+        if (ReferenceEquals(_askedOn, conn))
+            return;
+        _askedOn = conn;
         conn.Send(new AuthRequestMessage { authPassword = _password });
+    }
 
     public void OnAuthResponseMessage(NetworkConnection conn, AuthResponseMessage msg)
     {
