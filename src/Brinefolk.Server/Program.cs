@@ -43,6 +43,7 @@ public static class Program
         string until = options.Seconds is { } s ? $"for {s:0.###} s" : "until stopped (Ctrl+C)";
         Log.Info($"brinefolk-server: running {until}, data in {session.DataDir}");
         HeadlessRunner.Run(session.Loop, stop.Token);
+        session.Context.Quit();
         Log.Info($"brinefolk-server: stopped after {session.Loop.Frames} frames");
         return 0;
     }

@@ -23,9 +23,10 @@ public enum HostOptionSet
     Join = 1 << 11,
     Password = 1 << 12,
     Character = 1 << 13,
+    Bot = 1 << 14,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character,
+        | Host | Join | Password | Character | Bot,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
 }
 
@@ -50,6 +51,8 @@ public sealed class HostOptions
     public int? JoinPort { get; set; }
     public string? Password { get; set; }
     public int? Character { get; set; }
+    /// <summary>Play as a scripted client that walks, places and breaks voxels (with --join).</summary>
+    public bool Bot { get; set; }
     /// <summary>Set by the dedicated-server executable: start a server without a local player.</summary>
     public bool Dedicated { get; set; }
     public bool ShowHelp { get; set; }
@@ -71,6 +74,7 @@ public static class HostOptionParser
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
         new("--view-distance", HostOptionSet.ViewDistance, "N", "chunks drawn around the player (1 to 32)"),
+        new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
         new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
         new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at ADDRESS at once"),
         new("--password", HostOptionSet.Password, "TEXT", "game password for --host or --join"),
@@ -253,6 +257,9 @@ public static class HostOptionParser
                     return false;
                 }
                 o.Character = ch;
+                return true;
+            case HostOptionSet.Bot:
+                o.Bot = true;
                 return true;
             default:
                 error = $"unknown option '{def.Name}'";

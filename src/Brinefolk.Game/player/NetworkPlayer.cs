@@ -68,8 +68,6 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
 
     public const float StartingQuantity = 999999f;
 
-    /// <summary>Raised on the owner when its player has started (the bot hooks in here).</summary>
-    public static event Action<NetworkPlayer>? LocalPlayerStarted;
 
     protected override void DeclareSyncVars(SyncVarList fields)
     {
@@ -149,7 +147,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         SetUpInventory();
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
-        LocalPlayerStarted?.Invoke(this);
+        BotPilot.AttachIfBot(this);
     }
 
     private readonly List<Renderer> _ownRenderers = new();

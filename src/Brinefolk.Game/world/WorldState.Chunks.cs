@@ -102,7 +102,7 @@ public sealed partial class WorldState
         try
         {
             if (world.LoadRawChunk(chunk, data, incLength) == RawLoadResult.Ok)
-                chunksReceived++;
+                BenchHooks.ChunkReceived(++chunksReceived);
         }
         finally
         {

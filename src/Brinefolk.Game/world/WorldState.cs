@@ -117,6 +117,7 @@ public sealed partial class WorldState : NetworkBehaviour
 
     public override void OnStartServer()
     {
+        SessionStats.Register();
         env = VoxelEnvironment.Current;
         if (env is null)
         {
@@ -137,7 +138,8 @@ public sealed partial class WorldState : NetworkBehaviour
                 cam.ClearColor = new Color(0, 0, 0, 1);
                 cam.FarClip = 1;
             }
-            DedicatedServerBanner.Add(SceneObject);
+            if (SceneObject.GetComponent<DedicatedServerMessage>() is null)
+                SceneObject.AddComponent<DedicatedServerMessage>();
         }
         chunkData = VoxelWorld.CreateRawBuffer();
         world.ChunkChanged += OnChunkChanged;
@@ -153,10 +155,12 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         ApplyIslandSize();
         env.BeginGeneration();
+        BenchHooks.ModifyChunks(world);
     }
 
     public override void OnStartClient()
     {
+        SessionStats.Register();
         env = VoxelEnvironment.Current;
         if (env is null)
         {

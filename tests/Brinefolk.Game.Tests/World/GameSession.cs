@@ -30,7 +30,7 @@ public sealed class SpawningManager : NetworkManager
 public sealed class GameSession : IDisposable
 {
     public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
-        bool startClients = true)
+        bool startClients = true, bool bots = false)
     {
         Harness = new NetHarness(new NetHarnessOptions
         {
@@ -49,6 +49,8 @@ public sealed class GameSession : IDisposable
                     store.SetInt(WorldState.IslandSizeKey, islandSize);
                 if (peer.Index == 0 && dedicated && !host)
                     WorldState.isDedicatedServer = true;
+                if (peer.Index > 0 && bots)
+                    peer.Context.Services.Set(new BotMode());
                 GameBoot.Register(peer.Context);
             },
             CreateManager = (peer, obj) =>
