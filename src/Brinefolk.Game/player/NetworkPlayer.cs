@@ -142,6 +142,11 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             label.Visible = false;
         foreach (var r in _ownRenderers)
             r.ShadowsOnly = true;
+        // A box figure's shoulders and arms sit around the eye too: the own body only casts shadows.
+        var parts = new List<Renderer>();
+        SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var r in parts)
+            r.ShadowsOnly = true;
         _cam = Camera.Main?.Transform;
         SetUpController();
         SetUpInventory();
@@ -168,6 +173,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         if (_cam != null)
         {
             _cam.SetParent(Transform, false);
+            _cam.LocalPosition = new Vector3(0, fpc.EyeHeight, 0);
             _cam.LocalRotation = Quaternion.Identity;
             fpc.CameraTransform = _cam;
         }

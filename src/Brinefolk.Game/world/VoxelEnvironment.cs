@@ -173,6 +173,7 @@ public sealed class VoxelEnvironment : Component
         world.Update();
     }
 
+
     /// <summary>Where to write the modified chunks' hashes at exit (the session benchmark compares peers).</summary>
     public const string HashDumpVariable = "BRINEFOLK_CHUNK_HASHES";
 
