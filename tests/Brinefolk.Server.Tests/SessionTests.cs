@@ -55,7 +55,8 @@ public class SessionTests
         var dir = Executables.TempDir();
         string port = FreePort().ToString(CultureInfo.InvariantCulture);
         string P(string name) => Path.Combine(dir, name);
-        var server = Start(Executables.Server, dir, P("server.h"), "--port", port, "--seconds", "32", "--data-dir", P("s"));
+        var server = Start(Executables.Server, dir, P("server.h"), "--port", port, "--seconds", "32", "--data-dir", P("s"),
+            "--stats", P("server.jsonl"));
         Thread.Sleep(2500);
         string[] Client(string name, string seconds, bool bot) =>
             [.. bot ? new[] { "--bot" } : [], "--headless", "--join", "127.0.0.1:" + port, "--view-distance", "2",
@@ -78,6 +79,12 @@ public class SessionTests
             var differing = s.Where(kv => !c.TryGetValue(kv.Key, out var h) || h != kv.Value).Select(kv => kv.Key).ToList();
             Assert.True(differing.Count == 0, $"{who}: {differing.Count} of {s.Count} chunks differ from the server's");
         }
+        // The stats lines count the players, the bytes both ways and the modified chunks.
+        var stats = File.ReadAllLines(P("server.jsonl")).Where(l => l.Length > 0)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.Equal(3, stats.Max(e => e.GetProperty("players").GetDouble()));
+        Assert.Equal(s.Count, stats[^1].GetProperty("modified_chunks").GetDouble());
+        Assert.True(stats[^1].GetProperty("net_in_bytes").GetDouble() > 0 && stats[^1].GetProperty("net_out_bytes").GetDouble() > 0);
         var log = File.ReadAllText(P("server.h.log"));
         Assert.Contains("plays character", log);
         // The bots saw the late joiner arrive, and it saw them leave.
