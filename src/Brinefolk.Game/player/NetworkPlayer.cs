@@ -179,6 +179,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         }
         fpc.MoveTo(Transform.Position);
         fpc.mouseLook.yaw = Transform.EulerAngles.Y;
+        env?.Characters.Add(fpc);
         fpc.Enabled = false;
     }
 

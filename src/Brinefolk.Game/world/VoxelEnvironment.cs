@@ -54,6 +54,9 @@ public sealed class VoxelEnvironment : Component
     public bool Headless { get; private set; }
     public bool Generating { get; private set; }
 
+    /// <summary>The characters a placed voxel must not overlap (the local one).</summary>
+    public CharacterColliderQuery Characters { get; } = new();
+
     /// <summary>Horizontal generation radius in chunks around the viewer.</summary>
     public int ViewDistance { get; set; } = 5;
 
@@ -85,6 +88,7 @@ public sealed class VoxelEnvironment : Component
             ViewDistance = ViewDistance,
             GenerationThreads = Math.Clamp(options.GenerationThreads, 0, 8),
         };
+        World.Colliders = Characters;
         Settings = World.Content.CreateTerrainSettings();
         if (!Headless)
         {
