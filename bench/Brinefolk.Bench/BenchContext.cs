@@ -19,6 +19,22 @@ public sealed class BenchContext(bool quick)
 
     public IReadOnlyDictionary<string, double> Results => results;
 
+    /// <summary>
+    /// Keeps the game's log off the console while a suite runs, so only the figures are printed;
+    /// the console comes back when the returned scope is disposed.
+    /// </summary>
+    public static IDisposable QuietLog()
+    {
+        var scope = new QuietLogScope(Brinefolk.Engine.Log.ConsoleEnabled);
+        Brinefolk.Engine.Log.ConsoleEnabled = false;
+        return scope;
+    }
+
+    private sealed class QuietLogScope(bool wasEnabled) : IDisposable
+    {
+        public void Dispose() => Brinefolk.Engine.Log.ConsoleEnabled = wasEnabled;
+    }
+
     /// <summary>Prints <c>name: value</c> at once.</summary>
     public void Report(string name, double value)
     {

@@ -56,6 +56,8 @@ public static class Program
         session.Context.FrameStarted += () => ui.Layout(1280, 720);
         Log.Info($"brinefolk: running headless, scene '{scene}', data in {session.DataDir}");
         HeadlessRunner.Run(session.Loop, stop);
+        // Components hear the end of the run: a client leaves the game instead of timing out.
+        session.Context.Quit();
         return 0;
     }
 

@@ -18,9 +18,12 @@ public static class GameBoot
     {
         using var _ = context.MakeCurrent();
         lock (Known) Known.Clear();
+        Scene(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         Scene(UiGalleryScene.Name, UiGalleryScene.BuildIndex, UiGalleryScene.Build);
         Scene(GameScene.Name, GameScene.BuildIndex, GameScene.Build);
         PlayerRig.RegisterDefaultTemplate();
+        Characters.Register();
+        MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
         foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
     }

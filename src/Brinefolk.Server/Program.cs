@@ -21,7 +21,11 @@ public static class Program
             return 0;
         }
 
+        // The server is the menu's dedicated-server path without a window: it reads server.config
+        // from the working directory like the menu does, then serves whatever the file did not start.
+        options.Dedicated = true;
         using var context = new GameContext("server");
+        HeadlessMode.Set(context);
         GameBoot.Register(context);
         using var session = HostSession.TryOpen(context, options, out error);
         if (session is null)
@@ -29,6 +33,7 @@ public static class Program
             Console.Error.WriteLine("brinefolk-server: " + error);
             return 2;
         }
+        using (context.MakeCurrent()) SceneManager.Load(GameBoot.DefaultScene);
 
         using var stop = new CancellationTokenSource();
         // Ctrl+C and service stops end the loop after the current frame, so the stats and stores flush.
@@ -38,6 +43,7 @@ public static class Program
         string until = options.Seconds is { } s ? $"for {s:0.###} s" : "until stopped (Ctrl+C)";
         Log.Info($"brinefolk-server: running {until}, data in {session.DataDir}");
         HeadlessRunner.Run(session.Loop, stop.Token);
+        session.Context.Quit();
         Log.Info($"brinefolk-server: stopped after {session.Loop.Frames} frames");
         return 0;
     }

@@ -9,14 +9,7 @@ public class GalleryInteractionTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    private static bool HaveXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
-    private static void X(params string[] args)
-    {
-        var r = Executables.Run("xdotool", args, TimeSpan.FromSeconds(30));
-        Assert.True(r.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + r);
-    }
+    private static void X(params string[] args) => Xdotool.Run(args);
 
     private static void Click(int x, int y)
     {
@@ -41,7 +34,7 @@ public class GalleryInteractionTests
     [NeedsDisplayFact]
     public void Clicks_and_typing_reach_the_widgets_and_escape_does_not_quit()
     {
-        if (!HaveXdotool()) return; // the set-up script installs it; without it there is nothing to drive the window with
+        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
         var dir = Executables.TempDir();
         var before = Path.Combine(dir, "before.png");
         var after = Path.Combine(dir, "after.png");
@@ -57,10 +50,7 @@ public class GalleryInteractionTests
             {
                 var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
                 while (DateTime.UtcNow < until && (!File.Exists(stats) || new FileInfo(stats).Length == 0)) Thread.Sleep(100);
-                var found = Executables.Run("xdotool", ["search", "--all", "--pid", p.Id.ToString(), "--name", "^Brinefolk$"], TimeSpan.FromSeconds(30));
-                var window = found.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-                Assert.False(window is null, "no Brinefolk window: " + found);
-                X("windowfocus", window!);
+                X("windowfocus", Xdotool.FindWindow(p));
                 X("key", "Escape");
                 Thread.Sleep(300);
                 Assert.False(p.HasExited, "Escape closed the game");

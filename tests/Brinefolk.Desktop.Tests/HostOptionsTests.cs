@@ -11,6 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/bf", "--scene=ui-gallery", "--frames", "120", "--seconds=2.5",
             "--screenshot", "out/shot.PNG", "--stats", "s.jsonl", "--port", "7777", "--discovery-address", "127.0.0.1",
+            "--view-distance=4",
         ];
         Assert.True(HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var o, out var error), error);
         Assert.Equal("/tmp/bf", o.DataDir);
@@ -21,6 +22,7 @@ public class HostOptionsTests
         Assert.Equal("s.jsonl", o.StatsPath);
         Assert.Equal(7777, o.Port);
         Assert.Equal("127.0.0.1", o.DiscoveryAddress);
+        Assert.Equal(4, o.ViewDistance);
         Assert.False(o.Headless);
     }
 
@@ -43,6 +45,9 @@ public class HostOptionsTests
     [InlineData("--port 70000", "--port")]
     [InlineData("--discovery-address 999.1.1.1", "--discovery-address")]
     [InlineData("--scene=", "--scene")]
+    [InlineData("--view-distance 0", "--view-distance")]
+    [InlineData("--view-distance 33", "--view-distance")]
+    [InlineData("--view-distance six", "--view-distance")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error));

@@ -13,14 +13,7 @@ public class IslandWindowTests
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
     private const int RunSeconds = 20;
 
-    private static bool HaveXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
-    private static void X(params string[] args)
-    {
-        var r = Executables.Run("xdotool", args, TimeSpan.FromSeconds(30));
-        Assert.True(r.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + r);
-    }
+    private static void X(params string[] args) => Xdotool.Run(args);
 
     private static void Hold(string down, string up, string what, int ms)
     {
@@ -86,7 +79,7 @@ public class IslandWindowTests
     [NeedsDisplayFact]
     public void Walking_breaking_and_placing_with_keyboard_and_mouse_change_the_island_on_screen()
     {
-        if (!HaveXdotool()) return; // the set-up script installs it; without it there is nothing to drive the window with
+        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
         var dir = Executables.TempDir();
         var before = Path.Combine(dir, "before.png");
         var after = Path.Combine(dir, "after.png");
@@ -107,7 +100,7 @@ public class IslandWindowTests
             whileRunning: p =>
             {
                 Assert.True(WaitReady(stats1, TimeSpan.FromSeconds(RunSeconds - 8)), "the island was not built in time");
-                var window = FindWindow(p);
+                var window = Xdotool.FindWindow(p);
                 X("windowfocus", window);
                 Thread.Sleep(500);
                 Hold("keydown", "keyup", "w", 700);          // walk forward
@@ -137,15 +130,6 @@ public class IslandWindowTests
         Assert.True(ChangedShare(a, b, 0, 0, 1280, 600) > 0.05, "the view looks the same after walking and building");
         Assert.True(ChangedShare(a, b, 540, 260, 740, 460) > 0.2, "nothing changed around the crosshair");
         Assert.True(ChangedShare(a, b, 414, 656, 446, 688) < 0.02, "the hotbar changed");
-    }
-
-    private static string FindWindow(System.Diagnostics.Process p)
-    {
-        var found = Executables.Run("xdotool", ["search", "--all", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Brinefolk$"],
-            TimeSpan.FromSeconds(30));
-        var window = found.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        Assert.False(window is null, "no Brinefolk window: " + found);
-        return window!;
     }
 
     private static string? Line(string log, string marker) =>

@@ -15,17 +15,10 @@ public sealed class EconomySuite : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            var samples = ctx.Quick ? 21 : 101;
-            Frame(ctx, samples);
-            Synthesis(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        var samples = ctx.Quick ? 21 : 101;
+        Frame(ctx, samples);
+        Synthesis(ctx);
     }
 
     private static void Frame(BenchContext ctx, int samples)

@@ -11,19 +11,12 @@ public sealed class IoSuite : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            var samples = ctx.Quick ? 21 : 101;
-            Prefs(ctx, samples);
-            InputFrame(ctx, samples);
-            Audio(ctx, samples);
-            Synthesis(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        var samples = ctx.Quick ? 21 : 101;
+        Prefs(ctx, samples);
+        InputFrame(ctx, samples);
+        Audio(ctx, samples);
+        Synthesis(ctx);
     }
 
     static void Prefs(BenchContext ctx, int samples)

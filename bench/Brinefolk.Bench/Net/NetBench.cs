@@ -55,19 +55,12 @@ public sealed class NetBench : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            ChunkWireBytes(ctx);
-            Allocations(ctx);
-            ChunkLatency(ctx);
-            CommandRoundTrip(ctx);
-            ServerLoad(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        ChunkWireBytes(ctx);
+        Allocations(ctx);
+        ChunkLatency(ctx);
+        CommandRoundTrip(ctx);
+        ServerLoad(ctx);
     }
 
     private static void RegisterTemplates(NetPeer _)

@@ -14,19 +14,12 @@ public sealed class NetTransportSuite : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            int samples = ctx.Quick ? 21 : 101;
-            Serialization(ctx, samples);
-            Compression(ctx, samples);
-            InMemory(ctx, samples);
-            Udp(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        int samples = ctx.Quick ? 21 : 101;
+        Serialization(ctx, samples);
+        Compression(ctx, samples);
+        InMemory(ctx, samples);
+        Udp(ctx);
     }
 
     private static void Serialization(BenchContext ctx, int samples)

@@ -16,15 +16,8 @@ public sealed class PlayerBench : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Measure(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        Measure(ctx);
     }
 
     private sealed class HeldInput : VoxelInputController

@@ -11,15 +11,8 @@ public sealed class VoxelWorldBench : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Measure(ctx);
-        }
-        finally
-        {
-            Log.ConsoleEnabled = true;
-        }
+        using var quiet = BenchContext.QuietLog();
+        Measure(ctx);
     }
 
     private static void Measure(BenchContext ctx)

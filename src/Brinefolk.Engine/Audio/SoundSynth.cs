@@ -268,12 +268,12 @@ public static class SoundSynth
         Make("hit", 0.18f, sampleRate, b =>
         {
             Tone(b, Waveform.Sine, 160f, 60f, 0.9f, sampleRate);
-            var smack = Rent(b.Length, out var rented);
-            Noise(smack, NoiseColor.White, seed, 0.8f);
-            LowPass(smack, 3000f, 600f, sampleRate);
-            Decay(smack, 14f);
-            Mix(b, smack);
-            Return(rented);
+            MixLayer(b, b.Length, smack =>
+            {
+                Noise(smack, NoiseColor.White, seed, 0.8f);
+                LowPass(smack, 3000f, 600f, sampleRate);
+                Decay(smack, 14f);
+            });
             Decay(b, 6f);
         });
 
@@ -294,11 +294,11 @@ public static class SoundSynth
             Noise(b, NoiseColor.White, seed, 1f);
             LowPass(b, 8000f, 700f, sampleRate);
             Decay(b, 10f);
-            var body = Rent(b.Length, out var rented);
-            Tone(body, Waveform.Sine, 120f, 45f, 0.8f, sampleRate);
-            Decay(body, 8f);
-            Mix(b, body);
-            Return(rented);
+            MixLayer(b, b.Length, body =>
+            {
+                Tone(body, Waveform.Sine, 120f, 45f, 0.8f, sampleRate);
+                Decay(body, 8f);
+            });
         });
 
     /// <summary>A bow string's twang.</summary>
@@ -318,11 +318,11 @@ public static class SoundSynth
             Noise(b, NoiseColor.Brown, seed, 1f);
             Noise(b, NoiseColor.White, seed + 1, 0.35f);
             LowPass(b, 2500f, 150f, sampleRate);
-            var boom = Rent(b.Length, out var rented);
-            Tone(boom, Waveform.Sine, 90f, 28f, 1f, sampleRate);
-            Decay(boom, 5f);
-            Mix(b, boom);
-            Return(rented);
+            MixLayer(b, b.Length, boom =>
+            {
+                Tone(boom, Waveform.Sine, 90f, 28f, 1f, sampleRate);
+                Decay(boom, 5f);
+            });
             ApplyEnvelope(b, new Envelope(0.004f, 0.25f, 0.55f, 1.2f), sampleRate);
             SoftClip(b);
         });
@@ -346,11 +346,11 @@ public static class SoundSynth
             LowPass(b, 6000f, 900f, sampleRate);
             HighPass(b, 200f, sampleRate);
             ApplyEnvelope(b, new Envelope(0.01f, 0.15f, 0.4f, 0.45f), sampleRate);
-            var bloop = Rent(SampleCount(0.12f, sampleRate), out var rented);
-            Tone(bloop, Waveform.Sine, 300f, 900f, 0.4f, sampleRate);
-            Decay(bloop, 5f);
-            Mix(b, bloop, 1f, SampleCount(0.05f, sampleRate));
-            Return(rented);
+            MixLayer(b, SampleCount(0.12f, sampleRate), bloop =>
+            {
+                Tone(bloop, Waveform.Sine, 300f, 900f, 0.4f, sampleRate);
+                Decay(bloop, 5f);
+            }, SampleCount(0.05f, sampleRate));
         });
 
     /// <summary>A bright two-note chime for picking something up.</summary>
@@ -434,11 +434,11 @@ public static class SoundSynth
                 Noise(b, NoiseColor.Brown, rng, 0.35f);
                 LowPass(b, 1500f, float.NaN, sampleRate);
                 // Insects: a high buzz pulsing a few times a second.
-                var buzz = Rent(n, out var rb);
-                Tone(buzz, Waveform.Sine, 4200f, 4200f, 0.05f, sampleRate);
-                Swell(buzz, 0f, 1f, 0.25f, sampleRate);
-                Mix(b, buzz);
-                Return(rb);
+                MixLayer(b, n, buzz =>
+                {
+                    Tone(buzz, Waveform.Sine, 4200f, 4200f, 0.05f, sampleRate);
+                    Swell(buzz, 0f, 1f, 0.25f, sampleRate);
+                });
                 // Birds: a handful of chirps at seeded places.
                 var chirpLen = SampleCount(0.12f, sampleRate);
                 var chirp = Rent(chirpLen, out var rc);
@@ -515,6 +515,15 @@ public static class SoundSynth
     }
 
     static void Return(float[] array) => ArrayPool<float>.Shared.Return(array);
+
+    // Renders a layer in a pooled scratch buffer and mixes it into b from offset on.
+    static void MixLayer(Span<float> b, int length, SpanAction fill, int offset = 0)
+    {
+        var layer = Rent(length, out var rented);
+        fill(layer);
+        Mix(b, layer, 1f, offset);
+        Return(rented);
+    }
 
     static int Samples(float seconds, int sampleRate, int limit)
     {

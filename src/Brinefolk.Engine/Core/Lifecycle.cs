@@ -205,25 +205,7 @@ internal sealed class Lifecycle
                 continue;
             }
 
-            try
-            {
-                switch (which)
-                {
-                    case CallbackName.OnUpdate:
-                        c.OnUpdate();
-                        break;
-                    case CallbackName.OnFixedUpdate:
-                        c.OnFixedUpdate();
-                        break;
-                    default:
-                        c.OnLateUpdate();
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Report(c, which.ToString(), ex);
-            }
+            Call(c, which);
         }
     }
 
@@ -386,13 +368,7 @@ internal sealed class Lifecycle
         var comps = o.components;
         for (int i = comps.Count - 1; i >= 1; i--)
         {
-            var c = comps[i];
-            if (c.activeAndEnabled)
-            {
-                c.activeAndEnabled = false;
-                ctx.Routines.StopAll(c);
-                Call(c, CallbackName.OnDisable);
-            }
+            DisableNow(comps[i]);
         }
 
         for (int i = comps.Count - 1; i >= 1; i--)
@@ -423,13 +399,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        if (c.activeAndEnabled)
-        {
-            c.activeAndEnabled = false;
-            ctx.Routines.StopAll(c);
-            Call(c, CallbackName.OnDisable);
-        }
-
+        DisableNow(c);
         if (c.created)
         {
             Call(c, CallbackName.OnDestroy);
@@ -437,6 +407,16 @@ internal sealed class Lifecycle
 
         MarkDead(c);
         c.owner.components.Remove(c);
+    }
+
+    private void DisableNow(Component c)
+    {
+        if (c.activeAndEnabled)
+        {
+            c.activeAndEnabled = false;
+            ctx.Routines.StopAll(c);
+            Call(c, CallbackName.OnDisable);
+        }
     }
 
     private void MarkDead(Component c)

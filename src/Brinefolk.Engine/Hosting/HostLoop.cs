@@ -73,7 +73,8 @@ public sealed class HostLoop
     {
         Frames++;
         Stats?.RecordFrame(frameSeconds, Elapsed);
-        if (IsLastFrame) _lastDone = true;
+        // A quit asked for by the game (the menu's Quit button) ends the run like a stop from outside.
+        if (IsLastFrame || Context.QuitRequested) _lastDone = true;
     }
 
     /// <summary>Writes the closing stats line; call once when the loop ends.</summary>

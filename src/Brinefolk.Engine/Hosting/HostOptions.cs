@@ -19,8 +19,14 @@ public enum HostOptionSet
     Port = 1 << 7,
     DiscoveryAddress = 1 << 8,
     ViewDistance = 1 << 9,
+    Host = 1 << 10,
+    Join = 1 << 11,
+    Password = 1 << 12,
+    Character = 1 << 13,
+    Bot = 1 << 14,
 
-    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance,
+    Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
+        | Host | Join | Password | Character | Bot,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
 }
 
@@ -38,6 +44,17 @@ public sealed class HostOptions
     public string? DiscoveryAddress { get; set; }
     /// <summary>Chunks drawn around the player; overrides the setting.</summary>
     public int? ViewDistance { get; set; }
+    /// <summary>Host a game as soon as the menu is up.</summary>
+    public bool Host { get; set; }
+    /// <summary>Join this address as soon as the menu is up; <see cref="JoinPort"/> when one was given.</summary>
+    public string? Join { get; set; }
+    public int? JoinPort { get; set; }
+    public string? Password { get; set; }
+    public int? Character { get; set; }
+    /// <summary>Play as a scripted client that walks, places and breaks voxels (with --join).</summary>
+    public bool Bot { get; set; }
+    /// <summary>Set by the dedicated-server executable: start a server without a local player.</summary>
+    public bool Dedicated { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -57,7 +74,15 @@ public static class HostOptionParser
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
         new("--view-distance", HostOptionSet.ViewDistance, "N", "chunks drawn around the player (1 to 32)"),
+        new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
+        new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
+        new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at ADDRESS at once"),
+        new("--password", HostOptionSet.Password, "TEXT", "game password for --host or --join"),
+        new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
     ];
+
+    /// <summary>Longest --password accepted; the server refuses longer ones anyway.</summary>
+    public const int MaxPasswordLength = 256;
 
     public static string Usage(string program, HostOptionSet allowed)
     {
@@ -134,6 +159,11 @@ public static class HostOptionParser
             }
             if (!Apply(options, def, value, out error)) return false;
         }
+        if (options.Host && options.Join is not null)
+        {
+            error = "--host and --join cannot be used together";
+            return false;
+        }
         return true;
     }
 
@@ -207,10 +237,59 @@ public static class HostOptionParser
                 }
                 o.ViewDistance = vd;
                 return true;
+            case HostOptionSet.Host:
+                o.Host = true;
+                return true;
+            case HostOptionSet.Join:
+                return ParseJoin(o, value, out error);
+            case HostOptionSet.Password:
+                if (value.Length > MaxPasswordLength || value.IndexOf('\0', StringComparison.Ordinal) >= 0)
+                {
+                    error = $"option --password takes at most {MaxPasswordLength} characters";
+                    return false;
+                }
+                o.Password = value;
+                return true;
+            case HostOptionSet.Character:
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int ch) || ch > 1000)
+                {
+                    error = $"option --character needs a character number (0 is the first), not '{value}'";
+                    return false;
+                }
+                o.Character = ch;
+                return true;
+            case HostOptionSet.Bot:
+                o.Bot = true;
+                return true;
             default:
                 error = $"unknown option '{def.Name}'";
                 return false;
         }
+    }
+
+    private static bool ParseJoin(HostOptions o, string value, out string error)
+    {
+        error = "";
+        string address = value.Trim();
+        int colon = address.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            string portText = address[(colon + 1)..];
+            if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+            {
+                error = $"option --join needs ADDRESS or ADDRESS:PORT with a port from 1 to 65535, not '{value}'";
+                return false;
+            }
+            o.JoinPort = port;
+            address = address[..colon];
+        }
+        if (address.Length == 0 || address.Length > 253)
+        {
+            error = $"option --join needs an address, not '{value}'";
+            return false;
+        }
+        o.Join = address;
+        return true;
     }
 
     private static bool NonEmptyPath(Def def, string value, out string error)

@@ -55,6 +55,9 @@ public sealed class UIImage : UIGraphic
 
     public bool FillClockwise = true;
 
+    /// <summary>Part of the sprite shown, in texture units; beyond 0..1 the sprite repeats.</summary>
+    public UIRect UvRect = new(0f, 0f, 1f, 1f);
+
     /// <summary>0..1; out-of-range values clamp and non-numbers are ignored.</summary>
     public float FillAmount
     {
@@ -65,7 +68,7 @@ public sealed class UIImage : UIGraphic
     internal override void Emit(UISystem ui, RectTransform rt, in UINodeDraw node, List<UIDrawCommand> output)
     {
         var rect = rt.ScreenRect;
-        var uv = new UIRect(0f, 0f, 1f, 1f);
+        var uv = UvRect;
         bool radial = false;
         if (Type == UIImageType.Filled)
         {

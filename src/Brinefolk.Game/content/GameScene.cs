@@ -40,14 +40,29 @@ public static class GameScene
         var env = voxels.AddComponent<VoxelEnvironment>();
         env.Viewer = cam.Transform;
 
-        if (!HeadlessMode.IsOn(ctx))
-            new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+        bool headless = HeadlessMode.IsOn(ctx);
+        VoxelInputController? input = null;
+        if (!headless)
+            input = new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
 
-        // The message line and console; the in-game canvas draws them.
-        var ui = new SceneObject("GameUICanvas").AddComponent<VoxelUIBase>();
+        // The message line, hotbar, crosshair and console; without a window nothing is drawn.
+        var uiObject = new SceneObject("GameUICanvas");
+        VoxelUIBase ui = headless ? uiObject.AddComponent<VoxelUIBase>() : uiObject.AddComponent<VoxelCanvasUI>();
         ui.World = env.World;
+        ui.InputController = input;
         env.MessageShown += (text, seconds) => ui.AddMessage(text, seconds);
         ui.OnConsoleNewCommand += env.RaiseConsoleCommand;
+
+        var link = GameWorldLink.For(ctx);
+        link.ShowMessage = env.ShowMessage;
+        link.IsConsoleVisible = () => ui.IsConsoleVisible;
+        link.SetInputEnabled = on =>
+        {
+            if (input != null)
+                input.inputEnabled = on;
+        };
+        if (!headless)
+            IngameMenuUi.Build();
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();

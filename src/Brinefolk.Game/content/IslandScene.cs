@@ -279,6 +279,35 @@ public sealed class IslandExplorer : Component
         }
     }
 
+    public override void OnLateUpdate()
+    {
+        // Under water the sea closes in: short blue fog instead of the daylight sky.
+        bool under = Player is { isUnderwater: true } && _playing;
+        if (under == _underwater) return;
+        _underwater = under;
+        var view = SceneObject.GetComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        if (view != null) view.ApplyDaylight = !under;
+        if (under)
+        {
+            var rs = RenderSettings.For(Context);
+            _daySky = rs.SkyColor;
+            rs.Fog = true;
+            rs.FogColor = rs.SkyColor = new Color(0.10f, 0.28f, 0.45f);
+            rs.FogStart = 1f;
+            rs.FogEnd = 18f;
+        }
+        else if (view == null)
+        {
+            var rs = RenderSettings.For(Context);
+            rs.SkyColor = rs.FogColor = _daySky;
+            rs.FogEnd = Math.Max(24f, ViewDistance * VoxelChunk.Size);
+            rs.FogStart = rs.FogEnd * 0.55f;
+        }
+    }
+
+    private bool _underwater;
+    private Color _daySky = new(0.55f, 0.75f, 0.93f);
+
     public override void OnDestroy()
     {
         if (_readyRegistered) StatsFields.Unregister("island_ready");

@@ -85,26 +85,74 @@ public sealed partial class NetworkPlayer
         return true;
     }
 
+    /// <summary>Layer of the voxel world's collision test for placement.</summary>
+    public const int VoxelLayerMask = -1;
+
     /// <summary>
-    /// Places the held voxel (or the default one) against the aimed face; what the crosshair would
-    /// report comes from a ray along the camera. False when nothing is aimed at or the spot is taken.
+    /// The secondary action with a voxel in hand (or the default voxel): place it against the aimed
+    /// face, replace a see-through voxel, or promote a voxel of the same type. False when nothing was placed.
     /// </summary>
     public bool Build(Vector3 eye, Vector3 forward)
     {
         var world = env?.World;
         if (world is null)
             return false;
-        var held = currentItem is { Category: ItemCategory.Voxel, VoxelType: { } v } ? v : world.Content.GetVoxel(DefaultVoxelName) ?? world.Content.DefaultVoxel;
-        if (!world.RayCastScene(eye, forward, VoxelReach, out var hit) || hit.Chunk is null)
+        var entry = inventory?.selectedItem ?? default;
+        if (entry.item is { Category: not ItemCategory.Voxel })
             return false;
-        var aimed = world.GetVoxelDefinition(hit.Voxel);
-        var p = hit.VoxelPosition;
-        if (aimed != null && aimed.Opacity >= 6)
-            p += new Vector3d(hit.Normal.X, hit.Normal.Y, hit.Normal.Z);
-        if (hit.Normal.Y > 0.9f && (aimed is null || aimed.RenderType == RenderType.CutoutCross))
+        var held = entry.item?.VoxelType ?? world.Content.GetVoxel(DefaultVoxelName) ?? world.Content.DefaultVoxel;
+        float q = entry.item is null ? 1f : entry.quantity;
+
+        var fpc = firstPersonController;
+        // What the crosshair reports: the first voxel along the view within reach.
+        bool onBlock = world.RayCastScene(eye, forward, VoxelReach, out var hit) && hit.Chunk != null;
+        var aimed = onBlock ? world.GetVoxelDefinition(hit.Voxel) : null;
+        Vector3d p;
+        if (onBlock || held.RenderType != RenderType.Water)
+        {
+            if (!onBlock)
+                return false;
+            p = hit.VoxelPosition;
+            if (aimed != null && aimed.Opacity >= 6)
+                p += new Vector3d(hit.Normal.X, hit.Normal.Y, hit.Normal.Z);
+            if (hit.Normal.Y > 0.9f && (aimed is null || aimed.RenderType == RenderType.CutoutCross
+                    || (aimed.RenderType == RenderType.Water && held.RenderType != RenderType.Water)))
+                return false;
+        }
+        else
+        {
+            p = world.SceneToWorld(eye + 3f * forward);
+        }
+
+        var placed = held;
+        bool promotion = onBlock && ReferenceEquals(aimed, held) && held.PromotesTo != null;
+        if (promotion)
+        {
+            placed = held.PromotesTo!;
+            p = hit.VoxelPosition;
+        }
+
+        int r = 0;
+        if (placed.PlaceFacingPlayer && placed.SupportsTextureRotation)
+        {
+            if (MathF.Abs(forward.X) > MathF.Abs(forward.Z))
+                r = forward.X > 0 ? 1 : 3;
+            else
+                r = forward.Z < 0 ? 2 : 0;
+        }
+        if (!promotion && world.Overlaps(placed, p, r, VoxelLayerMask))
+        {
+            fpc?.PlayCancelSound();
             return false;
-        var scene = world.WorldToScene(p);
-        s_cmdPlaceVoxel.Send(this, scene, held.Name, 1f, 0);
+        }
+        if (!world.BuildMode && entry.item != null)
+            inventory?.ConsumeItem();
+        float amount = Math.Min(q, 1f);
+        var scene = world.WorldToScene(p.Floor() + new Vector3d(0.5, 0.5, 0.5));
+        s_cmdPlaceVoxel.Send(this, scene, placed.Name, amount, r);
+        world.PlayBuildSound(placed, p);
+        if (Vector3.DistanceSquared(eye, scene) < 0.25f)
+            Teleport(Transform.Position + hit.Normal);
         return true;
     }
 

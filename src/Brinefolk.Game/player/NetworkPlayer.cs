@@ -68,8 +68,6 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
 
     public const float StartingQuantity = 999999f;
 
-    /// <summary>Raised on the owner when its player has started (the bot hooks in here).</summary>
-    public static event Action<NetworkPlayer>? LocalPlayerStarted;
 
     protected override void DeclareSyncVars(SyncVarList fields)
     {
@@ -144,12 +142,17 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             label.Visible = false;
         foreach (var r in _ownRenderers)
             r.ShadowsOnly = true;
+        // A box figure's shoulders and arms sit around the eye too: the own body only casts shadows.
+        var parts = new List<Renderer>();
+        SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var r in parts)
+            r.ShadowsOnly = true;
         _cam = Camera.Main?.Transform;
         SetUpController();
         SetUpInventory();
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
-        LocalPlayerStarted?.Invoke(this);
+        BotPilot.AttachIfBot(this);
     }
 
     private readonly List<Renderer> _ownRenderers = new();
@@ -170,11 +173,13 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         if (_cam != null)
         {
             _cam.SetParent(Transform, false);
+            _cam.LocalPosition = new Vector3(0, fpc.EyeHeight, 0);
             _cam.LocalRotation = Quaternion.Identity;
             fpc.CameraTransform = _cam;
         }
         fpc.MoveTo(Transform.Position);
         fpc.mouseLook.yaw = Transform.EulerAngles.Y;
+        env?.Characters.Add(fpc);
         fpc.Enabled = false;
     }
 

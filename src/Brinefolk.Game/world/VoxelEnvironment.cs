@@ -7,7 +7,8 @@ namespace Brinefolk.Game;
 /// <summary>Marks a context that draws nothing (server, bot, tests): chunks count as rendered once generated.</summary>
 public sealed class HeadlessMode
 {
-    public static bool IsOn(GameContext context) => context.Services.TryGet<HeadlessMode>() != null;
+    public static bool IsOn(GameContext context) =>
+        context.Services.TryGet<HeadlessMode>() != null || context.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>() is { Headless: true };
 
     public static void Set(GameContext context) => context.Services.Set(new HeadlessMode());
 }
@@ -53,6 +54,9 @@ public sealed class VoxelEnvironment : Component
     public bool Headless { get; private set; }
     public bool Generating { get; private set; }
 
+    /// <summary>The characters a placed voxel must not overlap (the local one).</summary>
+    public CharacterColliderQuery Characters { get; } = new();
+
     /// <summary>Horizontal generation radius in chunks around the viewer.</summary>
     public int ViewDistance { get; set; } = 5;
 
@@ -74,6 +78,8 @@ public sealed class VoxelEnvironment : Component
         Headless = HeadlessMode.IsOn(Context);
         var options = WorldOptions.For(Context);
         ViewDistance = Math.Clamp(options.ViewDistance, 1, 16);
+        if (Context.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>() is { ViewDistance: int vd })
+            ViewDistance = Math.Clamp(vd, 1, 16);
         // Each world gets its own content copy: hits clear a type's collect flag for a moment, and
         // worlds of other contexts (tests, bench) must never see that.
         World = new VoxelWorld(VoxelContent.Load(VoxelContent.FindDefaultDataDir()), IslandSeed)
@@ -82,7 +88,15 @@ public sealed class VoxelEnvironment : Component
             ViewDistance = ViewDistance,
             GenerationThreads = Math.Clamp(options.GenerationThreads, 0, 8),
         };
+        World.Colliders = Characters;
         Settings = World.Content.CreateTerrainSettings();
+        if (!Headless)
+        {
+            var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+            view.World = World;
+            view.ViewDistance = Math.Max(2, ViewDistance);
+            MeshingAttached = true;
+        }
         World.WaterLevel = Settings.WaterLevel;
         World.DayLengthSeconds = 0;
     }
@@ -161,6 +175,29 @@ public sealed class VoxelEnvironment : Component
             foci.Add(world.SceneToWorld(t.Position));
         }
         world.Update();
+    }
+
+
+    /// <summary>Where to write the modified chunks' hashes at exit (the session benchmark compares peers).</summary>
+    public const string HashDumpVariable = "BRINEFOLK_CHUNK_HASHES";
+
+    public override void OnQuit()
+    {
+        var path = Environment.GetEnvironmentVariable(HashDumpVariable);
+        if (string.IsNullOrEmpty(path))
+            return;
+        try
+        {
+            var list = new List<VoxelChunk>();
+            World.GetModifiedChunks(list);
+            using var w = new StreamWriter(path);
+            foreach (var c in list)
+                w.WriteLine(FormattableString.Invariant($"{c.Key.cx} {c.Key.cy} {c.Key.cz} {ChunkHash.Of(c):x16}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Chunk hashes could not be written to " + path + ": " + e.Message);
+        }
     }
 
     public override void OnDestroy()

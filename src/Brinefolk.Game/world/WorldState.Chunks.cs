@@ -18,7 +18,7 @@ public sealed partial class WorldState
         new("TargetUpdateChangedChunks", static (w, pos, data, n) => w.ApplyChunkData(pos, data, n, "TargetUpdateChangedChunks"));
 
     internal static readonly CommandCall<WorldState> s_cmdRequestSunDirection =
-        new("CmdRequestSunDirection", static (w, sender) => w.OnRequestSunDirection(), requiresAuthority: false);
+        new("CmdRequestSunDirection", static (w, sender) => w.OnRequestSunDirection(sender), requiresAuthority: false);
 
     internal static readonly ClientCall<WorldState, Quaternion> s_rpcUpdateSunDirection =
         new("RpcUpdateSunDirection", static (w, rotation) => w.ApplySunDirection(rotation));
@@ -102,7 +102,7 @@ public sealed partial class WorldState
         try
         {
             if (world.LoadRawChunk(chunk, data, incLength) == RawLoadResult.Ok)
-                chunksReceived++;
+                BenchHooks.ChunkReceived(++chunksReceived);
         }
         finally
         {
@@ -168,8 +168,22 @@ public sealed partial class WorldState
 
     // ---- sun -----------------------------------------------------------------------------------
 
-    private void OnRequestSunDirection()
+    private readonly Dictionary<NetworkConnectionToClient, float> _sunAsked = new();
+
+    /// <summary>A client may ask for the sun this often; the answer goes to every client, so floods are cut.</summary>
+    public const float SunRequestInterval = 1f;
+
+    private void OnRequestSunDirection(NetworkConnectionToClient sender)
     {
+        float now = GameTime.UnscaledTime;
+        if (_sunAsked.TryGetValue(sender, out float last) && now - last < SunRequestInterval)
+        {
+            Log.Warn($"CmdRequestSunDirection from {sender}: asked again within {SunRequestInterval:0.#} s; ignored.");
+            return;
+        }
+        if (_sunAsked.Count > 256)
+            _sunAsked.Clear();
+        _sunAsked[sender] = now;
         var e = env ?? VoxelEnvironment.Current;
         if (e != null)
             s_rpcUpdateSunDirection.Send(this, e.World.SunRotation);

@@ -101,6 +101,9 @@ public sealed partial class WorldState : NetworkBehaviour
         ctx.Services.Set(this);
     }
 
+    // Closing the game leaves it: the others hear it now instead of after a time-out.
+    public override void OnQuit() => NetworkManager.singleton?.StopHost();
+
     public override void OnDestroy()
     {
         if (env != null)
@@ -117,6 +120,7 @@ public sealed partial class WorldState : NetworkBehaviour
 
     public override void OnStartServer()
     {
+        SessionStats.Register();
         env = VoxelEnvironment.Current;
         if (env is null)
         {
@@ -137,13 +141,14 @@ public sealed partial class WorldState : NetworkBehaviour
                 cam.ClearColor = new Color(0, 0, 0, 1);
                 cam.FarClip = 1;
             }
-            DedicatedServerBanner.Add(SceneObject);
+            if (SceneObject.GetComponent<DedicatedServerMessage>() is null)
+                SceneObject.AddComponent<DedicatedServerMessage>();
         }
         chunkData = VoxelWorld.CreateRawBuffer();
         world.ChunkChanged += OnChunkChanged;
         world.DetailGeneratorsEnabled = true;
 
-        int size = Prefs.GetInt(IslandSizeKey, 0);
+        int size = ReadIslandSize();
         switch (size)
         {
             case 0: islandRadiusParam.Value = 0f; islandSlopeFactor.Value = 0.15f; break;
@@ -153,10 +158,12 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         ApplyIslandSize();
         env.BeginGeneration();
+        BenchHooks.ModifyChunks(world);
     }
 
     public override void OnStartClient()
     {
+        SessionStats.Register();
         env = VoxelEnvironment.Current;
         if (env is null)
         {
@@ -183,6 +190,18 @@ public sealed partial class WorldState : NetworkBehaviour
     {
         if (env != null)
             env.World.ChunkChanged -= OnChunkChanged;
+    }
+
+    /// <summary>The stored island size; the menu's slider stores it as a float, so both forms are read.</summary>
+    public static int ReadIslandSize()
+    {
+        var store = GameContext.Current.Services.TryGet<PreferencesStore>();
+        if (store?.KindOf(IslandSizeKey) == PrefKind.Float)
+        {
+            float f = store.GetFloat(IslandSizeKey, 0f);
+            return float.IsFinite(f) && MathF.Abs(f) < 1e6f ? (int)MathF.Round(f) : -1;
+        }
+        return Prefs.GetInt(IslandSizeKey, 0);
     }
 
     private void ApplyIslandSize()

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Brinefolk.Net.Serialization;
 
 namespace Brinefolk.Net.Discovery;
@@ -64,6 +65,49 @@ internal static class DiscoveryProtocol
         w.PutLong(serverId);
         w.PutUShort((ushort)gamePort);
         w.PutString(advertisedHost);
+    }
+
+    /// <summary>
+    /// Takes one waiting datagram off a non-blocking socket. False when nothing waits or the socket is
+    /// closed; a datagram the socket could not hand over leaves <paramref name="length"/> at -1.
+    /// </summary>
+    public static bool Receive(Socket socket, byte[] buffer, ref EndPoint from, out int length)
+    {
+        length = -1;
+        try
+        {
+            if (socket.Available == 0)
+                return false;
+            length = socket.ReceiveFrom(buffer, ref from);
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.MessageSize)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Checks size and header and leaves <paramref name="r"/> on the body. False, after one rate-limited
+    /// warning, for anything that is not a well-formed <paramref name="kindName"/> of kind <paramref name="expected"/>.
+    /// </summary>
+    public static bool Open(ReadOnlySpan<byte> data, IPEndPoint from, byte expected, string kindName, RateLimitedLog log, out NetReader r)
+    {
+        r = new NetReader(data);
+        if (data.Length > MaxDatagram)
+        {
+            log.Warn($"Discovery: ignored an oversize datagram from {from}");
+            return false;
+        }
+        if (!ReadHeader(ref r, out byte kind) || kind != expected)
+        {
+            log.Warn($"Discovery: ignored a datagram from {from}: {r.FailReason ?? "not " + kindName}");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Reads the header; false (with a reason) when it is not one of ours.</summary>

@@ -100,21 +100,10 @@ public sealed class DiscoverySearch : IDisposable
         }
         for (int i = 0; i < 256; i++)
         {
-            int n;
-            try
-            {
-                if (socket.Available == 0)
-                    return;
-                n = socket.ReceiveFrom(_buffer, ref _from);
-            }
-            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.MessageSize)
-            {
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
+            if (!DiscoveryProtocol.Receive(socket, _buffer, ref _from, out int n))
                 return;
-            }
+            if (n < 0)
+                continue;
             Handle(_buffer.AsSpan(0, n), (IPEndPoint)_from);
             if (_socket == null)
                 return; // a handler stopped the search
@@ -144,17 +133,8 @@ public sealed class DiscoverySearch : IDisposable
 
     private void Handle(ReadOnlySpan<byte> data, IPEndPoint from)
     {
-        if (data.Length > DiscoveryProtocol.MaxDatagram)
-        {
-            _badLog.Warn($"Discovery: ignored an oversize answer from {from}");
+        if (!DiscoveryProtocol.Open(data, from, DiscoveryProtocol.Response, "an answer", _badLog, out var r))
             return;
-        }
-        var r = new NetReader(data);
-        if (!DiscoveryProtocol.ReadHeader(ref r, out byte kind) || kind != DiscoveryProtocol.Response)
-        {
-            _badLog.Warn($"Discovery: ignored a datagram from {from}: {r.FailReason ?? "not an answer"}");
-            return;
-        }
         ulong nonce = r.ReadULong();
         long serverId = r.ReadLong();
         int port = r.ReadUShort();

@@ -89,38 +89,18 @@ public sealed class DiscoveryServer : IDisposable
         // Bounded so a flood cannot hold the frame.
         for (int i = 0; i < 256; i++)
         {
-            int n;
-            try
-            {
-                if (socket.Available == 0)
-                    return;
-                n = socket.ReceiveFrom(_buffer, ref _from);
-            }
-            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.MessageSize)
-            {
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
+            if (!DiscoveryProtocol.Receive(socket, _buffer, ref _from, out int n))
                 return;
-            }
+            if (n < 0)
+                continue;
             Handle(_buffer.AsSpan(0, n), (IPEndPoint)_from);
         }
     }
 
     private void Handle(ReadOnlySpan<byte> data, IPEndPoint from)
     {
-        if (data.Length > DiscoveryProtocol.MaxDatagram)
-        {
-            _badLog.Warn($"Discovery: ignored an oversize datagram from {from}");
+        if (!DiscoveryProtocol.Open(data, from, DiscoveryProtocol.Request, "a request", _badLog, out var r))
             return;
-        }
-        var r = new NetReader(data);
-        if (!DiscoveryProtocol.ReadHeader(ref r, out byte kind) || kind != DiscoveryProtocol.Request)
-        {
-            _badLog.Warn($"Discovery: ignored a datagram from {from}: {r.FailReason ?? "not a request"}");
-            return;
-        }
         ulong nonce = r.ReadULong();
         r.ExpectEnd();
         if (r.Failed)

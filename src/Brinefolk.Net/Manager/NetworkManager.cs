@@ -151,14 +151,7 @@ public class NetworkManager : Component
         }
         if (!StartServerInternal(host: true))
             return false;
-        try
-        {
-            OnStartHost();
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnStartHost threw: " + e.Message);
-        }
+        Guarded(OnStartHost, nameof(OnStartHost));
         var local = server.AddLocalConnection();
         client.ConnectHost(server);
         StartClientCallbacks();
@@ -178,14 +171,7 @@ public class NetworkManager : Component
             return false;
         Log.Info($"Server: started on port {transport.Port}{(host ? " (host)" : "")}.");
         authenticator?.OnStartServer();
-        try
-        {
-            OnStartServer();
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnStartServer threw: " + e.Message);
-        }
+        Guarded(OnStartServer, nameof(OnStartServer));
         if (!string.IsNullOrEmpty(onlineScene) && SceneManager.ActiveScene.Name != onlineScene)
             ServerChangeScene(onlineScene);
         else
@@ -269,14 +255,7 @@ public class NetworkManager : Component
     private void StartClientCallbacks()
     {
         authenticator?.OnStartClient();
-        try
-        {
-            OnStartClient();
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnStartClient threw: " + e.Message);
-        }
+        Guarded(OnStartClient, nameof(OnStartClient));
     }
 
     public void StopHost()
@@ -297,14 +276,7 @@ public class NetworkManager : Component
             if (client.active && client.isHostClient)
                 StopClient();
             authenticator?.OnStopServer();
-            try
-            {
-                OnStopServer();
-            }
-            catch (Exception e)
-            {
-                Log.Error("OnStopServer threw: " + e.Message);
-            }
+            Guarded(OnStopServer, nameof(OnStopServer));
             server.Shutdown();
             networkSceneName = "";
             if (_loadForServer)
@@ -329,25 +301,11 @@ public class NetworkManager : Component
                 server.RemoveLocalConnection("local client stopped");
             if (conn != null)
             {
-                try
-                {
-                    OnClientDisconnect(conn);
-                }
-                catch (Exception e)
-                {
-                    Log.Error("OnClientDisconnect threw: " + e.Message);
-                }
+                Guarded(OnClientDisconnect, conn, nameof(OnClientDisconnect));
                 ClientDisconnected?.Invoke(conn);
             }
             authenticator?.OnStopClient();
-            try
-            {
-                OnStopClient();
-            }
-            catch (Exception e)
-            {
-                Log.Error("OnStopClient threw: " + e.Message);
-            }
+            Guarded(OnStopClient, nameof(OnStopClient));
             client.Shutdown();
             if (!_loadForServer)
                 _loadTarget = null;
@@ -364,14 +322,7 @@ public class NetworkManager : Component
     {
         if (authenticator != null)
         {
-            try
-            {
-                authenticator.OnServerAuthenticate(conn);
-            }
-            catch (Exception e)
-            {
-                Log.Error("OnServerAuthenticate threw: " + e.Message);
-            }
+            Guarded(authenticator.OnServerAuthenticate, conn, nameof(authenticator.OnServerAuthenticate));
         }
         else
         {
@@ -384,54 +335,26 @@ public class NetworkManager : Component
         if (conn.isAuthenticated || !server.connections.ContainsKey(conn.connectionId))
             return;
         conn.isAuthenticated = true;
-        try
-        {
-            OnServerConnect(conn);
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnServerConnect threw: " + e.Message);
-        }
+        Guarded(OnServerConnect, conn, nameof(OnServerConnect));
         ServerConnected?.Invoke(conn);
     }
 
     internal void HandleServerDisconnected(NetworkConnectionToClient conn)
     {
-        try
-        {
-            OnServerDisconnect(conn);
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnServerDisconnect threw: " + e.Message);
-        }
+        Guarded(OnServerDisconnect, conn, nameof(OnServerDisconnect));
         ServerDisconnected?.Invoke(conn);
     }
 
     internal void HandleServerReady(NetworkConnectionToClient conn)
     {
-        try
-        {
-            OnServerReady(conn);
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnServerReady threw: " + e.Message);
-        }
+        Guarded(OnServerReady, conn, nameof(OnServerReady));
     }
 
     internal void HandleClientConnected(NetworkConnection conn)
     {
         if (authenticator != null)
         {
-            try
-            {
-                authenticator.OnClientAuthenticate(conn);
-            }
-            catch (Exception e)
-            {
-                Log.Error("OnClientAuthenticate threw: " + e.Message);
-            }
+            Guarded(authenticator.OnClientAuthenticate, conn, nameof(authenticator.OnClientAuthenticate));
         }
         else
         {
@@ -444,14 +367,7 @@ public class NetworkManager : Component
         if (conn.isAuthenticated || client.connection != conn)
             return;
         conn.isAuthenticated = true;
-        try
-        {
-            OnClientConnect(conn);
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnClientConnect threw: " + e.Message);
-        }
+        Guarded(OnClientConnect, conn, nameof(OnClientConnect));
         ClientConnected?.Invoke(conn);
     }
 
@@ -543,14 +459,7 @@ public class NetworkManager : Component
             return;
         networkSceneName = name;
         server.SpawnSceneObjects();
-        try
-        {
-            OnServerSceneChanged(name);
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnServerSceneChanged threw: " + e.Message);
-        }
+        Guarded(OnServerSceneChanged, name, nameof(OnServerSceneChanged));
         foreach (var c in server.connections.Values)
         {
             if (c.isAuthenticated)
@@ -592,14 +501,7 @@ public class NetworkManager : Component
     {
         if (!client.active)
             return;
-        try
-        {
-            OnClientSceneChanged();
-        }
-        catch (Exception e)
-        {
-            Log.Error("OnClientSceneChanged threw: " + e.Message);
-        }
+        Guarded(OnClientSceneChanged, nameof(OnClientSceneChanged));
     }
 
     // ---- overridable events (call the base first) ------------------------------------------------
@@ -639,6 +541,31 @@ public class NetworkManager : Component
     {
         if (!client.ready)
             client.Ready();
+    }
+
+    // A throwing override or authenticator is logged and the flow it was called from carries on.
+    private static void Guarded(Action call, string name)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Error(name + " threw: " + e.Message);
+        }
+    }
+
+    private static void Guarded<T>(Action<T> call, T arg, string name)
+    {
+        try
+        {
+            call(arg);
+        }
+        catch (Exception e)
+        {
+            Log.Error(name + " threw: " + e.Message);
+        }
     }
 
     // ---- shortcuts ---------------------------------------------------------------------------

@@ -80,6 +80,13 @@ internal struct MemEvent
     public InMemoryTransportClient? Client;
 }
 
+internal interface IMemEventSink
+{
+    void Deliver(MemEvent e);
+
+    void HandlerFailed(MemEvent e, Exception ex);
+}
+
 /// <summary>Per-receiver event queue; delivery happens only inside Poll.</summary>
 internal sealed class MemQueue
 {
@@ -110,6 +117,31 @@ internal sealed class MemQueue
         return false;
     }
 
+    /// <summary>
+    /// Counts a poll and hands every due event to <paramref name="sink"/>. A throwing handler is logged
+    /// and the rest are still delivered; pooled payloads go back either way.
+    /// </summary>
+    public void Drain(IMemEventSink sink)
+    {
+        PollCount++;
+        while (TryNext(out var e))
+        {
+            try
+            {
+                sink.Deliver(e);
+            }
+            catch (Exception ex)
+            {
+                sink.HandlerFailed(e, ex);
+            }
+            finally
+            {
+                if (e.Buffer != null)
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+            }
+        }
+    }
+
     public void Clear()
     {
         while (_events.Count > 0)
@@ -121,7 +153,7 @@ internal sealed class MemQueue
     }
 }
 
-public sealed class InMemoryTransportServer : ITransportServer
+public sealed class InMemoryTransportServer : ITransportServer, IMemEventSink
 {
     private readonly InMemoryNetwork _network;
     private readonly MemQueue _queue = new();
@@ -172,28 +204,12 @@ public sealed class InMemoryTransportServer : ITransportServer
         _queue.Clear();
     }
 
-    public void Poll()
-    {
-        _queue.PollCount++;
-        while (_queue.TryNext(out var e))
-        {
-            try
-            {
-                Deliver(e);
-            }
-            catch (Exception ex)
-            {
-                NetLog.Error($"In-memory server: handler failed on an event from connection {e.ConnectionId}: {ex}");
-            }
-            finally
-            {
-                if (e.Buffer != null)
-                    System.Buffers.ArrayPool<byte>.Shared.Return(e.Buffer);
-            }
-        }
-    }
+    public void Poll() => _queue.Drain(this);
 
-    private void Deliver(MemEvent e)
+    void IMemEventSink.HandlerFailed(MemEvent e, Exception ex) =>
+        NetLog.Error($"In-memory server: handler failed on an event from connection {e.ConnectionId}: {ex}");
+
+    void IMemEventSink.Deliver(MemEvent e)
     {
         switch (e.Kind)
         {
@@ -269,7 +285,7 @@ public sealed class InMemoryTransportServer : ITransportServer
     public void Dispose() => Stop();
 }
 
-public sealed class InMemoryTransportClient : ITransportClient
+public sealed class InMemoryTransportClient : ITransportClient, IMemEventSink
 {
     private readonly InMemoryNetwork _network;
     private InMemoryTransportServer? _server;
@@ -344,28 +360,12 @@ public sealed class InMemoryTransportClient : ITransportClient
         Queue.Enqueue(new MemEvent { Kind = MemEventKind.Disconnected, Reason = "disconnected", ConnectionId = _session }, 0);
     }
 
-    public void Poll()
-    {
-        Queue.PollCount++;
-        while (Queue.TryNext(out var e))
-        {
-            try
-            {
-                Deliver(e);
-            }
-            catch (Exception ex)
-            {
-                NetLog.Error($"In-memory client: handler failed on an event from the server: {ex}");
-            }
-            finally
-            {
-                if (e.Buffer != null)
-                    System.Buffers.ArrayPool<byte>.Shared.Return(e.Buffer);
-            }
-        }
-    }
+    public void Poll() => Queue.Drain(this);
 
-    private void Deliver(MemEvent e)
+    void IMemEventSink.HandlerFailed(MemEvent e, Exception ex) =>
+        NetLog.Error($"In-memory client: handler failed on an event from the server: {ex}");
+
+    void IMemEventSink.Deliver(MemEvent e)
     {
         switch (e.Kind)
         {

@@ -13,6 +13,8 @@ public class KeyboardMouseInputController : VoxelInputController
     /// <summary>Degrees of look per pixel of mouse movement.</summary>
     public float mouseSensitivity = 0.15f;
     public bool invertMouseY;
+    /// <summary>Look deltas only while the cursor is locked.</summary>
+    public bool requireCursorLock = true;
 
     public override void UpdateInputState()
     {
@@ -22,8 +24,10 @@ public class KeyboardMouseInputController : VoxelInputController
         horizontalAxis = input.GetAxis("Horizontal");
         verticalAxis = input.GetAxis("Vertical");
         anyAxisButtonPressed = horizontalAxis != 0 || verticalAxis != 0;
-        mouseX = input.GetAxis("Mouse X") * mouseSensitivity;
-        float my = input.GetAxis("Mouse Y") * mouseSensitivity;
+        // A free cursor is pointing at things, not looking around.
+        bool look = input.CursorLocked || !requireCursorLock;
+        mouseX = look ? input.GetAxis("Mouse X") * mouseSensitivity : 0f;
+        float my = look ? input.GetAxis("Mouse Y") * mouseSensitivity : 0f;
         mouseY = invertMouseY ? -my : my;
         anyKeyDown = input.AnyKeyDown;
         anyKey = input.AnyKey;

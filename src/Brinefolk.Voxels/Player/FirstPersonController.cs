@@ -384,39 +384,21 @@ public class FirstPersonController : Component
             || !float.IsFinite(direction.Z) || direction.LengthSquared() < 1e-12f || !double.IsFinite(maxLength))
             return false;
         var d = ((Vector3d)Vector3.Normalize(direction));
-        int ix = o.FloorX, iy = o.FloorY, iz = o.FloorZ;
-        int sx = Math.Sign(d.x), sy = Math.Sign(d.y), sz = Math.Sign(d.z);
-        double tdx = sx != 0 ? Math.Abs(1.0 / d.x) : double.PositiveInfinity;
-        double tdy = sy != 0 ? Math.Abs(1.0 / d.y) : double.PositiveInfinity;
-        double tdz = sz != 0 ? Math.Abs(1.0 / d.z) : double.PositiveInfinity;
-        double tmx = sx > 0 ? (ix + 1 - o.x) * tdx : sx < 0 ? (o.x - ix) * tdx : double.PositiveInfinity;
-        double tmy = sy > 0 ? (iy + 1 - o.y) * tdy : sy < 0 ? (o.y - iy) * tdy : double.PositiveInfinity;
-        double tmz = sz > 0 ? (iz + 1 - o.z) * tdz : sz < 0 ? (o.z - iz) * tdz : double.PositiveInfinity;
+        var walk = new VoxelRayWalk(o, d);
         var normal = Vector3.Zero;
         double t = 0;
         int guard = (int)(maxLength * 3) + 4;
         while (guard-- > 0 && t <= maxLength)
         {
-            var key = ChunkKey.FromVoxel(ix, iy, iz);
+            var key = ChunkKey.FromVoxel(walk.X, walk.Y, walk.Z);
             var chunk = world.GetChunk(key);
             if (chunk is not null && chunk.IsGenerated)
             {
-                int index = VoxelChunk.IndexOf(ix & 15, iy & 15, iz & 15);
+                int index = VoxelChunk.IndexOf(walk.X & 15, walk.Y & 15, walk.Z & 15);
                 var v = chunk.Get(index);
                 if (!v.IsVoid && world.GetVoxelDefinition(v) is { } def && def.RenderType != RenderType.Water)
                 {
-                    var vp = new Vector3d(ix, iy, iz);
-                    hit = new VoxelHit
-                    {
-                        Chunk = chunk,
-                        VoxelIndex = index,
-                        VoxelPosition = vp,
-                        Center = vp + new Vector3d(0.5, 0.5, 0.5),
-                        Point = o + d * t,
-                        Normal = normal == Vector3.Zero ? new Vector3(-sx, 0, 0) : normal,
-                        Distance = t,
-                        Voxel = v,
-                    };
+                    hit = walk.Hit(chunk, index, v, o, d, t, normal == Vector3.Zero ? new Vector3(-walk.StepX, 0, 0) : normal);
                     return true;
                 }
             }
@@ -424,9 +406,7 @@ public class FirstPersonController : Component
             {
                 return false;
             }
-            if (tmx <= tmy && tmx <= tmz) { t = tmx; tmx += tdx; ix += sx; normal = new Vector3(-sx, 0, 0); }
-            else if (tmy <= tmz) { t = tmy; tmy += tdy; iy += sy; normal = new Vector3(0, -sy, 0); }
-            else { t = tmz; tmz += tdz; iz += sz; normal = new Vector3(0, 0, -sz); }
+            t = walk.Next(out normal);
         }
         return false;
     }

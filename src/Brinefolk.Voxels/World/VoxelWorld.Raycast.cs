@@ -64,14 +64,8 @@ public sealed partial class VoxelWorld
 
     private bool WalkVoxels(Vector3d o, Vector3d d, double maxLength, byte minOpacity, bool createChunks, out VoxelHit hit)
     {
-        int ix = o.FloorX, iy = o.FloorY, iz = o.FloorZ;
-        int sx = Math.Sign(d.x), sy = Math.Sign(d.y), sz = Math.Sign(d.z);
-        double tdx = sx != 0 ? Math.Abs(1.0 / d.x) : double.PositiveInfinity;
-        double tdy = sy != 0 ? Math.Abs(1.0 / d.y) : double.PositiveInfinity;
-        double tdz = sz != 0 ? Math.Abs(1.0 / d.z) : double.PositiveInfinity;
-        double tmx = sx > 0 ? (ix + 1 - o.x) * tdx : sx < 0 ? (o.x - ix) * tdx : double.PositiveInfinity;
-        double tmy = sy > 0 ? (iy + 1 - o.y) * tdy : sy < 0 ? (o.y - iy) * tdy : double.PositiveInfinity;
-        double tmz = sz > 0 ? (iz + 1 - o.z) * tdz : sz < 0 ? (o.z - iz) * tdz : double.PositiveInfinity;
+        var walk = new VoxelRayWalk(o, d);
+        int sx = walk.StepX, sy = walk.StepY, sz = walk.StepZ;
 
         // A ray that starts inside a voxel reports it against the face it leaves through the back of.
         var normal = Math.Abs(d.x) >= Math.Abs(d.y) && Math.Abs(d.x) >= Math.Abs(d.z) ? new Vector3(-sx, 0, 0)
@@ -84,7 +78,7 @@ public sealed partial class VoxelWorld
 
         while (guard-- > 0)
         {
-            var key = ChunkKey.FromVoxel(ix, iy, iz);
+            var key = ChunkKey.FromVoxel(walk.X, walk.Y, walk.Z);
             if (!haveKey || key != chunkKey)
             {
                 chunkKey = key;
@@ -99,37 +93,15 @@ public sealed partial class VoxelWorld
             }
             if (chunk is not null)
             {
-                int index = VoxelChunk.IndexOf(ix & 15, iy & 15, iz & 15);
+                int index = VoxelChunk.IndexOf(walk.X & 15, walk.Y & 15, walk.Z & 15);
                 var v = chunk.Get(index);
                 if (!v.IsVoid && v.Opacity >= minOpacity)
                 {
-                    var vp = new Vector3d(ix, iy, iz);
-                    hit = new VoxelHit
-                    {
-                        Chunk = chunk,
-                        VoxelIndex = index,
-                        VoxelPosition = vp,
-                        Center = vp + new Vector3d(0.5, 0.5, 0.5),
-                        Point = o + d * t,
-                        Normal = normal,
-                        Distance = t,
-                        Voxel = v,
-                    };
+                    hit = walk.Hit(chunk, index, v, o, d, t, normal);
                     return true;
                 }
             }
-            if (tmx <= tmy && tmx <= tmz)
-            {
-                t = tmx; tmx += tdx; ix += sx; normal = new Vector3(-sx, 0, 0);
-            }
-            else if (tmy <= tmz)
-            {
-                t = tmy; tmy += tdy; iy += sy; normal = new Vector3(0, -sy, 0);
-            }
-            else
-            {
-                t = tmz; tmz += tdz; iz += sz; normal = new Vector3(0, 0, -sz);
-            }
+            t = walk.Next(out normal);
             if (t > maxLength) break;
         }
         hit = default;

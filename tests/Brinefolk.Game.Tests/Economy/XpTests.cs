@@ -1,6 +1,5 @@
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
-using Brinefolk.Game.Tests.Storage;
 
 namespace Brinefolk.Game.Tests.Economy;
 

@@ -111,4 +111,26 @@ public class IslandSceneTests
         Assert.True(v.IsVoid || r.World.GetVoxelDefinition(v)?.RenderType == RenderType.CutoutCross);
         Assert.Contains("You are in the way", r.Explorer.UI!.ConsoleText);
     }
+
+    [Theory]
+    [InlineData(0f, 0, false)]
+    [InlineData(2f, 2, false)]
+    [InlineData(1.5f, 1, true)]
+    [InlineData(3f, 1, true)]
+    [InlineData(-1f, 1, true)]
+    public void The_stored_island_size_picks_the_island_and_odd_values_fall_back_to_1(float stored, int expected, bool warns)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brinefolk-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var ctx = new GameContext("size");
+        using var _ = ctx.MakeCurrent();
+        using var store = PreferencesStore.Open(dir);
+        Prefs.Install(ctx, store);
+        Prefs.SetFloat(IslandScene.IslandSizeKey, stored);
+        using var log = Log.Capture();
+
+        Assert.Equal(expected, IslandScene.ReadIslandSize());
+        Assert.Equal(warns, log.Contains(IslandScene.IslandSizeKey, LogLevel.Warn));
+        Assert.Equal(stored, Prefs.GetFloat(IslandScene.IslandSizeKey), 3); // the stored value is left alone
+    }
 }

@@ -189,4 +189,20 @@ public class CommandValidationTests
             Assert.Equal(Quaternion.Identity, w.SunRotation);
         });
     }
+
+    [Fact]
+    public void The_sun_is_sent_to_a_client_that_asks_but_a_flood_of_requests_is_cut()
+    {
+        using var s = new GameSession(clients: 2);
+        var c1 = s.Clients[0];
+        var sun = Quaternion.Normalize(new Quaternion(0.3f, 0.1f, 0.2f, 0.9f));
+        s.Server.Run(() => Assert.True(GameSession.World(s.Server).SetSunRotation(sun)));
+        var ws1 = GameSession.State(c1);
+        s.Harness.StepSeconds(1.2);
+        int before = s.Server.Log.Lines.Count(l => l.Text.Contains("asked again"));
+        for (int i = 0; i < 20; i++)
+            c1.Run(() => WorldState.s_cmdRequestSunDirection.Send(ws1));
+        Assert.True(s.StepUntil(() => s.Clients.All(c => Quaternion.Dot(c.Run(() => GameSession.World(c).SunRotation), sun) > 0.9999f)));
+        Assert.Equal(before + 19, s.Server.Log.Lines.Count(l => l.Text.Contains("asked again")));
+    }
 }

@@ -83,4 +83,20 @@ public class ChunkSyncTests
         Assert.Equal(0, GameSession.State(s.Server).chunksSent);
         Assert.False(s.Server.Log.Contains("CmdRequestChangedChunks"));
     }
+
+    [Fact]
+    public void Over_udp_on_loopback_edits_and_the_late_join_arrive_too()
+    {
+        using var s = new GameSession(clients: 2, udp: true, startClients: false);
+        s.StartClient(0);
+        var c1 = s.Clients[0];
+        var me = GameSession.LocalPlayer(c1)!;
+        var spot = GameSession.AirAboveGround(c1, c1.Run(() => me.Transform.Position) + new Vector3(2, 0, 0));
+        c1.Run(() => me.PlaceVoxel(spot, "Brick"));
+        Assert.True(s.StepUntil(() => TypeAt(s.Server, spot) == "Brick" && TypeAt(c1, spot) == "Brick", 100000));
+
+        s.StartClient(1);
+        Assert.True(s.StepUntil(() => TypeAt(s.Clients[1], spot) == "Brick", 100000));
+        Assert.Equal(0, s.DesyncedChunks());
+    }
 }

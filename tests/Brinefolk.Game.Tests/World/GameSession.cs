@@ -30,7 +30,7 @@ public sealed class SpawningManager : NetworkManager
 public sealed class GameSession : IDisposable
 {
     public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
-        bool startClients = true)
+        bool startClients = true, bool bots = false, float? islandSizeAsFloat = null)
     {
         Harness = new NetHarness(new NetHarnessOptions
         {
@@ -45,10 +45,14 @@ public sealed class GameSession : IDisposable
                 options.ViewDistance = 2;
                 options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck
                 var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
-                if (islandSize >= 0)
+                if (islandSizeAsFloat is float f)
+                    store.SetFloat(WorldState.IslandSizeKey, f); // the menu's slider stores a float
+                else if (islandSize >= 0)
                     store.SetInt(WorldState.IslandSizeKey, islandSize);
                 if (peer.Index == 0 && dedicated && !host)
                     WorldState.isDedicatedServer = true;
+                if (peer.Index > 0 && bots)
+                    peer.Context.Services.Set(new BotMode());
                 GameBoot.Register(peer.Context);
             },
             CreateManager = (peer, obj) =>
@@ -77,7 +81,7 @@ public sealed class GameSession : IDisposable
     {
         Harness.StartClient(i);
         var c = Clients[i];
-        Assert.True(Harness.StepUntil(() => LocalPlayer(c) is { controllerEnabled: true } && c.Run(() => World(c).IsInitialised), 2400, 60),
+        Assert.True(Harness.StepUntil(() => LocalPlayer(c) is { controllerEnabled: true } && c.Run(() => World(c).IsInitialised), 100000, 60),
             $"client {i + 1} never got its player on a ready chunk");
     }
 

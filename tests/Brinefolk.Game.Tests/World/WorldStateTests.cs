@@ -9,14 +9,15 @@ namespace Brinefolk.Game.Tests.World;
 public class WorldStateTests
 {
     [Theory]
-    [InlineData(0, 0f, 0.15f)]
-    [InlineData(1, 50f, 0.1f)]
-    [InlineData(2, 100f, 0.075f)]
-    [InlineData(3, 50f, 0.1f)]
-    [InlineData(-1, 0f, 0.15f)] // key missing
-    public void Island_size_sets_the_parameters_on_the_server_and_every_client_paints_with_them(int stored, float radius, float slope)
+    [InlineData(0, false, 0f, 0.15f)]
+    [InlineData(1, false, 50f, 0.1f)]
+    [InlineData(2, false, 100f, 0.075f)]
+    [InlineData(3, false, 50f, 0.1f)]
+    [InlineData(-1, false, 0f, 0.15f)] // key missing
+    [InlineData(2, true, 100f, 0.075f)] // as the menu's slider stores it
+    public void Island_size_sets_the_parameters_on_the_server_and_every_client_paints_with_them(int stored, bool asFloat, float radius, float slope)
     {
-        using var s = new GameSession(clients: 1, islandSize: stored);
+        using var s = new GameSession(clients: 1, islandSize: stored, islandSizeAsFloat: asFloat ? stored : null);
         foreach (var peer in s.Harness.Peers)
         {
             var ws = GameSession.State(peer);

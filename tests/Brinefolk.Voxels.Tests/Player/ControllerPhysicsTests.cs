@@ -246,4 +246,26 @@ public class ControllerPhysicsTests
         f.Run(2);
         Assert.Equal(30f, f.Feet.Y, 3);
     }
+
+    [Fact]
+    public void The_mouse_turns_the_view_only_while_the_cursor_is_locked_and_pitch_stops_at_the_poles()
+    {
+        using var f = new PlayerFixture();
+        f.Frame();
+        f.Keys.MousePosition = new System.Numerics.Vector2(100, 100);
+        f.Frame();
+        Assert.Equal(0f, f.Controller.mouseLook.yaw, 3); // free cursor: no look
+
+        f.Controller.mouseLook.SetCursorLock(true);
+        Assert.True(Brinefolk.Engine.Input.CursorLocked);
+        f.Keys.MousePosition = new System.Numerics.Vector2(200, 100); // 100 px right
+        f.Frame();
+        Assert.Equal(15f, f.Controller.mouseLook.yaw, 2);
+        Assert.True(f.Controller.Transform.Forward.X > 0.2f); // turned right
+
+        f.Keys.MousePosition = new System.Numerics.Vector2(200, 5000); // far down
+        f.Frame();
+        Assert.Equal(89f, f.Controller.mouseLook.pitch, 2);
+        Assert.True(f.Controller.CameraForward.Y < -0.95f);
+    }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Brinefolk.Server.Tests;
+namespace Brinefolk.Tests;
 
 /// <summary>Finds the built executables next to this test build and runs them with a time limit.</summary>
 public static class Executables

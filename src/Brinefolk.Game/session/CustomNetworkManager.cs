@@ -1,0 +1,134 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Net;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The game's network manager: the player object of a connection is made only when its client says
+/// which character it chose, on a beach point facing the island centre; a client sends its choice as
+/// soon as it is accepted, and a lost connection is reported to the main menu.
+/// </summary>
+public class CustomNetworkManager : NetworkManager
+{
+    /// <summary>Player templates by character index; the manager's own <see cref="NetworkManager.playerPrefab"/> is the fallback.</summary>
+    public string[]? playerPrefabs;
+
+    /// <summary>Seconds a character request may wait for the game scene before it is dropped.</summary>
+    public float characterWaitSeconds = 60f;
+
+    private readonly List<(NetworkConnectionToClient Conn, int Index, double Since)> _waiting = new();
+
+    public override void OnStartServer()
+    {
+        base.OnStartServer();
+        _waiting.Clear();
+        server.RegisterHandler<CharacterSelectionMessage>(OnCreateCharacter, requireAuthentication: true);
+    }
+
+    public override void OnStopServer()
+    {
+        base.OnStopServer();
+        _waiting.Clear();
+    }
+
+    public override void OnClientConnect(NetworkConnection conn)
+    {
+        base.OnClientConnect(conn);
+        conn.Send(new CharacterSelectionMessage { characterIndex = CharacterSelect.selectedCharacter });
+    }
+
+    public override void OnClientDisconnect(NetworkConnection conn)
+    {
+        base.OnClientDisconnect(conn);
+        var menu = SceneObject.FindObjectOfType<MainMenu>();
+        if (menu != null)
+            menu.CallTimeout();
+    }
+
+    public override void OnServerDisconnect(NetworkConnectionToClient conn)
+    {
+        _waiting.RemoveAll(w => w.Conn == conn);
+        base.OnServerDisconnect(conn);
+    }
+
+    /// <summary>The template a character index stands for: out of range gives the default template.</summary>
+    public string? TemplateFor(int characterIndex) =>
+        playerPrefabs != null && characterIndex >= 0 && characterIndex < playerPrefabs.Length && !string.IsNullOrEmpty(playerPrefabs[characterIndex])
+            ? playerPrefabs[characterIndex]
+            : playerPrefab;
+
+    public void OnCreateCharacter(NetworkConnectionToClient conn, CharacterSelectionMessage message)
+    {
+        // One player object per connection: a repeated choice would pile up players and announcements.
+        if (HasPlayer(conn) || _waiting.Exists(w => w.Conn == conn))
+        {
+            Log.Warn($"CharacterSelectionMessage ignored: {conn} already has a player.");
+            return;
+        }
+        if (!InGameScene())
+        {
+            // The choice can arrive before this server has switched to the game scene.
+            _waiting.Add((conn, message.characterIndex, GameTime.UnscaledTime));
+            return;
+        }
+        CreateCharacter(conn, message.characterIndex);
+    }
+
+    private static bool HasPlayer(NetworkConnectionToClient conn) => conn.identity != null && !conn.identity.SceneObject.IsDestroyed;
+
+    private bool InGameScene() =>
+        WorldState.instance is { } ws && ws.SceneObject.Scene == SceneManager.ActiveScene && ws.SceneObject.ActiveInHierarchy &&
+        (string.IsNullOrEmpty(onlineScene) || networkSceneName == onlineScene);
+
+    public override void OnUpdate()
+    {
+        if (_waiting.Count == 0 || !server.active)
+            return;
+        double now = GameTime.UnscaledTime;
+        bool ready = InGameScene();
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var (conn, index, since) = _waiting[i];
+            if (!server.connections.TryGetValue(conn.connectionId, out var c) || c != conn)
+            {
+                _waiting.RemoveAt(i);
+            }
+            else if (ready)
+            {
+                _waiting.RemoveAt(i);
+                CreateCharacter(conn, index);
+            }
+            else if (now - since > characterWaitSeconds)
+            {
+                _waiting.RemoveAt(i);
+                Log.Warn($"CharacterSelectionMessage from {conn} dropped: the game scene did not come up in {characterWaitSeconds:0} s.");
+            }
+        }
+    }
+
+    private void CreateCharacter(NetworkConnectionToClient conn, int characterIndex)
+    {
+        if (HasPlayer(conn))
+            return;
+        string? template = TemplateFor(characterIndex);
+        if (string.IsNullOrEmpty(template) || !Templates.Contains(template))
+        {
+            Log.Error($"No player template \"{template}\" for character {characterIndex}; {conn} gets no player.");
+            return;
+        }
+        var obj = Templates.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        if (obj is null)
+        {
+            Log.Error($"Player template \"{template}\" made nothing; {conn} gets no player.");
+            return;
+        }
+        WorldState.instance?.PlacePlayerOnStartPosition(obj.Transform);
+        if (!server.AddPlayerForConnection(conn, obj))
+        {
+            SceneObject.Destroy(obj);
+            return;
+        }
+        Log.Info($"Server: {conn} plays character {characterIndex} ({template}).");
+    }
+}

@@ -1,0 +1,421 @@
+using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
+using Brinefolk.Net;
+using Brinefolk.Net.Discovery;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The entry into a session: world options, the server settings file, the menu pages, hosting,
+/// the dedicated server, finding games on the network and joining by address.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public const string OPT_CANNIBALS_AMOUNT = "Brinefolk_CannibalsAmount";
+    public const string OPT_BIRDS_AMOUNT = "Brinefolk_BirdsAmount";
+    public const string OPT_WILDLIFE_AMOUNT = "Brinefolk_WildLifeAmount";
+    public const string OPT_ISLAND_SIZE = "Brinefolk_IslandSize";
+    public const string SERVER_SETTINGS_FILENAME = ServerConfig.FileName;
+    public const string GameSceneName = "Game";
+
+    public string? NetManagerPrefab;
+    public UIText? loadingTxt;
+    private NetworkManager? NetworkManager;
+    public bool startGame;
+    public ServerDiscoveryMenu? customDiscoveryMenu;
+    public long currentServerID;
+
+    public SceneObject? MainPanel, LocalGamePanel, LocalServerListPanel, LocalServerListRoot, ServerGamePanel, ConnectToServerlPanel;
+    public UIInputField? serverAddressInput;
+    public UIInputField? serverPasswordInput, serverPasswordInput2, clientPasswordInput, clientPasswordInput2;
+    public SceneObject? serverPasswordPanel, clientPasswordPanel;
+    public SceneObject? CancelConnectButton;
+    public UIText? ErrorInAddress;
+    public SceneObject? AboutPanel, OptionsPanel;
+    public UISlider? optionCannibalsAmount, optionWildLifeAmount, optionBirdsAmount, optionIslandSize;
+    public UIButton? playButton;
+    public SceneObject? flyAdsObj;
+    public AudioClip? ButtonHighlight, ButtonClick;
+    public AudioSource? thisAudioSource;
+    public float starttime = 20f;
+
+    /// <summary>Where the settings file is looked for; none means the working directory.</summary>
+    public string? settingsDirectory;
+
+    /// <summary>Raised when the settings file asked for a dedicated server and it was started.</summary>
+    public bool startedFromSettings { get; private set; }
+
+    public NetworkManager? networkManager => NetworkManager;
+
+    public SimplePasswordAuthenticator? authenticator => NetworkManager?.authenticator as SimplePasswordAuthenticator;
+
+    public override void OnStart()
+    {
+        // 1. The manager survives scene loads; make one only on the first visit.
+        NetworkManager = Net.NetworkManager.singleton;
+        if (NetworkManager == null && !string.IsNullOrEmpty(NetManagerPrefab))
+        {
+            var obj = Templates.Spawn(NetManagerPrefab, System.Numerics.Vector3.Zero);
+            NetworkManager = obj?.GetComponent<CustomNetworkManager>() ?? obj?.GetComponent<NetworkManager>();
+        }
+        if (NetworkManager == null)
+            Log.Error("MainMenu: no network manager in the scene and no template to make one; hosting and joining are off.");
+        customDiscoveryMenu = NetworkManager?.SceneObject.GetComponent<ServerDiscoveryMenu>();
+
+        // 2.
+        LocalServerListRoot ??= SceneObject.Find("ServerList");
+        if (LocalServerListPanel == null && LocalServerListRoot?.Transform.Parent is { } parent)
+            LocalServerListPanel = parent.SceneObject;
+
+        // 3. The mob amounts start at 0 every time; only the island size is remembered.
+        LoadSlider(optionCannibalsAmount, OPT_CANNIBALS_AMOUNT);
+        LoadSlider(optionBirdsAmount, OPT_BIRDS_AMOUNT);
+        LoadSlider(optionWildLifeAmount, OPT_WILDLIFE_AMOUNT);
+        LoadSlider(optionIslandSize, OPT_ISLAND_SIZE);
+        if (optionCannibalsAmount != null) optionCannibalsAmount.Value = 0;
+        if (optionBirdsAmount != null) optionBirdsAmount.Value = 0;
+        if (optionWildLifeAmount != null) optionWildLifeAmount.Value = 0;
+        Prefs.SetFloat(OPT_CANNIBALS_AMOUNT, 0);
+        Prefs.SetFloat(OPT_BIRDS_AMOUNT, 0);
+        Prefs.SetFloat(OPT_WILDLIFE_AMOUNT, 0);
+
+        // 4.
+        Hide(flyAdsObj);
+        Hide(LocalGamePanel);
+        Hide(LocalServerListPanel);
+        Hide(ServerGamePanel);
+        Hide(ConnectToServerlPanel);
+        Hide(CancelConnectButton);
+        Hide(OptionsPanel);
+        Hide(AboutPanel);
+        Hide(clientPasswordPanel);
+        Hide(serverPasswordPanel);
+        Input.CursorVisible = true;
+        Input.CursorLocked = false;
+
+        // 5. Coming back from a game leaves the old session running until here.
+        NetworkManager?.StopHost();
+        customDiscoveryMenu?.StopAdvertising();
+
+        // 6.
+        ReadServerSettings();
+    }
+
+    private static void LoadSlider(UISlider? slider, string key)
+    {
+        if (slider != null)
+            slider.Value = Prefs.GetFloat(key, 1f);
+    }
+
+    private static void Hide(SceneObject? o) => o?.SetActive(false);
+
+    private static void Show(SceneObject? o) => o?.SetActive(true);
+
+    private static bool Showing(SceneObject? o) => o != null && o.ActiveSelf;
+
+    private static void Flip(SceneObject? o) => o?.SetActive(!o.ActiveSelf);
+
+    public string ServerSettingsPath() =>
+        ServerConfig.PathIn(Path.GetFullPath(settingsDirectory ?? Directory.GetCurrentDirectory()).TrimEnd('/'));
+
+    private void ReadServerSettings()
+    {
+        var config = ServerConfig.Load(ServerSettingsPath());
+        if (config is null)
+            return;
+        if (config.cannibalsAmount is int c && optionCannibalsAmount != null) optionCannibalsAmount.Value = c;
+        if (config.birdsAmount is int b && optionBirdsAmount != null) optionBirdsAmount.Value = b;
+        if (config.wildLifeAmount is int w && optionWildLifeAmount != null) optionWildLifeAmount.Value = w;
+        if (config.islandSize is int s && optionIslandSize != null) optionIslandSize.Value = s;
+        if (config.serverMode)
+        {
+            startedFromSettings = true;
+            StartServer();
+        }
+    }
+
+    public override void OnFixedUpdate()
+    {
+        // Keep the game scene built in the background so hosting and joining switch to it at once.
+        var m = NetworkManager;
+        if (m != null && !m.SceneObject.IsDestroyed && m.pendingSceneLoad == null && SceneRegistry.Contains(GameSceneName))
+        {
+            var load = SceneManager.LoadInBackground(GameSceneName);
+            load.AllowActivation = false;
+            m.pendingSceneLoad = load;
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        if (!startGame)
+            return;
+        starttime -= GameTime.DeltaTime;
+        if (loadingTxt != null)
+            loadingTxt.Text = LoadingText(starttime);
+    }
+
+    /// <summary>The loading label for a clock value: the dots change every second.</summary>
+    public static string LoadingText(float clock) => ((int)clock) % 2 != 0 ? "加载..." : "加载..";
+
+    private void StoreOptions()
+    {
+        if (optionCannibalsAmount != null) Prefs.SetFloat(OPT_CANNIBALS_AMOUNT, optionCannibalsAmount.Value);
+        if (optionBirdsAmount != null) Prefs.SetFloat(OPT_BIRDS_AMOUNT, optionBirdsAmount.Value);
+        if (optionWildLifeAmount != null) Prefs.SetFloat(OPT_WILDLIFE_AMOUNT, optionWildLifeAmount.Value);
+        if (optionIslandSize != null) Prefs.SetFloat(OPT_ISLAND_SIZE, optionIslandSize.Value);
+    }
+
+    // ---- sessions ------------------------------------------------------------------------------
+
+    public void HostGame()
+    {
+        startGame = true;
+        if (playButton != null) playButton.Interactable = false;
+        StoreOptions();
+        WorldState.isDedicatedServer = false;
+        SetPassword();
+        if (customDiscoveryMenu != null)
+            customDiscoveryMenu.StartHost();
+        else
+            Log.Error("MainMenu: no discovery component on the network manager; cannot host.");
+    }
+
+    public void StartServer()
+    {
+        PlayClick();
+        StoreOptions();
+        WorldState.isDedicatedServer = true;
+        if (customDiscoveryMenu != null)
+            customDiscoveryMenu.StartServer();
+        else
+            Log.Error("MainMenu: no discovery component on the network manager; cannot start a server.");
+    }
+
+    public void FindGame()
+    {
+        PlayClick();
+        Hide(serverPasswordPanel);
+        if (Showing(LocalServerListPanel))
+        {
+            Hide(LocalServerListPanel);
+            return;
+        }
+        if (LocalServerListRoot != null)
+        {
+            var t = LocalServerListRoot.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+                SceneObject.Destroy(t.GetChild(i).SceneObject);
+        }
+        Show(LocalServerListPanel);
+        if (customDiscoveryMenu != null && LocalServerListRoot != null)
+            customDiscoveryMenu.StartDiscovery(LocalServerListRoot);
+    }
+
+    public void JoinGame()
+    {
+        PlayClick();
+        WorldState.isDedicatedServer = false;
+        var m = NetworkManager;
+        if (m == null)
+        {
+            Log.Error("MainMenu: no network manager; cannot join.");
+            return;
+        }
+        string text = serverAddressInput?.Text ?? "";
+        if (text.Length == 0)
+        {
+            m.StartClient();
+            return;
+        }
+        if (isAddressValid(text))
+        {
+            m.networkAddress = text;
+            m.StartClient();
+            Show(CancelConnectButton);
+        }
+    }
+
+    public void ConnectLocal() => JoinGame();
+
+    public void ConnectIP()
+    {
+        if (!string.IsNullOrEmpty(serverAddressInput?.Text))
+        {
+            JoinGame();
+            return;
+        }
+        // The table is emptied by every new search, so the chosen server may be gone.
+        var servers = customDiscoveryMenu?.discoveredServers;
+        if (servers == null || !servers.TryGetValue(currentServerID, out var info))
+        {
+            Log.Warn("MainMenu: the chosen server is no longer in the list; search again.");
+            if (ErrorInAddress != null) ErrorInAddress.Text = "SERVER NOT FOUND, SEARCH AGAIN";
+            return;
+        }
+        JoinGameFromServerButton(info);
+    }
+
+    private void JoinGameFromServerButton(ServerRecord info)
+    {
+        PlayClick();
+        WorldState.isDedicatedServer = false;
+        NetworkManager?.StartClient(info.Uri);
+    }
+
+    public void SetPassword()
+    {
+        var auth = authenticator;
+        if (auth == null)
+            return;
+        Apply(serverPasswordInput);
+        Apply(serverPasswordInput2);
+        Apply(clientPasswordInput);
+        Apply(clientPasswordInput2);
+
+        void Apply(UIInputField? field)
+        {
+            var grand = field?.Transform.Parent?.Parent;
+            if (field != null && grand != null && grand.SceneObject.ActiveSelf)
+                auth.password = field.Text;
+        }
+    }
+
+    public void SetServerID(long serverID) => currentServerID = serverID;
+
+    public void CancelConnection()
+    {
+        if (ErrorInAddress != null) ErrorInAddress.Text = "CANCELLING...";
+        NetworkManager?.StopClient();
+        Hide(CancelConnectButton);
+    }
+
+    public void CallTimeout()
+    {
+        Hide(CancelConnectButton);
+        if (ErrorInAddress != null) ErrorInAddress.Text += "TIMED OUT...";
+    }
+
+    /// <summary>Four dot-separated numbers from 0 to 255; the last bad piece's message stays on the status line.</summary>
+    private bool isAddressValid(string input)
+    {
+        var (ok, message) = CheckAddress(input);
+        if (ErrorInAddress != null) ErrorInAddress.Text = message;
+        return ok;
+    }
+
+    public static (bool Ok, string Message) CheckAddress(string input)
+    {
+        var pieces = (input ?? "").Split('.');
+        if (pieces.Length != 4)
+            return (false, "You need 4 parts for the address");
+        string message = "";
+        int good = 0;
+        foreach (var piece in pieces)
+        {
+            if (!int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                message = "The " + piece + " of the address is not a number";
+            else if ((uint)n > 255)
+                message = "The " + piece + " of the address is not between 0-255";
+            else
+                good++;
+        }
+        return good < 4 ? (false, message) : (true, "CONNECTING...");
+    }
+
+    // ---- pages ---------------------------------------------------------------------------------
+
+    public void ToggleLocalGamePanel()
+    {
+        PlayClick();
+        Flip(LocalGamePanel);
+        bool shown = Showing(LocalGamePanel);
+        serverPasswordPanel?.SetActive(shown);
+        if (shown)
+        {
+            Hide(ConnectToServerlPanel);
+            Hide(ServerGamePanel);
+            Hide(MainPanel);
+            Hide(clientPasswordPanel);
+        }
+    }
+
+    public void ToggleServerGamePanel()
+    {
+        PlayClick();
+        Flip(ServerGamePanel);
+        bool shown = Showing(ServerGamePanel);
+        serverPasswordPanel?.SetActive(shown);
+        if (shown)
+        {
+            Hide(LocalServerListPanel);
+            Hide(LocalGamePanel);
+            Hide(MainPanel);
+            Hide(clientPasswordPanel);
+        }
+    }
+
+    public void ToggleConnectToServerPanel()
+    {
+        PlayClick();
+        Flip(ConnectToServerlPanel);
+    }
+
+    public void BackToMainPanel()
+    {
+        PlayClick();
+        Show(MainPanel);
+        Hide(LocalGamePanel);
+        Hide(LocalServerListPanel);
+        Hide(ServerGamePanel);
+        Hide(ConnectToServerlPanel);
+        Hide(clientPasswordPanel);
+        Hide(serverPasswordPanel);
+    }
+
+    public void ToggleOptionsPanel()
+    {
+        PlayClick();
+        Flip(OptionsPanel);
+        if (Showing(OptionsPanel))
+        {
+            Hide(AboutPanel);
+            Hide(clientPasswordPanel);
+            Hide(serverPasswordPanel);
+        }
+    }
+
+    public void ToggleAboutPanel()
+    {
+        PlayClick();
+        Flip(AboutPanel);
+        if (Showing(AboutPanel))
+        {
+            Hide(OptionsPanel);
+            Hide(clientPasswordPanel);
+            Hide(serverPasswordPanel);
+        }
+    }
+
+    public void ShowClientPasswordPanel() => Flip(clientPasswordPanel);
+
+    public void ShowServerPasswordPanel() => Flip(serverPasswordPanel);
+
+    public void Quit()
+    {
+        PlayClick();
+        Context.RequestQuit();
+    }
+
+    public void OnHover()
+    {
+        if (thisAudioSource != null && ButtonHighlight != null)
+            thisAudioSource.PlayOneShot(ButtonHighlight);
+    }
+
+    private void PlayClick()
+    {
+        if (thisAudioSource != null && ButtonClick != null)
+            thisAudioSource.PlayOneShot(ButtonClick);
+    }
+}

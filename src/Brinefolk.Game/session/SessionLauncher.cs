@@ -1,0 +1,112 @@
+using System.Net;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Hosting;
+using Brinefolk.Net;
+using Brinefolk.Net.Discovery;
+
+namespace Brinefolk.Game;
+
+/// <summary>Network settings that follow the command line: the port, the discovery address and where servers listen.</summary>
+public static class SessionNetwork
+{
+    /// <summary>
+    /// A game searched for on loopback only is kept on loopback (tests, scripts, one machine); a game
+    /// meant for the local network listens on every interface so other devices can reach it.
+    /// </summary>
+    public static string BindAddressFor(string searchAddress) =>
+        IPAddress.TryParse(searchAddress, out var a) && IPAddress.IsLoopback(a)
+            ? a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "::1" : "127.0.0.1"
+            : "0.0.0.0";
+
+    /// <summary>Applies the command line of this game instance to a freshly made network manager.</summary>
+    public static void Configure(NetworkManager manager)
+    {
+        var ctx = GameContext.Current;
+        HostOptions? options = ctx.Services.TryGet<HostOptions>(out var o) ? o : null;
+        if (options?.DiscoveryAddress is { } search)
+            NetworkDiscovery.DefaultSearchAddress = search;
+        if (options?.Port is int port)
+            manager.port = port;
+        // A player's desktop game is for the local network; a dedicated server stays on loopback
+        // unless it is told which network to be found on.
+        string bind = options?.DiscoveryAddress is { } given ? BindAddressFor(given)
+            : options is { Dedicated: true } ? "127.0.0.1"
+            : BindAddressFor(NetworkDiscovery.DefaultSearchAddress);
+        manager.transportSettings.BindAddress = bind;
+        if (manager.SceneObject.GetComponent<NetworkDiscovery>() is { } discovery)
+            discovery.bindAddress = bind;
+    }
+}
+
+/// <summary>
+/// Carries out the command-line shortcuts once the menu is up: --host, --join, --password and
+/// --character on the desktop build, and the dedicated server of brinefolk-server.
+/// </summary>
+public sealed class SessionLauncher : Component
+{
+    public MainMenu? mainMenu;
+    private bool _done;
+
+    public override void OnUpdate()
+    {
+        // The first frame: every start of the menu has run by now.
+        if (_done)
+            return;
+        _done = true;
+        if (!Context.Services.TryGet<HostOptions>(out var options) || mainMenu == null)
+            return;
+        Launch(options);
+    }
+
+    private void Launch(HostOptions options)
+    {
+        var menu = mainMenu!;
+        var manager = menu.networkManager;
+        if (options.Character is int ch)
+        {
+            int count = SceneObject.FindObjectOfType<CharacterSelect>()?.CharacterCount ?? 0;
+            if (ch < count || count == 0)
+                CharacterSelect.selectedCharacter = ch;
+            else
+                Log.Warn($"--character {ch}: there are only {count} characters (0 to {count - 1}); keeping character {CharacterSelect.selectedCharacter}.");
+        }
+        if (options.Password is { } pw && menu.authenticator is { } auth)
+            auth.password = pw;
+        if (manager == null)
+            return;
+        if (options.Dedicated)
+        {
+            if (manager.server.active)
+                return;
+            Log.Info("Starting the dedicated server on port " + manager.port + ".");
+            menu.StartServer();
+            if (!manager.server.active)
+                Log.Error("The dedicated server did not start (see above).");
+            return;
+        }
+        if (options.Host)
+        {
+            menu.HostGame();
+            if (!manager.server.active)
+                Log.Error("--host: the game could not be hosted (see above).");
+        }
+        else if (options.Join is { } address)
+        {
+            if (options.JoinPort is int port)
+                manager.port = port;
+            var (ok, message) = MainMenu.CheckAddress(address);
+            if (!ok)
+            {
+                Log.Warn("--join " + address + ": " + message + ".");
+                if (menu.ErrorInAddress != null) menu.ErrorInAddress.Text = message;
+                return;
+            }
+            if (menu.serverAddressInput != null)
+                menu.serverAddressInput.Text = address;
+            else
+                manager.networkAddress = address;
+            Log.Info($"Joining {address}:{manager.port}.");
+            menu.JoinGame();
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
+using Brinefolk.Net;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// Lets a connection play when the password it sends matches the server's. A wrong one is answered
+/// with 200 and the connection is dropped a second later. The password is never logged or shown.
+/// </summary>
+public sealed class SimplePasswordAuthenticator : NetworkAuthenticator
+{
+    /// <summary>Longest password a request may carry; longer ones are refused without comparing.</summary>
+    public const int MaxPasswordLength = 256;
+
+    public const string AcceptedText = "PASSWORD ACCEPTED";
+    public const string WrongText = "WRONG PASSWORD!";
+
+    /// <summary>Seconds between the 200 answer and the disconnect, so the answer arrives first.</summary>
+    public float rejectDelay = 1f;
+
+    private string _password = "";
+
+    public string password
+    {
+        get => _password;
+        set => _password = value ?? "";
+    }
+
+    public override void OnStartServer() =>
+        manager?.server.RegisterHandler<AuthRequestMessage>(OnAuthRequestMessage, requireAuthentication: false);
+
+    public override void OnStopServer() => manager?.server.UnregisterHandler<AuthRequestMessage>();
+
+    public override void OnServerAuthenticate(NetworkConnectionToClient conn)
+    {
+        // The client speaks first.
+    }
+
+    public void OnAuthRequestMessage(NetworkConnectionToClient conn, AuthRequestMessage msg)
+    {
+        // One guess per connection: later requests would let a client keep guessing until the reject.
+        if (!TakeFirstRequest(conn))
+            return;
+        string offered = msg.authPassword ?? "";
+        bool ok = offered.Length <= MaxPasswordLength && SameSecret(offered, _password);
+        if (offered.Length > MaxPasswordLength)
+            Log.Warn($"Authentication: {conn} sent a password longer than {MaxPasswordLength} characters; refused.");
+        if (ok)
+        {
+            conn.Send(new AuthResponseMessage { code = AuthResponseMessage.SuccessCode, message = AuthResponseMessage.SuccessText });
+            ServerAccept(conn);
+            return;
+        }
+        conn.Send(new AuthResponseMessage { code = AuthResponseMessage.InvalidCredentialsCode, message = AuthResponseMessage.InvalidCredentialsText });
+        conn.isAuthenticated = false;
+        Log.Info($"Authentication: wrong password from {conn}; closing in {rejectDelay:0.#} s.");
+        StartRoutine(DelayedReject(conn));
+    }
+
+    private IEnumerator DelayedReject(NetworkConnectionToClient conn)
+    {
+        yield return new WaitUnscaledSeconds(rejectDelay);
+        var m = manager;
+        if (m != null && m.server.active && m.server.connections.TryGetValue(conn.connectionId, out var c) && c == conn)
+            ServerReject(conn);
+    }
+
+    /// <summary>Case-sensitive and in constant time: both sides are hashed first so the length leaks nothing either.</summary>
+    public static bool SameSecret(string a, string b)
+    {
+        Span<byte> ha = stackalloc byte[32];
+        Span<byte> hb = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes(a ?? ""), ha);
+        SHA256.HashData(Encoding.UTF8.GetBytes(b ?? ""), hb);
+        return CryptographicOperations.FixedTimeEquals(ha, hb);
+    }
+
+    public override void OnStartClient() =>
+        manager?.client.RegisterHandler<AuthResponseMessage>(OnAuthResponseMessage, requireAuthentication: false);
+
+    public override void OnStopClient()
+    {
+        _askedOn = null;
+        manager?.client.UnregisterHandler<AuthResponseMessage>();
+    }
+
+    private NetworkConnection? _askedOn;
+
+    public override void OnClientAuthenticate(NetworkConnection conn)
+    {
+        // A host's own client can be told twice that it is up; the server takes one request only.
+        if (ReferenceEquals(_askedOn, conn))
+            return;
+        _askedOn = conn;
+        conn.Send(new AuthRequestMessage { authPassword = _password });
+    }
+
+    public void OnAuthResponseMessage(NetworkConnection conn, AuthResponseMessage msg)
+    {
+        bool ok = msg.code == AuthResponseMessage.SuccessCode;
+        string text = ok ? AcceptedText : WrongText;
+        ShowUnder("PasswordMessages", text);
+        ShowUnder("ServerError", text);
+        if (ok)
+        {
+            ClientAccept(conn);
+        }
+        else
+        {
+            Log.Info("Client: the server refused the password (" + msg.code + ").");
+            ClientReject(conn);
+        }
+    }
+
+    private static void ShowUnder(string objectName, string text)
+    {
+        var obj = SceneObject.Find(objectName);
+        var label = obj?.GetComponentInChildren<UIText>(true);
+        if (label != null)
+            label.Text = text;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Hosting;
+using Brinefolk.Engine.UI;
+using Brinefolk.Game.Content;
+using Brinefolk.Net;
+using Brinefolk.Net.Discovery;
+
+namespace Brinefolk.Game.Tests.Session;
+
+/// <summary>The real menu scene in a headless context, with its settings file in a folder of the test's own.</summary>
+public sealed class MenuHost : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bf-menu-").FullName;
+
+    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null)
+    {
+        NetworkDiscovery.DefaultSearchAddress = "127.0.0.1";
+        if (settings != null)
+            File.WriteAllText(Path.Combine(_dir, ServerConfig.FileName), settings);
+        Context = new GameContext("menu");
+        Log = Engine.Log.Capture();
+        using var _ = Context.MakeCurrent();
+        HeadlessMode.Set(Context);
+        var options = WorldOptions.For(Context);
+        options.ViewDistance = 2;
+        options.GenerationThreads = 1;
+        var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
+        prefs?.Invoke(store);
+        Context.Services.Set(new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1" });
+        GameBoot.Register(Context);
+        SceneManager.Load(MenuScene.Name);
+        Menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        Menu.settingsDirectory = _dir;
+        Step(3);
+    }
+
+    public GameContext Context { get; }
+    public LogCapture Log { get; }
+    public MainMenu Menu { get; }
+    public NetworkManager Manager => Menu.networkManager!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            Context.Step(1.0 / 60);
+    }
+
+    public T Run<T>(Func<T> f)
+    {
+        using var _ = Context.MakeCurrent();
+        return f();
+    }
+
+    public void Run(Action f)
+    {
+        using var _ = Context.MakeCurrent();
+        f();
+    }
+
+    public static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        Run(() => Manager?.StopHost());
+        Log.Dispose();
+        Context.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class MenuTests
+{
+    [Theory]
+    [InlineData("192.168.1", false, "You need 4 parts for the address")]
+    [InlineData("1.2.3.4.5", false, "You need 4 parts for the address")]
+    [InlineData("1..2.3", false, "The  of the address is not a number")]
+    [InlineData("10.0.x.300", false, "The 300 of the address is not between 0-255")]
+    [InlineData("10.0.0.-1", false, "The -1 of the address is not between 0-255")]
+    [InlineData("10.x.0.1", false, "The x of the address is not a number")]
+    [InlineData("127.0.0.1", true, "CONNECTING...")]
+    [InlineData("0.0.0.255", true, "CONNECTING...")]
+    [InlineData("127.0.0.1:7777", false, "The 1:7777 of the address is not a number")]
+    public void Addresses_are_checked_piece_by_piece(string input, bool ok, string message) =>
+        Assert.Equal((ok, message), MainMenu.CheckAddress(input));
+
+    [Theory]
+    [InlineData("serverMode=0", true, null)]
+    [InlineData("SERVERMODE = 1", true, null)]
+    [InlineData("serverMode=yes", false, null)]
+    [InlineData("islandSize=2=5", false, 2)]
+    [InlineData("  IslandSize =  -1 ", false, -1)]
+    [InlineData("islandSize", false, null)]
+    [InlineData("islandSize=", false, null)]
+    [InlineData("islandSize=99999999999", false, null)]
+    [InlineData("colour=2\nislandSize=1\nislandSize=0", false, 0)]
+    public void Settings_lines_are_read_leniently(string text, bool serverMode, int? islandSize)
+    {
+        var c = ServerConfig.Parse(text.Split('\n'));
+        Assert.Equal((serverMode, islandSize), (c.serverMode, c.islandSize));
+    }
+
+    [Theory]
+    [InlineData(20f, "加载..")]
+    [InlineData(19.9f, "加载...")]
+    [InlineData(18.2f, "加载..")]
+    [InlineData(-0.5f, "加载..")]
+    [InlineData(-1.5f, "加载...")]
+    public void Loading_label_dots_change_every_second(float clock, string text) => Assert.Equal(text, MainMenu.LoadingText(clock));
+
+    [Fact]
+    public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
+    {
+        using var m = new MenuHost(prefs: p =>
+        {
+            p.SetFloat(MainMenu.OPT_ISLAND_SIZE, 2);
+            p.SetFloat(MainMenu.OPT_CANNIBALS_AMOUNT, 1.5f);
+        });
+        m.Run(() =>
+        {
+            Assert.Equal(0f, m.Menu.optionCannibalsAmount!.Value);
+            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_CANNIBALS_AMOUNT, 9));
+            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_BIRDS_AMOUNT, 9));
+            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_WILDLIFE_AMOUNT, 9));
+            Assert.Equal(2f, m.Menu.optionIslandSize!.Value);
+            Assert.True(m.Menu.MainPanel!.ActiveSelf);
+            foreach (var hidden in new[] { m.Menu.LocalGamePanel, m.Menu.LocalServerListPanel, m.Menu.ServerGamePanel, m.Menu.ConnectToServerlPanel,
+                         m.Menu.CancelConnectButton, m.Menu.OptionsPanel, m.Menu.AboutPanel, m.Menu.clientPasswordPanel, m.Menu.serverPasswordPanel })
+                Assert.False(hidden!.ActiveSelf, hidden.Name + " should start hidden");
+            Assert.False(m.Manager.isNetworkActive);
+            Assert.NotNull(m.Manager.pendingSceneLoad);
+        });
+        Assert.True(m.Log.Contains("No server settings file found at "));
+        Assert.True(m.Log.Contains("Showing main menu..."));
+    }
+
+    [Fact]
+    public void A_settings_file_with_serverMode_starts_a_dedicated_server()
+    {
+        using var m = new MenuHost("serverMode=0\nislandSize=2=5\nbirdsAmount=x\n");
+        m.Step(5);
+        m.Run(() =>
+        {
+            Assert.True(m.Manager.server.active);
+            Assert.False(m.Manager.client.active);
+            Assert.True(WorldState.isDedicatedServer);
+            Assert.Equal(2f, m.Menu.optionIslandSize!.Value);
+            Assert.Equal(2f, Prefs.GetFloat(MainMenu.OPT_ISLAND_SIZE, 9));
+            Assert.Equal(0f, m.Menu.optionBirdsAmount!.Value);
+        });
+        Assert.True(m.Log.Contains("Loading server settings from "));
+    }
+
+    [Fact]
+    public void Page_switching_follows_the_menu_rules()
+    {
+        using var m = new MenuHost();
+        var menu = m.Menu;
+        m.Run(() =>
+        {
+            menu.ToggleLocalGamePanel();
+            Assert.Equal((true, true, false), (menu.LocalGamePanel!.ActiveSelf, menu.serverPasswordPanel!.ActiveSelf, menu.MainPanel!.ActiveSelf));
+            menu.ToggleServerGamePanel();
+            Assert.Equal((true, false, true), (menu.ServerGamePanel!.ActiveSelf, menu.LocalGamePanel.ActiveSelf, menu.serverPasswordPanel.ActiveSelf));
+            menu.ToggleServerGamePanel();
+            Assert.Equal((false, false), (menu.ServerGamePanel.ActiveSelf, menu.serverPasswordPanel.ActiveSelf));
+            menu.ToggleOptionsPanel();
+            menu.ToggleAboutPanel();
+            Assert.Equal((false, true), (menu.OptionsPanel!.ActiveSelf, menu.AboutPanel!.ActiveSelf));
+            menu.ShowClientPasswordPanel();
+            menu.ToggleOptionsPanel();
+            Assert.Equal((true, false, false), (menu.OptionsPanel.ActiveSelf, menu.AboutPanel.ActiveSelf, menu.clientPasswordPanel!.ActiveSelf));
+            menu.ToggleLocalGamePanel();
+            menu.FindGame();
+            Assert.Equal((true, false), (menu.LocalServerListPanel!.ActiveSelf, menu.serverPasswordPanel.ActiveSelf));
+            menu.FindGame();
+            Assert.False(menu.LocalServerListPanel.ActiveSelf);
+            menu.BackToMainPanel();
+            Assert.True(menu.MainPanel.ActiveSelf);
+            Assert.False(menu.LocalGamePanel.ActiveSelf || menu.serverPasswordPanel.ActiveSelf || menu.clientPasswordPanel.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void The_visible_password_field_goes_to_the_authenticator()
+    {
+        using var m = new MenuHost();
+        var menu = m.Menu;
+        m.Run(() =>
+        {
+            menu.serverPasswordInput!.Text = "host-pw";
+            menu.clientPasswordInput!.Text = "list-pw";
+            menu.clientPasswordInput2!.Text = "typed-pw";
+            menu.SetPassword();
+            Assert.Equal("", menu.authenticator!.password);
+            menu.ShowServerPasswordPanel();
+            menu.SetPassword();
+            Assert.Equal("host-pw", menu.authenticator.password);
+            // A later visible field overrides an earlier one.
+            menu.ShowClientPasswordPanel();
+            menu.ToggleConnectToServerPanel();
+            menu.SetPassword();
+            Assert.Equal("typed-pw", menu.authenticator.password);
+        });
+    }
+
+    [Fact]
+    public void Joining_checks_the_address_and_reports_a_lost_connection()
+    {
+        using var m = new MenuHost();
+        var menu = m.Menu;
+        m.Run(() =>
+        {
+            menu.serverAddressInput!.Text = "10.0.x.300";
+            menu.JoinGame();
+            Assert.False(m.Manager.client.active);
+            Assert.Equal("The 300 of the address is not between 0-255", menu.ErrorInAddress!.Text);
+
+            menu.serverAddressInput.Text = "127.0.0.1";
+            menu.JoinGame();
+            Assert.True(m.Manager.client.active);
+            Assert.True(menu.CancelConnectButton!.ActiveSelf);
+            Assert.Equal("CONNECTING...", menu.ErrorInAddress.Text);
+            // Nobody listens there: stopping the attempt reports it on the status line.
+            m.Manager.StopClient();
+            Assert.Equal("CONNECTING...TIMED OUT...", menu.ErrorInAddress.Text);
+            Assert.False(menu.CancelConnectButton.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Connecting_to_a_server_that_left_the_list_starts_nothing()
+    {
+        using var m = new MenuHost();
+        var menu = m.Menu;
+        m.Run(() =>
+        {
+            menu.SetServerID(12345);
+            menu.ConnectIP();
+            Assert.False(m.Manager.client.active);
+            menu.customDiscoveryMenu!.OnDiscoveredServer(new ServerRecord(new IPEndPoint(IPAddress.Loopback, 1), new Uri("brinefolk://127.0.0.1:1"), 12345));
+            menu.FindGame(); // a new search empties the table
+            menu.ConnectIP();
+            Assert.False(m.Manager.client.active);
+        });
+        Assert.True(m.Log.Contains("no longer in the list"));
+    }
+}
