@@ -29,8 +29,9 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     private int[][] rowStart = [];
     private int[] layerStart = [];
     private BiomeTables[] tables = [];
-    // The chunk's underground draws, layer by layer (see WorldRandom.Slots100Area). Always slots of
-    // some earlier draw, so a column whose rows are all uniform may read them unrefreshed.
+    // The chunk's underground draws, layer by layer (see WorldRandom.Slots100Area), drawn up to the
+    // highest layer filled. Always slots of some earlier draw, so a column whose rows are all uniform
+    // may read them unrefreshed.
     private readonly byte[] areaSlots = new byte[VoxelChunk.VoxelCount];
     // Per column of an all-empty chunk: the top layer of its underground (−1: none) and its biome.
     private readonly sbyte[] fillTop = new sbyte[256];
@@ -271,6 +272,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         int lowLayer = (L + 1) >> 8;
         var starts = layerStart;
         bool anyDraws = false;
+        int highestFill = -1;
         var fillTop = this.fillTop;
         var fillBiome = this.fillBiome;
         if (fresh)
@@ -389,6 +391,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                     // at once if any column needs them.
                     anyDraws |= draws;
                     fillTop[i] = (sbyte)(D >> 8);
+                    if (D >> 8 > highestFill)
+                        highestFill = D >> 8;
                     fillBiome[i] = b;
                     D = i + (lowLayer - 1) * 256;
                 }
@@ -407,7 +411,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         if (fresh)
         {
             if (anyDraws)
-                Random.Slots100Area(areaKeys, bottomY + BiomeDefinition.AltitudeOffset, areaSlots);
+                Random.Slots100Area(areaKeys, bottomY + BiomeDefinition.AltitudeOffset, areaSlots, highestFill + 1);
             FillFresh(v, fillTop, fillBiome, lowLayer, dirtFlat, layerStart, areaSlots);
         }
 

@@ -128,14 +128,16 @@ public sealed class WorldRandom
     }
 
     /// <summary><see cref="Slots100Area(int, int, int, Span{byte})"/> from column keys taken by <see cref="AreaKeys"/>.</summary>
-    public void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots) => Slots100Area(keys, y0, slots, Vector256.IsHardwareAccelerated);
+    /// <remarks>Only the lowest <paramref name="layers"/> layers are drawn; the rest of <paramref name="slots"/> is left as it was.</remarks>
+    public void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, int layers = 16) =>
+        Slots100Area(keys, y0, slots, Vector256.IsHardwareAccelerated, layers);
 
-    internal static void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, bool vector)
+    internal static void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, bool vector, int layers = 16)
     {
         if (slots.Length < 4096 || keys.Length < 256)
             throw new ArgumentException("needs 256 keys and 4096 slots");
         var prefixes = keys;
-        for (int ly = 0; ly < 16; ly++)
+        for (int ly = 0; ly < 16 && ly < layers; ly++)
         {
             long qy = (long)(y0 + ly) << 12;
             var layer = slots.Slice(ly * 256, 256);

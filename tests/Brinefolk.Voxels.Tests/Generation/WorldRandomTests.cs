@@ -85,6 +85,14 @@ public class WorldRandomTests
                 Assert.Fail($"slot {k} ({x}, {y}, {z}): draw {expected}, vector {vector[k]}, scalar {scalar[k]}");
         }
         Assert.Throws<ArgumentException>(() => r.Slots100Area(minX, minZ, y0, new byte[4095]));
+
+        // Drawing only the lowest layers leaves the ones above as they were.
+        var keys = new uint[256];
+        r.AreaKeys(minX, minZ, keys);
+        var partial = Enumerable.Repeat((byte)200, 4096).ToArray();
+        r.Slots100Area(keys, y0, partial, layers: 5);
+        Assert.Equal(vector.AsSpan(0, 5 * 256).ToArray(), partial.AsSpan(0, 5 * 256).ToArray());
+        Assert.All(partial.Skip(5 * 256), s => Assert.Equal(200, s));
     }
 
     [Fact]
