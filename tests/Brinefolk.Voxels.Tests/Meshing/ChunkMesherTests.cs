@@ -72,6 +72,46 @@ public class ChunkMesherTests
         }
     }
 
+    private static void AssertSameMesh(ChunkMesh expected, ChunkMesh actual, string what)
+    {
+        foreach (var pass in new[] { ChunkPass.Opaque, ChunkPass.Cutout, ChunkPass.Water })
+        {
+            var e = expected[pass];
+            var a = actual[pass];
+            Assert.True(e.QuadCount == a.QuadCount, $"{what}: {pass} has {a.QuadCount} quads, expected {e.QuadCount}");
+            Assert.True(e.Positions.AsSpan().SequenceEqual(a.Positions), $"{what}: {pass} positions");
+            Assert.True(e.Uvs.AsSpan().SequenceEqual(a.Uvs), $"{what}: {pass} uvs");
+            Assert.True(e.Tiles.AsSpan().SequenceEqual(a.Tiles), $"{what}: {pass} tiles");
+            Assert.True(e.Colors.AsSpan().SequenceEqual(a.Colors), $"{what}: {pass} colours");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0.15f)]
+    [InlineData(2, 0.5f)]
+    [InlineData(3, 0.85f)]
+    public void A_reused_mesher_and_the_plain_quad_writer_give_exactly_the_fresh_mesh(int seed, float fill)
+    {
+        var n = Random(seed, fill);
+        var fresh = new ChunkMesher(Tables);
+        var greedy = fresh.Mesh(n);
+        var naive = fresh.MeshNaive(n);
+
+        // A mesher keeps scratch from chunk to chunk: none of an earlier chunk's faces may leak in.
+        var reused = new ChunkMesher(Tables);
+        reused.Mesh(Random(seed + 10, 0.6f));
+        reused.MeshNaive(Random(seed + 20, 0.3f));
+        var stone = new ChunkNeighbourhood();
+        stone.Voxels.AsSpan().Fill(Of("Stone"));
+        reused.Mesh(stone);
+        AssertSameMesh(greedy, reused.Mesh(n), "reused");
+
+        // Processors without the vector permutes write quads the plain way: the same bytes.
+        var plain = new ChunkMesher(Tables) { VectorEmit = false };
+        AssertSameMesh(greedy, plain.Mesh(n), "plain greedy");
+        AssertSameMesh(naive, plain.MeshNaive(n), "plain naive");
+    }
+
     [Fact]
     public void Greedy_and_naive_cover_the_same_faces_on_generated_chunks_with_trees_and_water()
     {
