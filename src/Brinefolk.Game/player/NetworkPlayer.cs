@@ -156,6 +156,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         SetUpController();
         SetUpInventory();
         LocalSurvival.AttachLocal(this);
+        if (env != null)
+            env.ConsoleCommand += OnConsoleCommandForTeleport;
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         BotPilot.AttachIfBot(this);
@@ -272,6 +274,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
 
     public override void OnDestroy()
     {
+        if (env != null)
+            env.ConsoleCommand -= OnConsoleCommandForTeleport;
         if (inventory != null)
             inventory.OnItemSelectedChanged -= OnItemSelectedChanged;
     }
