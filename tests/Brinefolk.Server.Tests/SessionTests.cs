@@ -55,7 +55,11 @@ public class SessionTests
         var dir = Executables.TempDir();
         string port = FreePort().ToString(CultureInfo.InvariantCulture);
         string P(string name) => Path.Combine(dir, name);
-        var server = Start(Executables.Server, dir, P("server.h"), "--port", port, "--seconds", "32", "--data-dir", P("s"),
+        // What an operator leaves beside the server: it is read from the server's working directory (its
+        // own, as a desktop started beside a server.config would host too).
+        var serverDir = Directory.CreateDirectory(P("srv")).FullName;
+        File.WriteAllText(Path.Combine(serverDir, "server.config"), "serverMode = 1\nislandSize = 0\nnot a setting\n");
+        var server = Start(Executables.Server, serverDir, P("server.h"), "--port", port, "--seconds", "32", "--data-dir", P("s"),
             "--stats", P("server.jsonl"));
         Thread.Sleep(2500);
         string[] Client(string name, string seconds, bool bot) =>
@@ -87,6 +91,7 @@ public class SessionTests
         Assert.True(stats[^1].GetProperty("net_in_bytes").GetDouble() > 0 && stats[^1].GetProperty("net_out_bytes").GetDouble() > 0);
         var log = File.ReadAllText(P("server.h.log"));
         Assert.Contains("plays character", log);
+        Assert.Contains("Loading server settings from " + Path.Combine(serverDir, "server.config"), log);
         // The bots saw the late joiner arrive, and it saw them leave.
         Assert.Contains("Player3 has joined.", File.ReadAllText(P("bot1.h.log")));
         Assert.Contains(" left the game.", File.ReadAllText(P("late.h.log")));
