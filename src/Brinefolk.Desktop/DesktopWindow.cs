@@ -82,6 +82,8 @@ internal static unsafe class DesktopWindow
                 loop.EndFrame(dt);
             }
             loop.Finish();
+            // As in a headless run: components hear the end, so a client leaves the game instead of timing out.
+            ctx.Quit();
             if (options.Screenshot is { } asked)
             {
                 // Asking for a screenshot and not getting one is a failed run, not a quiet success.

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brinefolk.Desktop.Tests;
+
+/// <summary>
+/// A new player's first game, played through two real windows: one hosts with a password, the other
+/// finds it in the menu, gets the password wrong, then right, picks a character, joins and walks over
+/// to the host. A bot comes and goes, and a late joiner ends with the same chunks as everybody.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SessionWalkthroughWindowTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(45);
+
+    /// <summary>A process whose output can be read while it runs.</summary>
+    private sealed class Running : IDisposable
+    {
+        private readonly StringBuilder output = new();
+        public readonly Process Process;
+        public readonly string Name;
+
+        public Running(string name, string dir, string hashes, IEnumerable<string> args)
+        {
+            Name = name;
+            var psi = new ProcessStartInfo(Executables.Desktop)
+            {
+                UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["BRINEFOLK_CHUNK_HASHES"] = hashes;
+            Process = Process.Start(psi)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public string Log
+        {
+            get { lock (output) return output.ToString(); }
+        }
+
+        public void WaitFor(string text, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!Log.Contains(text, StringComparison.Ordinal))
+            {
+                Assert.False(Process.HasExited, $"{Name} ended before {what}\n{Log}");
+                Assert.True(sw.Elapsed < Wait, $"{Name}: no \"{text}\" ({what}) within {Wait.TotalSeconds} s\n{Log}");
+                Thread.Sleep(200);
+            }
+        }
+
+        /// <summary>Asks it to stop (SIGTERM, so it leaves the game and writes its hashes) and waits.</summary>
+        public void Stop()
+        {
+            if (!Process.HasExited)
+                Executables.Run("kill", ["-TERM", Process.Id.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+            Finish();
+        }
+
+        public void Finish()
+        {
+            Assert.True(Process.WaitForExit(60_000), Name + " did not stop\n" + Log);
+            Process.WaitForExit();
+            Assert.True(Process.ExitCode == 0, $"{Name} exit {Process.ExitCode}\n{Log}");
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+                Process.Kill();
+            Process.Dispose();
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    private static void X(params string[] args) => Xdotool.Run(args);
+
+    private static void Click(int x, int y)
+    {
+        X("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        // A press and release inside one frame is lost: hold the button a moment.
+        X("mousedown", "1");
+        Thread.Sleep(250);
+        X("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    private static void Type(string text)
+    {
+        X("type", "--delay", "60", text);
+        Thread.Sleep(200);
+    }
+
+    private static Png.Image Grab(string window, string path)
+    {
+        var r = Executables.Run("import", ["-window", window, "-depth", "8", "PNG32:" + path], TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, "import: " + r);
+        return Png.Read(path);
+    }
+
+    private static int Count(Png.Image img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    private static string FindWindow(Process p)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var found = Executables.Run("xdotool", ["search", "--all", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Brinefolk$"],
+                TimeSpan.FromSeconds(30));
+            var w = found.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (w != null)
+                return w;
+            Assert.True(sw.Elapsed < Wait, "no Brinefolk window: " + found);
+            Thread.Sleep(300);
+        }
+    }
+
+    private static Dictionary<string, string> Hashes(string path)
+    {
+        Assert.True(File.Exists(path), "no chunk hashes at " + path);
+        return File.ReadLines(path).Where(l => l.Length > 0)
+            .ToDictionary(l => l[..l.LastIndexOf(' ')], l => l[(l.LastIndexOf(' ') + 1)..]);
+    }
+
+    [NeedsDisplayFact]
+    public void A_new_player_finds_the_password_game_in_the_menu_joins_and_everybody_ends_with_the_same_island()
+    {
+        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
+        var dir = Executables.TempDir();
+        string P(string name) => Path.Combine(dir, name);
+        string port = FreePort().ToString(CultureInfo.InvariantCulture);
+        string target = "127.0.0.1:" + port;
+        string[] Common(string data) => ["--data-dir", P(data), "--discovery-address", "127.0.0.1"];
+
+        // Long upper bounds only: the test stops every process itself once its part is done.
+        using var host = new Running("host window", dir, P("host.h"),
+            ["--host", "--password", "tide", "--port", port, "--seconds", "150", .. Common("a")]);
+        host.WaitFor("Server: started on port " + port, "hosting");
+        using var player = new Running("player window", dir, P("player.h"), ["--seconds", "140", .. Common("b")]);
+        var window = FindWindow(player.Process);
+        player.WaitFor("Showing main menu", "the menu");
+        Thread.Sleep(1500);
+        X("windowfocus", window);
+        Thread.Sleep(300);
+
+        // The menu: the next character in the line-up, chosen; then the local games.
+        Click(818, 332);
+        Click(750, 673);
+        Click(220, 188);   // PLAY ON LOCAL NETWORK
+        Click(220, 368);   // FIND GAMES NEARBY
+        var sw = Stopwatch.StartNew();
+        Png.Image list;
+        // The found game's row: its light address text on the dark list.
+        while (Count(list = Grab(window, P("list.png")), 898, 236, 1100, 280, (r, g, b) => r > 200 && g > 200 && b > 200) < 30)
+        {
+            Assert.True(sw.Elapsed < Wait, "the hosted game never showed in the list\n" + player.Log);
+            Thread.Sleep(500);
+        }
+        Click(1060, 258);  // the game
+        Click(1060, 561);  // its password field
+        Type("Tide");
+        Click(1060, 619);  // CONNECT
+        player.WaitFor("refused the password (200)", "the wrong password");
+        Thread.Sleep(800);
+        var wrong = Grab(window, P("wrong.png"));
+        // "WRONG PASSWORD!" in red under the connect button, and the typed password shown only as dots.
+        Assert.True(Count(wrong, 898, 650, 1222, 690, (r, g, b) => r > 200 && g < 150 && b < 150) > 60, "no red wrong-password line");
+        Click(1060, 561);
+        for (int i = 0; i < 6; i++)
+        {
+            X("keydown", "BackSpace");
+            Thread.Sleep(60);
+            X("keyup", "BackSpace");
+            Thread.Sleep(60);
+        }
+        Type("tide");
+        Click(1060, 619);
+        host.WaitFor("Player2 has joined.", "the player's join");
+
+        // Spawned on different beaches: walk over to the host and look at them.
+        Thread.Sleep(4000);
+        X("windowfocus", window);
+        X("key", "F1");
+        Thread.Sleep(400);
+        Type("/tp");
+        X("key", "Return");
+        Thread.Sleep(300);
+        X("key", "F1");
+        player.WaitFor("/tp: moved next to Player1.", "the walk to the host");
+        Thread.Sleep(1500);
+        var met = Grab(window, P("met.png"));
+        // The host's white name label over their figure, around the middle of the view (the white
+        // crosshair itself left out).
+        static bool White(byte r, byte g, byte b) => r > 235 && g > 235 && b > 235;
+        int white = Count(met, 440, 100, 840, 620, White) - Count(met, 620, 340, 660, 380, White);
+        Assert.True(white > 40, $"no name label over the host ({white} white pixels)");
+        // Look down and break the ground in front, then place a voxel back.
+        X("mousemove_relative", "--", "0", "260");
+        Thread.Sleep(400);
+        X("mousedown", "1");
+        Thread.Sleep(700);
+        X("mouseup", "1");
+        Thread.Sleep(300);
+        X("mousedown", "3");
+        Thread.Sleep(250);
+        X("mouseup", "3");
+
+        // A bot drops in, edits and leaves: both windows hear of it.
+        using (var bot = new Running("bot", dir, P("bot.h"),
+            ["--headless", "--bot", "--join", target, "--password", "tide", "--view-distance", "2", "--seconds", "10", .. Common("c")]))
+        {
+            bot.Finish();
+        }
+        foreach (var w in new[] { host, player })
+        {
+            w.WaitFor("Player3 has joined.", "the bot's join");
+            w.WaitFor("Player3 left the game.", "the bot leaving");
+        }
+
+        // A late joiner gets every earlier edit.
+        using (var late = new Running("late joiner", dir, P("late.h"),
+            ["--headless", "--join", target, "--password", "tide", "--view-distance", "2", "--seconds", "12", .. Common("d")]))
+        {
+            late.Finish();
+        }
+        player.Stop();
+        host.WaitFor("Player2 left the game.", "the player leaving");
+        host.Stop();
+
+        Assert.Contains("plays character 1 (", host.Log);
+        Assert.Contains("wrong password from", host.Log);
+        var h = Hashes(P("host.h"));
+        Assert.True(h.Count > 0, "nobody changed the island");
+        foreach (var who in new[] { "player.h", "late.h" })
+        {
+            var c = Hashes(P(who));
+            var differing = h.Where(kv => !c.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key).ToList();
+            Assert.True(differing.Count == 0, $"{who}: {differing.Count} of {h.Count} chunks differ from the host's");
+        }
+    }
+}
