@@ -235,14 +235,16 @@ public sealed class HeightMapper
     private void PickBiomesVector(Span<HeightMapCell> cells)
     {
         var ground = _ground;
-        for (int i = 0; i < 256; i++)
-            ground[i] = (int)MathF.Floor(_h[i]);
         var rules = _rules;
         var none = Vector256.Create(-1);
         var water = Vector256.Create(_waterLevel);
+        Span<int> picks = stackalloc int[8];
         for (int i = 0; i < 256; i += 8)
         {
-            var alt = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref ground[i]) - water);
+            // (int)MathF.Floor per lane: both conversions saturate the same way.
+            var g = Vector256.ConvertToInt32(Vector256.Floor(Vector256.LoadUnsafe(ref _h[i])));
+            g.StoreUnsafe(ref ground[i]);
+            var alt = Vector256.ConvertToSingle(g - water);
             var m = Vector256.LoadUnsafe(ref _m[i]);
             var d = Vector256.LoadUnsafe(ref _d[i]);
             var pick = none;
@@ -259,11 +261,13 @@ public sealed class HeightMapper
                 pick = Vector256.ConditionalSelect(take, Vector256.Create(k), pick);
                 open &= ~take;
             }
+            pick.CopyTo(picks);
             for (int l = 0; l < 8; l++)
             {
-                int k = pick.GetElement(l);
-                cells[i + l].GroundLevel = ground[i + l];
-                cells[i + l].Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                int k = picks[l];
+                ref var c = ref cells[i + l];
+                c.GroundLevel = ground[i + l];
+                c.Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
             }
         }
     }
