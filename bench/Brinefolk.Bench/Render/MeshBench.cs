@@ -67,8 +67,12 @@ public sealed class MeshBench : IBenchSuite
         var naiveTris = new List<double>();
         var ratios = new List<double>();
         var bytes = new List<double>();
+        var prepareUs = new List<double>();
+        var facesUs = new List<double>();
         foreach (var c in surface)
         {
+            prepareUs.Add(BenchContext.MedianMicros(() => mesher.StagePrepare(c), samples, 4, 20));
+            facesUs.Add(BenchContext.MedianMicros(() => mesher.StageFaces(c), samples, 4, 20));
             greedyUs.Add(BenchContext.MedianMicros(() => mesher.Build(c), samples, 4, 20));
             var greedy = mesher.Mesh(c);
             naiveUs.Add(BenchContext.MedianMicros(() => mesher.BuildNaive(c), samples, 4, 20));
@@ -84,6 +88,10 @@ public sealed class MeshBench : IBenchSuite
         ctx.Report("mesh_triangles_naive", Median(naiveTris));
         ctx.Report("mesh_triangle_ratio", Median(ratios));
         ctx.Report("mesh_ns_per_voxel", Median(greedyUs) * 1000.0 / VoxelChunk.VoxelCount);
+        // Where a greedy build's time goes: the copy's classes, masks and light; then finding faces and
+        // their keys (plants included); the rest of mesh_chunk_us is merging and writing quads.
+        ctx.Report("mesh_stage_prepare_us", Median(prepareUs));
+        ctx.Report("mesh_stage_prepare_faces_us", Median(facesUs));
 
         var sample = surface[surface.Count / 2];
         var key0 = sample.Key;

@@ -62,7 +62,15 @@ public static class GameScene
                 input.inputEnabled = on;
         };
         if (!headless)
+        {
+            // The bars, the wallet and the death panel bind to the local player when it starts.
+            var hud = SurvivalHud.Build();
+            // Hidden until somebody dies; the local player finds it here since hidden objects are not found by tag.
+            hud.DeathPanel.SetActive(false);
+            ctx.Services.Set(hud);
             IngameMenuUi.Build();
+            AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+        }
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();

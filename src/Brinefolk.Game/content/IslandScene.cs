@@ -16,7 +16,6 @@ public static class IslandScene
 {
     public const string Name = "island";
     public const int BuildIndex = 80;
-    public const string IslandSizeKey = "Brinefolk_IslandSize";
     public const int Seed = 20_240_611;
     public const int DefaultViewDistance = 6;
 
@@ -70,10 +69,10 @@ public static class IslandScene
     /// <summary>The stored island size as an index 0..2; anything else is reported and read as 1.</summary>
     public static int ReadIslandSize()
     {
-        float stored = Prefs.GetFloat(IslandSizeKey, 1f);
+        float stored = StoredKeys.IslandSize.GetAsStored(1f);
         if (!float.IsFinite(stored) || stored < 0 || stored > 2 || stored != MathF.Floor(stored))
         {
-            Log.Warn($"island: stored {IslandSizeKey} {stored.ToString(CultureInfo.InvariantCulture)} is not 0, 1 or 2; using 1");
+            Log.Warn($"island: stored {StoredKeys.IslandSize.Name} {stored.ToString(CultureInfo.InvariantCulture)} is not 0, 1 or 2; using 1");
             return 1;
         }
         return (int)stored;

@@ -191,6 +191,18 @@ public sealed class StoredFloat(string name, float defaultValue, float min, floa
         return fixedValue;
     }
 
+    /// <summary>
+    /// The row as it is, unchecked, for readers that check it themselves; a row written as a whole
+    /// number (tools, older saves) reads as that number instead of the default.
+    /// </summary>
+    public float GetAsStored(float defaultValue)
+    {
+        var store = GameContext.CurrentOrNull?.Services.TryGet<PreferencesStore>();
+        if (store?.KindOf(Name) == PrefKind.Int)
+            return store.GetInt(Name, 0);
+        return Prefs.GetFloat(Name, defaultValue);
+    }
+
     /// <summary>Stores a value; not-a-number is refused with a log line and changes nothing.</summary>
     public void Set(float value)
     {

@@ -113,8 +113,13 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         _started = true;
         if (isLocalPlayer)
             StartLocalPlayer();
-        else if (SceneObject.GetComponentInChildren<FirstPersonController>(true) is { } other)
-            other.Enabled = false;
+        else
+        {
+            if (SceneObject.GetComponentInChildren<FirstPersonController>(true) is { } other)
+                other.Enabled = false;
+            if (!_localStarted)
+                LocalSurvival.AttachRemote(this);
+        }
     }
 
     public override void OnStartLocalPlayer()
@@ -150,6 +155,9 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         _cam = Camera.Main?.Transform;
         SetUpController();
         SetUpInventory();
+        LocalSurvival.AttachLocal(this);
+        if (env != null)
+            env.ConsoleCommand += OnConsoleCommandForTeleport;
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         BotPilot.AttachIfBot(this);
@@ -266,6 +274,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
 
     public override void OnDestroy()
     {
+        if (env != null)
+            env.ConsoleCommand -= OnConsoleCommandForTeleport;
         if (inventory != null)
             inventory.OnItemSelectedChanged -= OnItemSelectedChanged;
     }

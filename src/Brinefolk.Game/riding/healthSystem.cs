@@ -47,6 +47,12 @@ public sealed class healthSystem : Component
     /// <summary>The player's movement controller; switched off while the player is moved back to the spawn point.</summary>
     public Component? firstPersonController;
 
+    /// <summary>Where a restart puts the player (e.g. a beach point); none falls back to the spawn point.</summary>
+    public Func<Vector3?>? spawnAt;
+
+    /// <summary>How the player is moved there (through its controller, so it stays); none sets the position.</summary>
+    public Action<Vector3>? moveTo;
+
     /// <summary>False on copies of other players' characters (set before start by whoever spawns them).</summary>
     public bool isLocalCopy = true;
 
@@ -72,8 +78,26 @@ public sealed class healthSystem : Component
     public override void OnStart()
     {
         _startPos = Transform.Position;
-        if (!isLocalCopy)
+        started = true;
+        if (isLocalCopy)
+            BindLocal();
+    }
+
+    /// <summary>Turns this copy into the local player's (its owner flag can arrive after the first frame).</summary>
+    public void MakeLocal()
+    {
+        if (isLocalCopy && (bound || !started))
             return;
+        isLocalCopy = true;
+        if (started)
+            BindLocal();
+    }
+
+    private bool started, bound;
+
+    private void BindLocal()
+    {
+        bound = true;
         LocalState.Current.localHealth = this;
         env ??= GameWorldLink.For(Context);
         _canObject ??= SceneObject.FindWithTag(BarTag);
@@ -236,7 +260,11 @@ public sealed class healthSystem : Component
         _anim?.Play(_bekleID);
         if (firstPersonController != null)
             firstPersonController.Enabled = false;
-        Transform.Position = SpawnPosition();
+        var at = spawnAt?.Invoke() is { } p && IsFinite(p) ? p : SpawnPosition();
+        if (moveTo != null)
+            moveTo(at);
+        else
+            Transform.Position = at;
         Invoke(nameof(EnableController), 0.5f);
         DrawBar();
     }

@@ -11,10 +11,6 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    public const string OPT_CANNIBALS_AMOUNT = "Brinefolk_CannibalsAmount";
-    public const string OPT_BIRDS_AMOUNT = "Brinefolk_BirdsAmount";
-    public const string OPT_WILDLIFE_AMOUNT = "Brinefolk_WildLifeAmount";
-    public const string OPT_ISLAND_SIZE = "Brinefolk_IslandSize";
     public const string SERVER_SETTINGS_FILENAME = ServerConfig.FileName;
     public const string GameSceneName = "Game";
 
@@ -68,16 +64,16 @@ public sealed class MainMenu : Component
             LocalServerListPanel = parent.SceneObject;
 
         // 3. The mob amounts start at 0 every time; only the island size is remembered.
-        LoadSlider(optionCannibalsAmount, OPT_CANNIBALS_AMOUNT);
-        LoadSlider(optionBirdsAmount, OPT_BIRDS_AMOUNT);
-        LoadSlider(optionWildLifeAmount, OPT_WILDLIFE_AMOUNT);
-        LoadSlider(optionIslandSize, OPT_ISLAND_SIZE);
+        LoadSlider(optionCannibalsAmount, StoredKeys.CannibalsAmount);
+        LoadSlider(optionBirdsAmount, StoredKeys.BirdsAmount);
+        LoadSlider(optionWildLifeAmount, StoredKeys.WildLifeAmount);
+        LoadSlider(optionIslandSize, StoredKeys.IslandSize);
         if (optionCannibalsAmount != null) optionCannibalsAmount.Value = 0;
         if (optionBirdsAmount != null) optionBirdsAmount.Value = 0;
         if (optionWildLifeAmount != null) optionWildLifeAmount.Value = 0;
-        Prefs.SetFloat(OPT_CANNIBALS_AMOUNT, 0);
-        Prefs.SetFloat(OPT_BIRDS_AMOUNT, 0);
-        Prefs.SetFloat(OPT_WILDLIFE_AMOUNT, 0);
+        StoredKeys.CannibalsAmount.Set(0);
+        StoredKeys.BirdsAmount.Set(0);
+        StoredKeys.WildLifeAmount.Set(0);
 
         // 4.
         Hide(flyAdsObj);
@@ -101,10 +97,10 @@ public sealed class MainMenu : Component
         ReadServerSettings();
     }
 
-    private static void LoadSlider(UISlider? slider, string key)
+    private static void LoadSlider(UISlider? slider, StoredFloat key)
     {
         if (slider != null)
-            slider.Value = Prefs.GetFloat(key, 1f);
+            slider.Value = key.Get(1f);
     }
 
     private static void Hide(SceneObject? o) => o?.SetActive(false);
@@ -160,10 +156,10 @@ public sealed class MainMenu : Component
 
     private void StoreOptions()
     {
-        if (optionCannibalsAmount != null) Prefs.SetFloat(OPT_CANNIBALS_AMOUNT, optionCannibalsAmount.Value);
-        if (optionBirdsAmount != null) Prefs.SetFloat(OPT_BIRDS_AMOUNT, optionBirdsAmount.Value);
-        if (optionWildLifeAmount != null) Prefs.SetFloat(OPT_WILDLIFE_AMOUNT, optionWildLifeAmount.Value);
-        if (optionIslandSize != null) Prefs.SetFloat(OPT_ISLAND_SIZE, optionIslandSize.Value);
+        if (optionCannibalsAmount != null) StoredKeys.CannibalsAmount.Set(optionCannibalsAmount.Value);
+        if (optionBirdsAmount != null) StoredKeys.BirdsAmount.Set(optionBirdsAmount.Value);
+        if (optionWildLifeAmount != null) StoredKeys.WildLifeAmount.Set(optionWildLifeAmount.Value);
+        if (optionIslandSize != null) StoredKeys.IslandSize.Set(optionIslandSize.Value);
     }
 
     // ---- sessions ------------------------------------------------------------------------------

@@ -5,8 +5,6 @@ namespace Brinefolk.Game;
 /// <summary>The world-mode pair of buttons in front of hosting: records the mode, then hosts.</summary>
 public sealed class selectMode : Component
 {
-    public const string DetailGeneratorKey = "detailGenerator";
-
     public MainMenu? mainMenuScript;
 
     public void selectModeNormal() => Choose("of");
@@ -15,7 +13,7 @@ public sealed class selectMode : Component
 
     private void Choose(string mode)
     {
-        Prefs.SetString(DetailGeneratorKey, mode);
+        StoredKeys.DetailGenerator.Set(mode);
         if (mainMenuScript != null)
             mainMenuScript.HostGame();
         else

@@ -31,9 +31,6 @@ public interface INetworkMob
 /// </summary>
 public sealed partial class WorldState : NetworkBehaviour
 {
-    public const string IslandSizeKey = "Brinefolk_IslandSize";
-    public const string CannibalsAmountKey = "Brinefolk_CannibalsAmount";
-
     internal static readonly ClientCall<WorldState, string> s_rpcMessage =
         new("SendMessageToAllPlayers", static (w, text) => w.ShowMessageHere(text));
 
@@ -195,13 +192,8 @@ public sealed partial class WorldState : NetworkBehaviour
     /// <summary>The stored island size; the menu's slider stores it as a float, so both forms are read.</summary>
     public static int ReadIslandSize()
     {
-        var store = GameContext.Current.Services.TryGet<PreferencesStore>();
-        if (store?.KindOf(IslandSizeKey) == PrefKind.Float)
-        {
-            float f = store.GetFloat(IslandSizeKey, 0f);
-            return float.IsFinite(f) && MathF.Abs(f) < 1e6f ? (int)MathF.Round(f) : -1;
-        }
-        return Prefs.GetInt(IslandSizeKey, 0);
+        float f = StoredKeys.IslandSize.GetAsStored(0f);
+        return float.IsFinite(f) && MathF.Abs(f) < 1e6f ? (int)MathF.Round(f) : -1;
     }
 
     private void ApplyIslandSize()

@@ -97,19 +97,23 @@ public sealed class SectionBuilder
     public void Clear() => QuadCount = 0;
 
     /// <summary>Reserves one quad and returns its first float index for positions (uv and tiles use q*8, colours q*16).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int AddQuad()
     {
         int q = QuadCount;
-        if ((q + 1) * 12 > _pos.Length)
-        {
-            int cap = _pos.Length / 12 * 2;
-            Array.Resize(ref _pos, cap * 12);
-            Array.Resize(ref _uv, cap * 8);
-            Array.Resize(ref _tile, cap * 8);
-            Array.Resize(ref _col, cap * 16);
-        }
+        if ((q + 1) * 12 > _pos.Length) Grow();
         QuadCount = q + 1;
         return q;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Grow()
+    {
+        int cap = _pos.Length / 12 * 2;
+        Array.Resize(ref _pos, cap * 12);
+        Array.Resize(ref _uv, cap * 8);
+        Array.Resize(ref _tile, cap * 8);
+        Array.Resize(ref _col, cap * 16);
     }
 
     internal float[] Pos => _pos;

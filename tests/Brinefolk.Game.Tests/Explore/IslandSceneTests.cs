@@ -126,11 +126,11 @@ public class IslandSceneTests
         using var _ = ctx.MakeCurrent();
         using var store = PreferencesStore.Open(dir);
         Prefs.Install(ctx, store);
-        Prefs.SetFloat(IslandScene.IslandSizeKey, stored);
+        Prefs.SetFloat(StoredKeys.IslandSize.Name, stored);
         using var log = Log.Capture();
 
         Assert.Equal(expected, IslandScene.ReadIslandSize());
-        Assert.Equal(warns, log.Contains(IslandScene.IslandSizeKey, LogLevel.Warn));
-        Assert.Equal(stored, Prefs.GetFloat(IslandScene.IslandSizeKey), 3); // the stored value is left alone
+        Assert.Equal(warns, log.Contains(StoredKeys.IslandSize.Name, LogLevel.Warn));
+        Assert.Equal(stored, Prefs.GetFloat(StoredKeys.IslandSize.Name), 3); // the stored value is left alone
     }
 }

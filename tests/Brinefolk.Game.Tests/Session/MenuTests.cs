@@ -119,15 +119,15 @@ public sealed class MenuTests
     {
         using var m = new MenuHost(prefs: p =>
         {
-            p.SetFloat(MainMenu.OPT_ISLAND_SIZE, 2);
-            p.SetFloat(MainMenu.OPT_CANNIBALS_AMOUNT, 1.5f);
+            p.SetFloat(StoredKeys.IslandSize.Name, 2);
+            p.SetFloat(StoredKeys.CannibalsAmount.Name, 1.5f);
         });
         m.Run(() =>
         {
             Assert.Equal(0f, m.Menu.optionCannibalsAmount!.Value);
-            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_CANNIBALS_AMOUNT, 9));
-            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_BIRDS_AMOUNT, 9));
-            Assert.Equal(0f, Prefs.GetFloat(MainMenu.OPT_WILDLIFE_AMOUNT, 9));
+            Assert.Equal(0f, Prefs.GetFloat(StoredKeys.CannibalsAmount.Name, 9));
+            Assert.Equal(0f, Prefs.GetFloat(StoredKeys.BirdsAmount.Name, 9));
+            Assert.Equal(0f, Prefs.GetFloat(StoredKeys.WildLifeAmount.Name, 9));
             Assert.Equal(2f, m.Menu.optionIslandSize!.Value);
             Assert.True(m.Menu.MainPanel!.ActiveSelf);
             foreach (var hidden in new[] { m.Menu.LocalGamePanel, m.Menu.LocalServerListPanel, m.Menu.ServerGamePanel, m.Menu.ConnectToServerlPanel,
@@ -151,7 +151,7 @@ public sealed class MenuTests
             Assert.False(m.Manager.client.active);
             Assert.True(WorldState.isDedicatedServer);
             Assert.Equal(2f, m.Menu.optionIslandSize!.Value);
-            Assert.Equal(2f, Prefs.GetFloat(MainMenu.OPT_ISLAND_SIZE, 9));
+            Assert.Equal(2f, Prefs.GetFloat(StoredKeys.IslandSize.Name, 9));
             Assert.Equal(0f, m.Menu.optionBirdsAmount!.Value);
         });
         Assert.True(m.Log.Contains("Loading server settings from "));

@@ -46,9 +46,9 @@ public sealed class GameSession : IDisposable
                 options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck
                 var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
                 if (islandSizeAsFloat is float f)
-                    store.SetFloat(WorldState.IslandSizeKey, f); // the menu's slider stores a float
+                    store.SetFloat(StoredKeys.IslandSize.Name, f); // the menu's slider stores a float
                 else if (islandSize >= 0)
-                    store.SetInt(WorldState.IslandSizeKey, islandSize);
+                    store.SetInt(StoredKeys.IslandSize.Name, islandSize);
                 if (peer.Index == 0 && dedicated && !host)
                     WorldState.isDedicatedServer = true;
                 if (peer.Index > 0 && bots)

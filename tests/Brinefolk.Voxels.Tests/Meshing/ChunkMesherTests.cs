@@ -72,6 +72,46 @@ public class ChunkMesherTests
         }
     }
 
+    private static void AssertSameMesh(ChunkMesh expected, ChunkMesh actual, string what)
+    {
+        foreach (var pass in new[] { ChunkPass.Opaque, ChunkPass.Cutout, ChunkPass.Water })
+        {
+            var e = expected[pass];
+            var a = actual[pass];
+            Assert.True(e.QuadCount == a.QuadCount, $"{what}: {pass} has {a.QuadCount} quads, expected {e.QuadCount}");
+            Assert.True(e.Positions.AsSpan().SequenceEqual(a.Positions), $"{what}: {pass} positions");
+            Assert.True(e.Uvs.AsSpan().SequenceEqual(a.Uvs), $"{what}: {pass} uvs");
+            Assert.True(e.Tiles.AsSpan().SequenceEqual(a.Tiles), $"{what}: {pass} tiles");
+            Assert.True(e.Colors.AsSpan().SequenceEqual(a.Colors), $"{what}: {pass} colours");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0.15f)]
+    [InlineData(2, 0.5f)]
+    [InlineData(3, 0.85f)]
+    public void A_reused_mesher_and_the_plain_quad_writer_give_exactly_the_fresh_mesh(int seed, float fill)
+    {
+        var n = Random(seed, fill);
+        var fresh = new ChunkMesher(Tables);
+        var greedy = fresh.Mesh(n);
+        var naive = fresh.MeshNaive(n);
+
+        // A mesher keeps scratch from chunk to chunk: none of an earlier chunk's faces may leak in.
+        var reused = new ChunkMesher(Tables);
+        reused.Mesh(Random(seed + 10, 0.6f));
+        reused.MeshNaive(Random(seed + 20, 0.3f));
+        var stone = new ChunkNeighbourhood();
+        stone.Voxels.AsSpan().Fill(Of("Stone"));
+        reused.Mesh(stone);
+        AssertSameMesh(greedy, reused.Mesh(n), "reused");
+
+        // Processors without the vector permutes write quads the plain way: the same bytes.
+        var plain = new ChunkMesher(Tables) { VectorEmit = false };
+        AssertSameMesh(greedy, plain.Mesh(n), "plain greedy");
+        AssertSameMesh(naive, plain.MeshNaive(n), "plain naive");
+    }
+
     [Fact]
     public void Greedy_and_naive_cover_the_same_faces_on_generated_chunks_with_trees_and_water()
     {
@@ -232,6 +272,34 @@ public class ChunkMesherTests
         Assert.Equal(15, n.SkyTop[ChunkNeighbourhood.IndexOf(6, 0, 5) % ChunkNeighbourhood.Layer]);
         n.LoadFrom(w, new ChunkKey(0, 2, 0));
         Assert.Equal(15 - leaves.Opacity, n.SkyTop[ChunkNeighbourhood.IndexOf(5, 0, 5) % ChunkNeighbourhood.Layer]);
+    }
+
+    [Theory]
+    // Water depth over a sea floor that steps up one voxel at x = 8 → occlusion at the foot of the step.
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 3)]   // three deep: the surface hides the corner shading, so there is none
+    [InlineData(6, 3)]
+    public void Corner_shading_is_left_out_only_under_deep_water(int depth, int expectedAo)
+    {
+        var n = Open();
+        n.Floor("Sand");
+        for (int z = -1; z <= 16; z++)
+            for (int x = -1; x <= 16; x++)
+            {
+                if (x >= 8) n.Put(x, 1, z, Of("Sand"));
+                for (int y = x >= 8 ? 2 : 1; y <= depth; y++) n.Put(x, y, z, Of("Water"));
+            }
+        AssertSameCoverage(n, $"depth {depth}");
+        var (light, ao) = TopCorner(n, 7, 0, 5, 8, 5);
+        Assert.Equal(expectedAo, ao);
+        // Light keeps its corner blend whatever the depth.
+        Assert.Equal(TopCorner(n, 3, 0, 5, 3, 5).Light, light);
+
+        // Deep enough, the floor under the water is one quad up to the step's foot.
+        var floor = new ChunkMesher(Tables).Mesh(n).Opaque;
+        int floorQuads = Enumerable.Range(0, floor.QuadCount).Count(q => DirOf(floor, q) == ChunkMesher.PosY && Vertex(floor, q, 0).Y == 1);
+        Assert.Equal(expectedAo == 3 ? 1 : 2, floorQuads);
     }
 
     [Theory]
