@@ -11,6 +11,7 @@ public sealed class HeightMapper
 {
     private readonly Step[] _steps;
     private readonly BiomeRule[] _rules;
+    private readonly Vector256<float>[] _ruleVectors;
     private readonly BiomeDefinition? _defaultBiome;
     private readonly float _baseHeight;
     private readonly int _waterLevel;
@@ -50,6 +51,18 @@ public sealed class HeightMapper
         _waterLevel = waterLevel;
         _defaultBiome = defaultBiome;
         _rules = [.. settings.BiomeRules];
+        // Per rule: jitter, altitude range, moisture range, each ready in all eight lanes (one spare slot
+        // keeps the array non-empty for rule-less settings).
+        _ruleVectors = new Vector256<float>[_rules.Length * 5 + 1];
+        for (int k = 0; k < _rules.Length; k++)
+        {
+            var r = _rules[k];
+            _ruleVectors[k * 5] = Vector256.Create(r.AltitudeJitter);
+            _ruleVectors[k * 5 + 1] = Vector256.Create((float)r.MinAltitude);
+            _ruleVectors[k * 5 + 2] = Vector256.Create((float)r.MaxAltitude);
+            _ruleVectors[k * 5 + 3] = Vector256.Create(r.MinMoisture);
+            _ruleVectors[k * 5 + 4] = Vector256.Create(r.MaxMoisture);
+        }
         float islandRadius = settings.IslandStep?.Param1 ?? 0f;
         var steps = new List<Step>();
         foreach (var s in settings.Steps)
@@ -249,14 +262,16 @@ public sealed class HeightMapper
             var d = Vector256.LoadUnsafe(ref _d[i]);
             var pick = none;
             var open = Vector256<int>.AllBitsSet;
-            for (int k = 0; k < rules.Length && open != Vector256<int>.Zero; k++)
+            // Every rule on every lane: a lane already taken keeps its first match through the mask.
+            ref var rv = ref _ruleVectors[0];
+            for (int k = 0; k < rules.Length; k++)
             {
-                var r = rules[k];
-                var a = alt + Vector256.Create(r.AltitudeJitter) * d;
-                var hit = Vector256.GreaterThanOrEqual(a, Vector256.Create((float)r.MinAltitude))
-                    & Vector256.LessThanOrEqual(a, Vector256.Create((float)r.MaxAltitude))
-                    & Vector256.GreaterThanOrEqual(m, Vector256.Create(r.MinMoisture))
-                    & Vector256.LessThanOrEqual(m, Vector256.Create(r.MaxMoisture));
+                ref var r = ref System.Runtime.CompilerServices.Unsafe.Add(ref rv, k * 5);
+                var a = alt + r * d;
+                var hit = Vector256.GreaterThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 1))
+                    & Vector256.LessThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 2))
+                    & Vector256.GreaterThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 3))
+                    & Vector256.LessThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 4));
                 var take = hit.AsInt32() & open;
                 pick = Vector256.ConditionalSelect(take, Vector256.Create(k), pick);
                 open &= ~take;

@@ -100,7 +100,9 @@ public static class Noise
     private static Vector256<float> Corner(Vector256<uint> h, Vector256<float> dx, Vector256<float> dy)
     {
         var t = Vector256.Create(0.5f) - dx * dx - dy * dy;
-        t = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), t, Vector256<float>.Zero);
+        // maxps hands back its second operand for zeros and NaN, which is exactly t > 0 ? t : 0.
+        t = Avx.IsSupported ? Avx.Max(t, Vector256<float>.Zero)
+            : Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), t, Vector256<float>.Zero);
         var t2 = t * t;
         Vector256<float> gx, gy;
         if (Avx2.IsSupported)
