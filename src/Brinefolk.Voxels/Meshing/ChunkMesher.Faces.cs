@@ -147,7 +147,7 @@ public sealed partial class ChunkMesher
             slices |= 1 << s;
             ref ulong rowKeys = ref Unsafe.Add(ref keys, d * 4096 + s * 256 + b * 16 - 1);
             uint o0 = Unsafe.Add(ref opaque, rf - bs), o1 = Unsafe.Add(ref opaque, rf), o2 = Unsafe.Add(ref opaque, rf + bs);
-            uint wetFront = Unsafe.Add(ref water, rf);
+            uint deepFront = DeepWater(rf);
             while (vis != 0)
             {
                 int x = BitOperations.TrailingZeroCount(vis);
@@ -160,7 +160,7 @@ public sealed partial class ChunkMesher
                 uint l1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref light, f - 1)) & 0xFFFFFF;
                 uint l2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref light, f + bc - 1)) & 0xFFFFFF;
                 ulong tile = Unsafe.Add(ref tiles, Unsafe.Add(ref vox, p * 2));
-                Unsafe.Add(ref rowKeys, x) = CubeKey(tile, ((see >> x) & 1) != 0, ((wetFront >> x) & 1) != 0, pattern, l0, l1, l2);
+                Unsafe.Add(ref rowKeys, x) = CubeKey(tile, ((see >> x) & 1) != 0, ((deepFront >> x) & 1) != 0, pattern, l0, l1, l2);
             }
         }
         _slices[d] |= (ushort)slices;
@@ -193,7 +193,7 @@ public sealed partial class ChunkMesher
             uint m3 = Unsafe.Add(ref o, r - 1), m5 = Unsafe.Add(ref o, r + 1);
             uint m6 = Unsafe.Add(ref o, r + Side - 1), m7 = Unsafe.Add(ref o, r + Side), m8 = Unsafe.Add(ref o, r + Side + 1);
             // Fronts that are water, bit x for the face of voxel x.
-            uint wetFront = d == PosX ? _water[r] >> 1 : _water[r] << 1;
+            uint deepFront = d == PosX ? DeepWater(r) >> 1 : DeepWater(r) << 1;
             ref ulong keys = ref _keys[d * 4096 + b * 16 + a];
             ref ushort rows = ref _rows[d * 256 + b];
             while (vis != 0)
@@ -210,7 +210,7 @@ public sealed partial class ChunkMesher
                 uint l2 = Unsafe.Add(ref light, f + Layer - Side) | (uint)Unsafe.Add(ref light, f + Layer) << 8 | (uint)Unsafe.Add(ref light, f + Layer + Side) << 16;
                 ulong tile = Unsafe.Add(ref tiles, Unsafe.Add(ref vox, p * 2));
                 Unsafe.Add(ref rows, (x - 1) * 16) |= (ushort)(1 << a);
-                Unsafe.Add(ref keys, (x - 1) * 256) = CubeKey(tile, ((see >> x) & 1) != 0, ((wetFront >> x) & 1) != 0, pattern, l0, l1, l2);
+                Unsafe.Add(ref keys, (x - 1) * 256) = CubeKey(tile, ((see >> x) & 1) != 0, ((deepFront >> x) & 1) != 0, pattern, l0, l1, l2);
             }
         }
         _slices[d] |= (ushort)(slices >> 1);
@@ -237,7 +237,20 @@ public sealed partial class ChunkMesher
             else if (j == 1) l1 = row;
             else l2 = row;
         }
-        return CubeKey(TilesFor(d)[_n.Voxels[p].TypeIndex], _cls[p] == ClsSee, _cls[f] == ClsWater, pattern, l0, l1, l2);
+        bool deep = f + 2 * Layer < Count && _cls[f] == ClsWater && _cls[f + Layer] == ClsWater && _cls[f + 2 * Layer] == ClsWater;
+        return CubeKey(TilesFor(d)[_n.Voxels[p].TypeIndex], _cls[p] == ClsSee, deep, pattern, l0, l1, l2);
+    }
+
+    /// <summary>
+    /// Per voxel of row r: it is water with two more water voxels above it. A face fronting such a voxel
+    /// lies three or more deep; the surface covers it and the depth dims it, so corner shading there
+    /// does not show and is left out, which lets the sea floor merge into large quads.
+    /// </summary>
+    private uint DeepWater(int r)
+    {
+        // Near the top of the box the water above is unknown: keep the shading.
+        if (r + 2 * Side >= Layer) return 0;
+        return _water[r] & _water[r + Side] & _water[r + 2 * Side];
     }
 
     private ushort[] TilesFor(int d) => d == PosY ? _t.TileTop : d == NegY ? _t.TileBottom : _t.TileSide;
@@ -247,7 +260,7 @@ public sealed partial class ChunkMesher
     /// opaque pattern of its front plane and that plane's light, three cells a row (l0 at b-1).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong CubeKey(ulong tile, bool seeThrough, bool frontWater, int pattern, uint l0, uint l1, uint l2)
+    private static ulong CubeKey(ulong tile, bool seeThrough, bool deepFront, int pattern, uint l0, uint l1, uint l2)
     {
         ulong lf = (l1 >> 8) & 0xFF;
         // Leaves and glass: occlusion does not show through the holes, and flat light lets a crown's faces merge.
@@ -262,6 +275,7 @@ public sealed partial class ChunkMesher
             light = lf * 0x1111;
         else
             light = CornerLights(pattern, (int)lf, l0, l1, l2);
+        if (deepFront) ao = 0xFF;
         return Present | tile | ao << 16 | light << 24;
     }
 

@@ -275,6 +275,34 @@ public class ChunkMesherTests
     }
 
     [Theory]
+    // Water depth over a sea floor that steps up one voxel at x = 8 → occlusion at the foot of the step.
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 3)]   // three deep: the surface hides the corner shading, so there is none
+    [InlineData(6, 3)]
+    public void Corner_shading_is_left_out_only_under_deep_water(int depth, int expectedAo)
+    {
+        var n = Open();
+        n.Floor("Sand");
+        for (int z = -1; z <= 16; z++)
+            for (int x = -1; x <= 16; x++)
+            {
+                if (x >= 8) n.Put(x, 1, z, Of("Sand"));
+                for (int y = x >= 8 ? 2 : 1; y <= depth; y++) n.Put(x, y, z, Of("Water"));
+            }
+        AssertSameCoverage(n, $"depth {depth}");
+        var (light, ao) = TopCorner(n, 7, 0, 5, 8, 5);
+        Assert.Equal(expectedAo, ao);
+        // Light keeps its corner blend whatever the depth.
+        Assert.Equal(TopCorner(n, 3, 0, 5, 3, 5).Light, light);
+
+        // Deep enough, the floor under the water is one quad up to the step's foot.
+        var floor = new ChunkMesher(Tables).Mesh(n).Opaque;
+        int floorQuads = Enumerable.Range(0, floor.QuadCount).Count(q => DirOf(floor, q) == ChunkMesher.PosY && Vertex(floor, q, 0).Y == 1);
+        Assert.Equal(expectedAo == 3 ? 1 : 2, floorQuads);
+    }
+
+    [Theory]
     [InlineData(15, 1f)]
     [InlineData(8, 8f / 15f)]
     [InlineData(1, 1f / 15f)]
