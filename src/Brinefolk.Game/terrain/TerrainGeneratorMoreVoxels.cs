@@ -49,6 +49,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
     {
         public required uint[] Top;
         public float TreeDensity, VegetationDensity, UnderwaterDensity;
+        // Draws at or above this grow nothing on land, so most columns skip the growth call.
+        public float GrowthLimit;
         public required WeightedTable<TreeModel> Trees;
         public required WeightedTable<VoxelDefinition> Plants, UnderwaterPlants;
     }
@@ -200,6 +202,10 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 Plants = new WeightedTable<VoxelDefinition>(biome.Vegetation, PackPlant),
                 UnderwaterPlants = new WeightedTable<VoxelDefinition>(biome.UnderwaterVegetation, PackPlant),
             };
+            var bt = tables[biome.Index];
+            float trees = bt.Trees.Any && bt.TreeDensity > 0 ? bt.TreeDensity : 0f;
+            float plants = bt.Plants.Any && bt.VegetationDensity > 0 ? bt.VegetationDensity : 0f;
+            bt.GrowthLimit = trees > plants ? trees : plants;
         }
         dirtFlat = [.. flat];
     }
@@ -277,6 +283,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
         var fillBiome = this.fillBiome;
         if (fresh)
             fillTop.AsSpan().Fill(-1);
+        int tLow = Math.Clamp(bottomY + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
 
         for (int i = 0; i < 256; i++)
         {
@@ -349,7 +356,7 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                         double r = draws0[i];
                         int slot = (int)(BiomeDefinition.TopSlots * r);
                         v[D] = bt.Top[slot < 0 ? 0 : slot >= BiomeDefinition.TopSlots ? BiomeDefinition.TopSlots - 1 : slot];
-                        if (y > wl)
+                        if (y > wl && r < bt.GrowthLimit)
                             PaintGrowth(chunk, v, bt, D, x, y, z, r, vegetation);
                     }
                     D -= 256;
@@ -370,7 +377,8 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 }
             }
 
-            while (D >= 0 && y <= wl && ContentOf(v[D]) == Voxel.ContentHole)
+            // A fresh chunk has no holes to flood.
+            while (!fresh && D >= 0 && y <= wl && ContentOf(v[D]) == Voxel.ContentHole)
             {
                 if (water is not null)
                     v[D] = waterV;
@@ -382,7 +390,6 @@ public class TerrainGeneratorMoreVoxels : DefaultTerrainGenerator
                 // Draws are only needed when some row between here and the chunk's bottom has variety;
                 // where none has, every slot of every row holds the same voxel and any slot will do.
                 int tTop = Math.Clamp(y + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
-                int tLow = Math.Clamp(bottomY + BiomeDefinition.AltitudeOffset, 0, BiomeDefinition.AltitudeTables - 1);
                 var mixed = mixedBelow[b];
                 bool draws = mixed[tTop + 1] != mixed[tLow];
                 if (fresh)

@@ -11,6 +11,7 @@ public sealed class HeightMapper
 {
     private readonly Step[] _steps;
     private readonly BiomeRule[] _rules;
+    private readonly Vector256<float>[] _ruleVectors;
     private readonly BiomeDefinition? _defaultBiome;
     private readonly float _baseHeight;
     private readonly int _waterLevel;
@@ -50,6 +51,18 @@ public sealed class HeightMapper
         _waterLevel = waterLevel;
         _defaultBiome = defaultBiome;
         _rules = [.. settings.BiomeRules];
+        // Per rule: jitter, altitude range, moisture range, each ready in all eight lanes (one spare slot
+        // keeps the array non-empty for rule-less settings).
+        _ruleVectors = new Vector256<float>[_rules.Length * 5 + 1];
+        for (int k = 0; k < _rules.Length; k++)
+        {
+            var r = _rules[k];
+            _ruleVectors[k * 5] = Vector256.Create(r.AltitudeJitter);
+            _ruleVectors[k * 5 + 1] = Vector256.Create((float)r.MinAltitude);
+            _ruleVectors[k * 5 + 2] = Vector256.Create((float)r.MaxAltitude);
+            _ruleVectors[k * 5 + 3] = Vector256.Create(r.MinMoisture);
+            _ruleVectors[k * 5 + 4] = Vector256.Create(r.MaxMoisture);
+        }
         float islandRadius = settings.IslandStep?.Param1 ?? 0f;
         var steps = new List<Step>();
         foreach (var s in settings.Steps)
@@ -235,35 +248,41 @@ public sealed class HeightMapper
     private void PickBiomesVector(Span<HeightMapCell> cells)
     {
         var ground = _ground;
-        for (int i = 0; i < 256; i++)
-            ground[i] = (int)MathF.Floor(_h[i]);
         var rules = _rules;
         var none = Vector256.Create(-1);
         var water = Vector256.Create(_waterLevel);
+        Span<int> picks = stackalloc int[8];
         for (int i = 0; i < 256; i += 8)
         {
-            var alt = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref ground[i]) - water);
+            // (int)MathF.Floor per lane: both conversions saturate the same way.
+            var g = Vector256.ConvertToInt32(Vector256.Floor(Vector256.LoadUnsafe(ref _h[i])));
+            g.StoreUnsafe(ref ground[i]);
+            var alt = Vector256.ConvertToSingle(g - water);
             var m = Vector256.LoadUnsafe(ref _m[i]);
             var d = Vector256.LoadUnsafe(ref _d[i]);
             var pick = none;
             var open = Vector256<int>.AllBitsSet;
-            for (int k = 0; k < rules.Length && open != Vector256<int>.Zero; k++)
+            // Every rule on every lane: a lane already taken keeps its first match through the mask.
+            ref var rv = ref _ruleVectors[0];
+            for (int k = 0; k < rules.Length; k++)
             {
-                var r = rules[k];
-                var a = alt + Vector256.Create(r.AltitudeJitter) * d;
-                var hit = Vector256.GreaterThanOrEqual(a, Vector256.Create((float)r.MinAltitude))
-                    & Vector256.LessThanOrEqual(a, Vector256.Create((float)r.MaxAltitude))
-                    & Vector256.GreaterThanOrEqual(m, Vector256.Create(r.MinMoisture))
-                    & Vector256.LessThanOrEqual(m, Vector256.Create(r.MaxMoisture));
+                ref var r = ref System.Runtime.CompilerServices.Unsafe.Add(ref rv, k * 5);
+                var a = alt + r * d;
+                var hit = Vector256.GreaterThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 1))
+                    & Vector256.LessThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 2))
+                    & Vector256.GreaterThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 3))
+                    & Vector256.LessThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 4));
                 var take = hit.AsInt32() & open;
                 pick = Vector256.ConditionalSelect(take, Vector256.Create(k), pick);
                 open &= ~take;
             }
+            pick.CopyTo(picks);
             for (int l = 0; l < 8; l++)
             {
-                int k = pick.GetElement(l);
-                cells[i + l].GroundLevel = ground[i + l];
-                cells[i + l].Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                int k = picks[l];
+                ref var c = ref cells[i + l];
+                c.GroundLevel = ground[i + l];
+                c.Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
             }
         }
     }

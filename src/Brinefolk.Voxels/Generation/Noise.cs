@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Brinefolk.Voxels;
 
@@ -23,6 +24,20 @@ public static class Noise
     internal static uint Hash(int i, int j, uint seed)
     {
         uint h = ((uint)i * 0x27D4EB2Du) ^ ((uint)j * 0x165667B1u) ^ seed;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        h *= 0x297A2D39u;
+        h ^= h >> 15;
+        return h;
+    }
+
+    // Hash with i and j already multiplied: the three corners of a cell differ by whole steps, and
+    // (i + 1) × C is i × C + C in wrapping arithmetic, so one multiply per axis serves all three.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint HashPre(uint ia, uint jb, uint seed)
+    {
+        uint h = ia ^ jb ^ seed;
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;
@@ -62,17 +77,17 @@ public static class Noise
         float y1 = y0 - j1 + G2;
         float x2 = x0 + G2x2m1;
         float y2 = y0 + G2x2m1;
-        int i = (int)fi, j = (int)fj;
-        float n0 = Corner(Hash(i, j, seed), x0, y0);
-        float n1 = Corner(Hash(i + (int)i1, j + (int)j1, seed), x1, y1);
-        float n2 = Corner(Hash(i + 1, j + 1, seed), x2, y2);
+        uint ia = (uint)(int)fi * 0x27D4EB2Du, jb = (uint)(int)fj * 0x165667B1u;
+        float n0 = Corner(HashPre(ia, jb, seed), x0, y0);
+        float n1 = Corner(HashPre(upper ? ia + 0x27D4EB2Du : ia, upper ? jb : jb + 0x165667B1u, seed), x1, y1);
+        float n2 = Corner(HashPre(ia + 0x27D4EB2Du, jb + 0x165667B1u, seed), x2, y2);
         return (n0 + n1 + n2) * Scale;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Hash(Vector256<int> i, Vector256<int> j, uint seed)
+    private static Vector256<uint> HashPre(Vector256<uint> ia, Vector256<uint> jb, Vector256<uint> seed)
     {
-        var h = (i.AsUInt32() * Vector256.Create(0x27D4EB2Du)) ^ (j.AsUInt32() * Vector256.Create(0x165667B1u)) ^ Vector256.Create(seed);
+        var h = ia ^ jb ^ seed;
         h ^= Vector256.ShiftRightLogical(h, 15);
         h *= Vector256.Create(0x2C1B3C6Du);
         h ^= Vector256.ShiftRightLogical(h, 12);
@@ -85,14 +100,27 @@ public static class Noise
     private static Vector256<float> Corner(Vector256<uint> h, Vector256<float> dx, Vector256<float> dy)
     {
         var t = Vector256.Create(0.5f) - dx * dx - dy * dy;
-        t = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), t, Vector256<float>.Zero);
+        // maxps hands back its second operand for zeros and NaN, which is exactly t > 0 ? t : 0.
+        t = Avx.IsSupported ? Avx.Max(t, Vector256<float>.Zero)
+            : Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), t, Vector256<float>.Zero);
         var t2 = t * t;
-        var swap = Vector256.Equals(h & Vector256.Create(4u), Vector256<uint>.Zero).AsSingle();
-        var gx = Vector256.ConditionalSelect(swap, Vector256.Create(GradA), Vector256.Create(GradB));
-        var gy = Vector256.ConditionalSelect(swap, Vector256.Create(GradB), Vector256.Create(GradA));
-        // Flip the sign bit exactly where the scalar path negates.
-        gx = (gx.AsUInt32() ^ ((h & Vector256.Create(1u)) << 31)).AsSingle();
-        gy = (gy.AsUInt32() ^ ((h & Vector256.Create(2u)) << 30)).AsSingle();
+        Vector256<float> gx, gy;
+        if (Avx2.IsSupported)
+        {
+            // The eight gradients the scalar path picks from h & 7, looked up in one permute each.
+            var k = h.AsInt32();
+            gx = Avx2.PermuteVar8x32(Vector256.Create(GradA, -GradA, GradA, -GradA, GradB, -GradB, GradB, -GradB), k);
+            gy = Avx2.PermuteVar8x32(Vector256.Create(GradB, GradB, -GradB, -GradB, GradA, GradA, -GradA, -GradA), k);
+        }
+        else
+        {
+            var swap = Vector256.Equals(h & Vector256.Create(4u), Vector256<uint>.Zero).AsSingle();
+            gx = Vector256.ConditionalSelect(swap, Vector256.Create(GradA), Vector256.Create(GradB));
+            gy = Vector256.ConditionalSelect(swap, Vector256.Create(GradB), Vector256.Create(GradA));
+            // Flip the sign bit exactly where the scalar path negates.
+            gx = (gx.AsUInt32() ^ ((h & Vector256.Create(1u)) << 31)).AsSingle();
+            gy = (gy.AsUInt32() ^ ((h & Vector256.Create(2u)) << 30)).AsSingle();
+        }
         var dot = gx * dx + gy * dy;
         return t2 * t2 * dot;
     }
@@ -115,12 +143,15 @@ public static class Noise
         var y1 = y0 - j1 + Vector256.Create(G2);
         var x2 = x0 + Vector256.Create(G2x2m1);
         var y2 = y0 + Vector256.Create(G2x2m1);
-        var i = Vector256.ConvertToInt32(fi);
-        var j = Vector256.ConvertToInt32(fj);
-        var ione = Vector256.Create(1);
-        var n0 = Corner(Hash(i, j, seed), x0, y0);
-        var n1 = Corner(Hash(i + Vector256.ConvertToInt32(i1), j + Vector256.ConvertToInt32(j1), seed), x1, y1);
-        var n2 = Corner(Hash(i + ione, j + ione, seed), x2, y2);
+        var ca = Vector256.Create(0x27D4EB2Du);
+        var cb = Vector256.Create(0x165667B1u);
+        var ia = Vector256.ConvertToInt32(fi).AsUInt32() * ca;
+        var jb = Vector256.ConvertToInt32(fj).AsUInt32() * cb;
+        var up = upper.AsUInt32();
+        var vs = Vector256.Create(seed);
+        var n0 = Corner(HashPre(ia, jb, vs), x0, y0);
+        var n1 = Corner(HashPre(ia + (ca & up), jb + Vector256.AndNot(cb, up), vs), x1, y1);
+        var n2 = Corner(HashPre(ia + ca, jb + cb, vs), x2, y2);
         return (n0 + n1 + n2) * Vector256.Create(Scale);
     }
 

@@ -88,8 +88,21 @@ public sealed class WorldRandom
     {
         if (keys.Length < 256)
             throw new ArgumentException("needs 256 keys", nameof(keys));
-        for (int i = 0; i < 256; i++)
-            keys[i] = Prefix((long)(minX + (i & 15)) << 12, (long)(minZ + (i >> 4)) << 12, 0);
+        // Prefix in two halves: the x half is shared by a whole column of the area, the z half by a row.
+        Span<uint> xs = stackalloc uint[16];
+        uint h0 = _seedKey ^ 0u * 0x9E3779B9u;
+        for (int c = 0; c < 16; c++)
+        {
+            uint h = (h0 ^ Fold((long)(minX + c) << 12)) * 0x85EBCA77u;
+            xs[c] = (h ^ (h >> 15)) * 0xC2B2AE3Du;
+        }
+        for (int r = 0; r < 16; r++)
+        {
+            uint fz = Fold((long)(minZ + r) << 12);
+            var row = keys.Slice(r * 16, 16);
+            for (int c = 0; c < 16; c++)
+                row[c] = (xs[c] ^ fz) * 0x27D4EB2Fu;
+        }
     }
 
     /// <summary>

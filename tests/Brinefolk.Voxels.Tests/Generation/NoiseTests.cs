@@ -114,4 +114,48 @@ public class NoiseTests
         var none = new TerrainSettings();
         Assert.False(none.ApplyIslandSize(50, 0.1f));
     }
+
+    // Saved islands and every peer rely on these bits: a rewrite of the noise for speed must give
+    // the very same values, so a digest of both paths over a spread of points is pinned here.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Noise_bits_stay_what_islands_were_built_with(bool vector)
+    {
+        ulong digest = 14695981039346656037UL;
+        var xs = new float[8];
+        var zs = new float[8];
+        var rng = new Random(77);
+        for (int round = 0; round < 3000; round++)
+        {
+            float scale = round % 3 == 0 ? 2f : round % 3 == 1 ? 500f : 60000f;
+            for (int k = 0; k < 8; k++)
+            {
+                xs[k] = (float)((rng.NextDouble() - 0.5) * scale);
+                zs[k] = round % 4 == 0 ? MathF.Round(xs[k]) : (float)((rng.NextDouble() - 0.5) * scale);
+            }
+            var p = Fractals[round % Fractals.Length];
+            for (int k = 0; k < 8; k++)
+            {
+                float a, b, c;
+                if (vector)
+                {
+                    var vx = Vector256.Create(xs);
+                    var vz = Vector256.Create(zs);
+                    a = Noise.Simplex2(vx, vz, p.Seed)[k];
+                    b = Noise.Fractal(vx, vz, p)[k];
+                    c = Noise.Ridged(vx, vz, p)[k];
+                }
+                else
+                {
+                    a = Noise.Simplex2(xs[k], zs[k], p.Seed);
+                    b = Noise.Fractal(xs[k], zs[k], p);
+                    c = Noise.Ridged(xs[k], zs[k], p);
+                }
+                foreach (float f in new[] { a, b, c })
+                    digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+            }
+        }
+        Assert.Equal(940599698175310026UL, digest);
+    }
 }
