@@ -265,7 +265,7 @@ public sealed partial class ChunkMesher
                 for (int x = 0; x < 16; x++)
                 {
                     int p = ChunkNeighbourhood.IndexOf(x, y, z);
-                    byte a = _cls[p];
+                    byte a = ClassOfCell(p);
                     if (a == ClsAir) continue;
                     if (a == ClsCross)
                     {
@@ -277,7 +277,7 @@ public sealed partial class ChunkMesher
                     for (int d = 0; d < 6; d++)
                     {
                         int q = p + NormalOff[d];
-                        byte b = _cls[q];
+                        byte b = ClassOfCell(q);
                         int s, fa, fb;
                         switch (d)
                         {

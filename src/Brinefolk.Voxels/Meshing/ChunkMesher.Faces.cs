@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Brinefolk.Voxels.Meshing;
 
@@ -147,6 +148,21 @@ public sealed partial class ChunkMesher
             slices |= 1 << s;
             ref ulong rowKeys = ref Unsafe.Add(ref keys, d * 4096 + s * 256 + b * 16 - 1);
             uint o0 = Unsafe.Add(ref opaque, rf - bs), o1 = Unsafe.Add(ref opaque, rf), o2 = Unsafe.Add(ref opaque, rf + bs);
+            // Open ground under open sky, most tops: nothing opaque around any face's front and one light
+            // all over, so every face has open corners and flat light and only the tile differs.
+            uint window = vis << 1 | vis | vis >> 1;
+            if (((o0 | o1 | o2) & window) == 0 && FlatLight(rf, bs, window) is >= 0 and var flatLight)
+            {
+                ulong flat = Present | NoOcclusion | (ulong)flatLight * 0x1111 << 24;
+                while (vis != 0)
+                {
+                    int x = BitOperations.TrailingZeroCount(vis);
+                    vis &= vis - 1;
+                    ulong tile = Unsafe.Add(ref tiles, Unsafe.Add(ref vox, (r * Side + x) * 2));
+                    Unsafe.Add(ref rowKeys, x) = flat | tile | (ulong)((see >> x) & 1) * CutoutBit;
+                }
+                continue;
+            }
             uint deepFront = DeepWater(rf);
             while (vis != 0)
             {
@@ -164,6 +180,22 @@ public sealed partial class ChunkMesher
             }
         }
         _slices[d] |= (ushort)slices;
+    }
+
+    /// <summary>
+    /// The light of the front row <paramref name="rf"/> and its b neighbours at the window's voxels
+    /// if it is one value there, else -1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FlatLight(int rf, int bs, uint window)
+    {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(_light);
+        byte lv = Unsafe.Add(ref light, rf * Side + BitOperations.TrailingZeroCount(window));
+        var e = Vector256.Create(lv);
+        uint same = Vector256.Equals(Vector256.LoadUnsafe(ref light, (nuint)((rf - bs) * Side)), e).ExtractMostSignificantBits()
+            & Vector256.Equals(Vector256.LoadUnsafe(ref light, (nuint)(rf * Side)), e).ExtractMostSignificantBits()
+            & Vector256.Equals(Vector256.LoadUnsafe(ref light, (nuint)((rf + bs) * Side)), e).ExtractMostSignificantBits();
+        return (same & window) == window ? lv : -1;
     }
 
     // Faces along ±X: each face of a row lies in another slice. Its front plane (z and y around it)
@@ -220,7 +252,6 @@ public sealed partial class ChunkMesher
     private ulong CubeKeyGathered(int p, int f, int d)
     {
         int da = AOff[d], db = BOff[d];
-        var cls = _cls;
         var light = _light;
         int pattern = 0;
         uint l0 = 0, l1 = 0, l2 = 0;
@@ -230,15 +261,15 @@ public sealed partial class ChunkMesher
             for (int i = 0; i < 3; i++)
             {
                 int c = f + (i - 1) * da + (j - 1) * db;
-                if (cls[c] == ClsOpaque) pattern |= 1 << (i + 3 * j);
+                if (ClassOfCell(c) == ClsOpaque) pattern |= 1 << (i + 3 * j);
                 row |= (uint)light[c] << (8 * i);
             }
             if (j == 0) l0 = row;
             else if (j == 1) l1 = row;
             else l2 = row;
         }
-        bool deep = f + 2 * Layer < Count && _cls[f] == ClsWater && _cls[f + Layer] == ClsWater && _cls[f + 2 * Layer] == ClsWater;
-        return CubeKey(TilesFor(d)[_n.Voxels[p].TypeIndex], _cls[p] == ClsSee, deep, pattern, l0, l1, l2);
+        bool deep = f + 2 * Layer < Count && ClassOfCell(f) == ClsWater && ClassOfCell(f + Layer) == ClsWater && ClassOfCell(f + 2 * Layer) == ClsWater;
+        return CubeKey(TilesFor(d)[_n.Voxels[p].TypeIndex], ClassOfCell(p) == ClsSee, deep, pattern, l0, l1, l2);
     }
 
     /// <summary>
@@ -340,15 +371,15 @@ public sealed partial class ChunkMesher
         if (d == PosY)
         {
             // Under a solid voxel a full water voxel shows no surface; a shallower one still does.
-            if (_cls[f] == ClsOpaque && amount >= full) return 0;
+            if (MaskAt(_opaque, f) && amount >= full) return 0;
             height = amount;
         }
-        else if (d != NegY && _cls[p + Layer] != ClsWater)
+        else if (d != NegY && !MaskAt(_water, p + Layer))
         {
             height = amount;
         }
         ulong l = _light[f];
-        if (_cls[f] == ClsOpaque) l = _light[p];
+        if (MaskAt(_opaque, f)) l = _light[p];
         ulong h15 = (ulong)(height * 15 / full);
         return Present | WaterBit | TileFor(_n.Voxels[p].TypeIndex, d) | NoOcclusion | l * 0x1111 << 24 | h15 << 40;
     }
@@ -359,9 +390,8 @@ public sealed partial class ChunkMesher
     /// </summary>
     private ulong PlantWaterKey(int p)
     {
-        byte above = _cls[p + Layer];
-        if (above is ClsWater or ClsOpaque) return 0;
-        if (_cls[p + 1] != ClsWater && _cls[p - 1] != ClsWater && _cls[p + Side] != ClsWater && _cls[p - Side] != ClsWater) return 0;
+        if (MaskAt(_water, p + Layer) || MaskAt(_opaque, p + Layer)) return 0;
+        if (!MaskAt(_water, p + 1) && !MaskAt(_water, p - 1) && !MaskAt(_water, p + Side) && !MaskAt(_water, p - Side)) return 0;
         ulong l = _light[p + Layer];
         return Present | WaterBit | _t.WaterTile | NoOcclusion | l * 0x1111 << 24 | 15UL << 40;
     }

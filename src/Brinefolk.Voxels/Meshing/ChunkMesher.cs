@@ -44,9 +44,8 @@ public sealed partial class ChunkMesher
 
     private readonly VoxelMeshTables _t;
     // Padded so a row can be read with one wide load.
-    private readonly byte[] _cls = new byte[Count + 32];
     private readonly byte[] _light = new byte[Count + 32];
-    private readonly byte[] _opacity = new byte[Count + 32];
+    private readonly byte[] _opacity = new byte[Count];
     private readonly uint[] _opaque = new uint[Layer];
     private readonly uint[] _cube = new uint[Layer];
     private readonly uint[] _see = new uint[Layer];
@@ -114,9 +113,9 @@ public sealed partial class ChunkMesher
         _n = n;
         var bits = MemoryMarshal.Cast<Voxel, uint>(n.Voxels.AsSpan());
         ReadOnlySpan<byte> classes = MemoryMarshal.Cast<FaceClass, byte>(_t.Classes.AsSpan());
-        ref byte cls = ref MemoryMarshal.GetArrayDataReference(_cls);
         ref byte opa = ref MemoryMarshal.GetArrayDataReference(_opacity);
         ref uint acc = ref MemoryMarshal.GetArrayDataReference(_classMasks);
+        Opacities(bits, ref opa);
         for (int r = 0; r < Layer; r++)
         {
             if (r % Side == 0 && LayerIsUniform(bits.Slice(r * Side, Layer)))
@@ -124,8 +123,6 @@ public sealed partial class ChunkMesher
                 // A whole layer of one voxel: air above the ground, rock below it.
                 uint lv = bits[r * Side];
                 byte lc = ClassOf(lv, classes);
-                _cls.AsSpan(r * Side, Layer).Fill(lc);
-                _opacity.AsSpan(r * Side, Layer).Fill(OpacityOf(lv));
                 uint all = lc == ClsAir ? 0 : AllRow;
                 _opaque.AsSpan(r, Side).Fill(lc == ClsOpaque ? all : 0);
                 _see.AsSpan(r, Side).Fill(lc == ClsSee ? all : 0);
@@ -151,11 +148,7 @@ public sealed partial class ChunkMesher
                 starts &= starts - 1;
                 int x1 = starts == 0 ? Side : BitOperations.TrailingZeroCount(starts);
                 uint v = Unsafe.Add(ref row, x0);
-                byte c = ClassOf(v, classes);
-                // Whole 32-byte stores: the tail spills into the next run or row, written after this one.
-                Vector256.Create(c).StoreUnsafe(ref cls, (nuint)(b0 + x0));
-                Vector256.Create(OpacityOf(v)).StoreUnsafe(ref opa, (nuint)(b0 + x0));
-                Unsafe.Add(ref acc, c) |= (1u << x1) - (1u << x0);
+                Unsafe.Add(ref acc, ClassOf(v, classes)) |= (1u << x1) - (1u << x0);
             }
             uint op = Unsafe.Add(ref acc, ClsOpaque), see = Unsafe.Add(ref acc, ClsSee);
             uint wat = Unsafe.Add(ref acc, ClsWater), cr = Unsafe.Add(ref acc, ClsCross);
@@ -181,6 +174,39 @@ public sealed partial class ChunkMesher
         }
     }
 
+    /// <summary>Every voxel's opacity, 32 voxels a step: the low nibble of the third byte where the content is solid.</summary>
+    private static void Opacities(ReadOnlySpan<uint> bits, ref byte opa)
+    {
+        ref uint v = ref MemoryMarshal.GetReference(bits);
+        for (nuint i = 0; i < Count - 32; i += 32) Opacity32(ref v, ref opa, i);
+        Opacity32(ref v, ref opa, Count - 32);
+
+        static void Opacity32(ref uint v, ref byte opa, nuint i)
+        {
+            var lo = Vector256.Narrow(One(Vector256.LoadUnsafe(ref v, i)), One(Vector256.LoadUnsafe(ref v, i + 8)));
+            var hi = Vector256.Narrow(One(Vector256.LoadUnsafe(ref v, i + 16)), One(Vector256.LoadUnsafe(ref v, i + 24)));
+            Vector256.Narrow(lo, hi).StoreUnsafe(ref opa, i);
+        }
+
+        static Vector256<uint> One(Vector256<uint> v)
+        {
+            var solid = Vector256.Equals((v >> 20) & Vector256.Create(0xFu), Vector256.Create((uint)Voxel.ContentSolid));
+            return (v >> 16) & Vector256.Create(0xFu) & solid;
+        }
+    }
+
+    /// <summary>A voxel's face class looked up from the voxel itself, as the plain mesher does.</summary>
+    private byte ClassOfCell(int cell) =>
+        ClassOf(Unsafe.As<Voxel, uint>(ref _n.Voxels[cell]), MemoryMarshal.Cast<FaceClass, byte>(_t.Classes.AsSpan()));
+
+    /// <summary>The voxel's bit in one of the class masks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MaskAt(uint[] rows, int cell)
+    {
+        int r = cell / Side;
+        return ((rows[r] >> (cell - r * Side)) & 1) != 0;
+    }
+
     private static bool LayerIsUniform(ReadOnlySpan<uint> layer)
     {
         ref uint l = ref MemoryMarshal.GetReference(layer);
@@ -200,9 +226,6 @@ public sealed partial class ChunkMesher
         // Holes and other non-solid content draw nothing, whatever their type.
         return (byte)(c & -(int)IsSolid(v));
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte OpacityOf(uint v) => (byte)(((v >> 16) & 0xF) * IsSolid(v));
 
     // 1 for solid content, else 0, without a branch.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
