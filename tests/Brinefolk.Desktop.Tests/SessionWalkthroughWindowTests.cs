@@ -201,15 +201,21 @@ public class SessionWalkthroughWindowTests
         host.WaitFor("Player2 has joined.", "the player's join");
 
         // Spawned on different beaches: walk over to the host and look at them.
-        Thread.Sleep(4000);
-        X("windowfocus", window);
-        X("key", "F1");
-        Thread.Sleep(400);
-        Type("/tp");
-        X("key", "Return");
-        Thread.Sleep(300);
-        X("key", "F1");
-        player.WaitFor("/tp: moved next to Player1.", "the walk to the host");
+        // A slow machine may still be building the island: type the line again until it is taken.
+        sw.Restart();
+        while (!player.Log.Contains("/tp: moved next to Player1.", StringComparison.Ordinal))
+        {
+            Assert.True(sw.Elapsed < Wait, "the console never took \"/tp\"\n" + player.Log);
+            Thread.Sleep(2000);
+            X("windowfocus", window);
+            X("key", "F1");
+            Thread.Sleep(400);
+            Type("/tp");
+            X("key", "Return");
+            Thread.Sleep(300);
+            X("key", "F1");
+            Thread.Sleep(1000);
+        }
         Thread.Sleep(1500);
         var met = Grab(window, P("met.png"));
         // The host's white name label over their figure, around the middle of the view (the white
