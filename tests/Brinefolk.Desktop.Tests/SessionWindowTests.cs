@@ -85,9 +85,9 @@ public class SessionWindowTests
     }
 
     [Theory]
-    [InlineData("--join 10.0.0.2:7001", "10.0.0.2", 7001)]
-    [InlineData("--join 10.0.0.2", "10.0.0.2", null)]
-    [InlineData("--join=192.168.1.4:1", "192.168.1.4", 1)]
+    [InlineData("--join 203.0.113.2:7001", "203.0.113.2", 7001)]
+    [InlineData("--join 203.0.113.2", "203.0.113.2", null)]
+    [InlineData("--join=203.0.113.4:1", "203.0.113.4", 1)]
     public void Join_takes_an_address_and_an_optional_port(string line, string address, int? port)
     {
         Assert.True(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out var o, out var error), error);
@@ -95,8 +95,8 @@ public class SessionWindowTests
     }
 
     [Theory]
-    [InlineData("--join 10.0.0.2:0", "--join")]
-    [InlineData("--join 10.0.0.2:70000", "--join")]
+    [InlineData("--join 203.0.113.2:0", "--join")]
+    [InlineData("--join 203.0.113.2:70000", "--join")]
     [InlineData("--join :7000", "--join needs an address")]
     [InlineData("--host --join 1.2.3.4", "cannot be used together")]
     [InlineData("--character -1", "--character")]

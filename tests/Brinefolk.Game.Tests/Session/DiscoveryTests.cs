@@ -23,7 +23,7 @@ public sealed class DiscoveryTests
         {
             d.OnDiscoveredServer(Record(7));
             d.OnDiscoveredServer(Record(7, port: 7778));
-            d.OnDiscoveredServer(Record(8, "10.0.0.9"));
+            d.OnDiscoveredServer(Record(8, "203.0.113.9"));
         });
         m.Step(3);
         Assert.Equal(2, Entries(menu));
@@ -33,7 +33,7 @@ public sealed class DiscoveryTests
             menu.LocalServerListRoot!.GetComponentsInChildren(list, true);
             return list.Select(b => (b.serverID, b.hostName, b.port)).ToList();
         });
-        Assert.Equal([(7L, "127.0.0.1", 7778), (8L, "10.0.0.9", 7777)], labels);
+        Assert.Equal([(7L, "127.0.0.1", 7778), (8L, "203.0.113.9", 7777)], labels);
 
         m.Run(() =>
         {
