@@ -17,6 +17,7 @@ public static class GameBoot
     public static void Register(GameContext context)
     {
         using var _ = context.MakeCurrent();
+        StoredSettingsFollower.Install(context);
         lock (Known) Known.Clear();
         Scene(MenuScene.Name, MenuScene.BuildIndex, MenuScene.Build);
         Scene(UiGalleryScene.Name, UiGalleryScene.BuildIndex, UiGalleryScene.Build);

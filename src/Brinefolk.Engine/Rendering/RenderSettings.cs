@@ -26,6 +26,12 @@ public sealed class RenderSettings
     public float FogStart { get; set; } = 30f;
     public float FogEnd { get; set; } = 120f;
 
+    /// <summary>
+    /// How far the world is drawn, in streamed chunks, as the player's graphics choice asks; the voxel
+    /// views follow it live and set the fog to match. 0 leaves it to each scene.
+    /// </summary>
+    public int ViewDistance { get; set; }
+
     /// <summary>The settings of the current context, created on first use.</summary>
     public static RenderSettings Current => For(GameContext.Current ?? throw new InvalidOperationException("no game context is running"));
 

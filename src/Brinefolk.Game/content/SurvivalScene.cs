@@ -77,8 +77,6 @@ public static class SurvivalScene
         UIBuilder.Text(strip.SceneObject, "Help", Vector2.Zero, Vector2.One, new Vector2(12f, 0f), new Vector2(-12f, 0f), Help, 17f,
             new Color(0.92f, 0.94f, 0.96f, 1f), UIAlignment.MiddleLeft).Wrap = false;
         var menu = IngameMenuUi.Build();
-        if (StoredKeys.Volume.Exists)
-            AudioRuntime.For(ctx).MasterVolume = Math.Clamp(StoredKeys.Volume.Get() / 100f, 0f, 1f);
 
         var demo = player.AddComponent<SurvivalDemo>();
         demo.start = start;

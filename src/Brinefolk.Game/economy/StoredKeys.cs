@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
 
 namespace Brinefolk.Game;
 
@@ -265,12 +266,22 @@ public sealed class StoredStringFamily(string prefix, string defaultValue) : Sto
     public StoredString this[int n] => new(NameOf(n), defaultValue);
 }
 
-/// <summary>The chosen graphics level of this context; the desktop follows it.</summary>
+/// <summary>
+/// The chosen graphics level of this context (LOW, MEDIUM, HIGH): how far the island is drawn, with
+/// the fog to match. An explicit --view-distance still wins over it.
+/// </summary>
 public sealed class GraphicsLevel
 {
-    public const int Max = 5;
+    public const int Max = 2;
 
-    public int Level { get; private set; } = 2;
+    /// <summary>Chunks drawn around the player at each level.</summary>
+    public static ReadOnlySpan<int> ViewDistances => [4, 6, 8];
+
+    private readonly GameContext _ctx;
+
+    private GraphicsLevel(GameContext ctx) => _ctx = ctx;
+
+    public int Level { get; private set; } = -1;
 
     public event Action<int>? Changed;
 
@@ -279,7 +290,7 @@ public sealed class GraphicsLevel
         var g = ctx.Services.TryGet<GraphicsLevel>();
         if (g == null)
         {
-            g = new GraphicsLevel();
+            g = new GraphicsLevel(ctx);
             ctx.Services.Set(g);
         }
 
@@ -292,6 +303,58 @@ public sealed class GraphicsLevel
         if (l != level)
             Log.Warn($"graphics: level {level.ToString(CultureInfo.InvariantCulture)} does not exist; using {l.ToString(CultureInfo.InvariantCulture)}");
         Level = l;
+        int? asked = _ctx.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>()?.ViewDistance;
+        RenderSettings.For(_ctx).ViewDistance = asked ?? ViewDistances[l];
         Changed?.Invoke(l);
+    }
+}
+
+/// <summary>
+/// Keeps the master volume and the graphics level in step with the stored "Volume" and "GraficLevel"
+/// in every scene: checked at the start of each frame and applied only when the stored value moved.
+/// </summary>
+public sealed class StoredSettingsFollower
+{
+    private readonly GameContext _ctx;
+    private float _volume = float.NaN;
+
+    private StoredSettingsFollower(GameContext ctx) => _ctx = ctx;
+
+    /// <summary>Hooks the context once; later calls do nothing.</summary>
+    public static void Install(GameContext ctx)
+    {
+        if (ctx.Services.TryGet<StoredSettingsFollower>() != null) return;
+        var f = new StoredSettingsFollower(ctx);
+        ctx.Services.Set(f);
+        ctx.FrameStarted += f.Apply;
+    }
+
+    private void Apply()
+    {
+        // Contexts without a store (bare tests) keep whatever their code sets.
+        if (_ctx.Services.TryGet<PreferencesStore>() == null) return;
+
+        // No row yet reads as 0; that must not mute a game whose menu never ran.
+        if (StoredKeys.Volume.Exists)
+        {
+            float raw = StoredKeys.Volume.GetAsStored(float.NaN);
+            if (!float.IsFinite(raw))
+            {
+                StoredKeys.WarnOnce(StoredKeys.Volume.Name, $"prefs: stored '{StoredKeys.Volume.Name}' is not a number; the volume stays as it is");
+            }
+            else
+            {
+                float v = StoredKeys.Volume.Get();
+                if (v != _volume)
+                {
+                    _volume = v;
+                    AudioRuntime.For(_ctx).MasterVolume = v / 100f;
+                }
+            }
+        }
+
+        int level = StoredKeys.GraficLevel.Get();
+        var graphics = GraphicsLevel.For(_ctx);
+        if (level != graphics.Level) graphics.Set(level);
     }
 }

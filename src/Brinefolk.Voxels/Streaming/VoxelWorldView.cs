@@ -17,6 +17,7 @@ public sealed class VoxelWorldView : Component
     private static readonly ConditionalWeakTable<VoxelContent, VoxelMeshTables> s_tables = new();
     private VoxelWorld? _world;
     private int _viewDistance = 6;
+    private int _followed;
 
     public VoxelWorld? World
     {
@@ -101,6 +102,7 @@ public sealed class VoxelWorldView : Component
 
     public override void OnLateUpdate()
     {
+        FollowSettings();
         var world = _world;
         if (world is null) return;
         var viewer = Viewer ?? Camera.Main?.Transform;
@@ -118,6 +120,20 @@ public sealed class VoxelWorldView : Component
         }
         if (ApplyDaylight && !world.Headless && GameContext.Current is { } ctx)
             Daylight.For(world.SunRotation).ApplyTo(RenderSettings.For(ctx), _viewDistance * 16f);
+    }
+
+    // The graphics choice can change at any time (pause menu); take it up once per change so a value
+    // this view clamps is not warned about every frame.
+    private void FollowSettings()
+    {
+        if (GameContext.Current is not { } ctx) return;
+        int wanted = RenderSettings.For(ctx).ViewDistance;
+        if (wanted <= 0 || wanted == _followed) return;
+        _followed = wanted;
+        ViewDistance = wanted;
+        // Far enough that the drawn ring ends in fog, not at the clip plane.
+        if (Viewer is null && Camera.Main is { } cam)
+            cam.FarClip = MathF.Max(cam.FarClip, (_viewDistance + 2) * 16f);
     }
 }
 

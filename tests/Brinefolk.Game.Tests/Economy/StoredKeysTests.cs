@@ -169,6 +169,96 @@ public class StoredKeysTests
         Assert.Equal(1, GraphicsLevel.For(d.Ctx).Level);
     }
 
+    [Fact]
+    public void Master_volume_follows_the_stored_volume_whenever_it_changes_and_a_missing_row_does_not_mute()
+    {
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        StoredSettingsFollower.Install(d.Ctx);
+        var audio = AudioRuntime.For(d.Ctx);
+        d.Frame();
+        Assert.Equal(1f, audio.MasterVolume);
+
+        StoredKeys.Volume.Set(30f);
+        d.Frame();
+        Assert.Equal(0.3f, audio.MasterVolume, 4);
+
+        // Something else moved the volume (the slider while dragging); an unchanged row leaves it be.
+        audio.MasterVolume = 0.55f;
+        d.Frame();
+        Assert.Equal(0.55f, audio.MasterVolume, 4);
+
+        StoredKeys.Volume.Set(80f);
+        d.Frame();
+        Assert.Equal(0.8f, audio.MasterVolume, 4);
+    }
+
+    [Fact]
+    public void Graphics_level_sets_the_view_distance_live_and_an_explicit_view_distance_wins()
+    {
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        StoredSettingsFollower.Install(d.Ctx);
+        var view = new SceneObject("World").AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        view.ViewDistance = 5; // what the scene chose before any setting was read
+        StoredKeys.GraficLevel.Set(0);
+        d.Frame();
+        Assert.Equal(4, view.ViewDistance);
+
+        var panel = UIBuilder.Canvas().SceneObject;
+        var s = panel.AddComponent<setiings>();
+        d.Frame();
+        s.qualityCheck(2);
+        d.Frame();
+        Assert.Equal(8, view.ViewDistance);
+        StoredKeys.GraficLevel.Set(1);
+        d.Frame();
+        Assert.Equal(6, view.ViewDistance);
+
+        using var e = new Device(name: "explicit");
+        using var __ = e.Ctx.MakeCurrent();
+        e.Ctx.Services.Set(new Brinefolk.Engine.Hosting.HostOptions { ViewDistance = 3 });
+        StoredSettingsFollower.Install(e.Ctx);
+        var other = new SceneObject("World").AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        StoredKeys.GraficLevel.Set(2);
+        e.Frame();
+        Assert.Equal(3, other.ViewDistance);
+        StoredKeys.GraficLevel.Set(0);
+        e.Frame();
+        Assert.Equal(3, other.ViewDistance);
+    }
+
+    public static TheoryData<Action<PreferencesStore>, string, float, int> BadSettingRows => new()
+    {
+        // row planted, key warned about, master volume after (from 1), view distance after
+        { st => st.SetString("Volume", "NaN"), "Volume", 1f, 8 },
+        { st => st.SetFloat("Volume", 250f), "Volume", 1f, 8 },
+        { st => st.SetFloat("Volume", -20f), "Volume", 0f, 8 },
+        { st => st.SetInt("GraficLevel", 7), "GraficLevel", 1f, 8 },
+        { st => st.SetInt("GraficLevel", -3), "GraficLevel", 1f, 4 },
+        { st => st.SetString("GraficLevel", "ultra"), "GraficLevel", 1f, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettingRows))]
+    public void A_bad_stored_setting_is_clamped_or_ignored_with_a_log_line_said_once(
+        Action<PreferencesStore> plant, string key, float volume, int viewDistance)
+    {
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        StoredSettingsFollower.Install(d.Ctx);
+        var view = new SceneObject("World").AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+        plant(d.Store);
+        using var log = Log.Capture();
+        d.Run(0.1);
+        Assert.Equal(volume, AudioRuntime.For(d.Ctx).MasterVolume, 4);
+        Assert.Equal(viewDistance, view.ViewDistance);
+        int warned = log.Lines.Count(l => l.Level == LogLevel.Warn && l.Text.Contains("'" + key + "'", StringComparison.Ordinal));
+        Assert.InRange(warned, 1, 2); // the store may add its own line about a row of the wrong kind
+        d.Run(0.5); // read every frame, said once
+        Assert.Equal(warned, log.Lines.Count(l => l.Level == LogLevel.Warn && l.Text.Contains("'" + key + "'", StringComparison.Ordinal)));
+    }
+
     private sealed class FakeInventory : IPlayerInventory
     {
         public readonly Dictionary<string, int> Items = new();
