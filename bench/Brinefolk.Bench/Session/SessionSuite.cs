@@ -26,7 +26,7 @@ public sealed partial class SessionSuite : IBenchSuite
         const int Chunks = 1000;
         int port = FreePort();
         using var dir = new TempDir();
-        using var server = Proc.Start(Exe.Server, ["--port", P(port), "--seconds", "40", "--data-dir", dir.Sub("server")], dir.Path,
+        using var server = Proc.Start(Exe.Server, ["--port", P(port), "--discovery-address", "127.0.0.1", "--seconds", "40", "--data-dir", dir.Sub("server")], dir.Path,
             ("BRINEFOLK_BENCH_MODIFIED_CHUNKS", P(Chunks)));
         server.WaitForLine("running for", TimeSpan.FromSeconds(60));
         var times = new List<double>();
@@ -34,7 +34,7 @@ public sealed partial class SessionSuite : IBenchSuite
         int runs = ctx.Quick ? 1 : 3;
         for (int i = 0; i < runs; i++)
         {
-            using var client = Proc.Start(Exe.Desktop, ["--headless", "--join", "127.0.0.1:" + P(port), "--view-distance", "2",
+            using var client = Proc.Start(Exe.Desktop, ["--headless", "--join", "127.0.0.1:" + P(port), "--view-distance", "2", "--discovery-address", "127.0.0.1",
                 "--seconds", "15", "--data-dir", dir.Sub("client" + P(i))], dir.Path, ("BRINEFOLK_BENCH_EXPECT_CHUNKS", P(Chunks)));
             // From the moment the client starts connecting to the moment it holds every chunk.
             var (_, joinAt) = client.WaitForLineAt("Client: connecting", TimeSpan.FromSeconds(30));
@@ -59,7 +59,7 @@ public sealed partial class SessionSuite : IBenchSuite
         using var dir = new TempDir();
         string serverStats = dir.File("server-stats.jsonl");
         string serverHashes = dir.File("server.hashes");
-        using var server = Proc.Start(Exe.Server, ["--port", P(port), "--seconds", P(seconds + 25), "--stats", serverStats,
+        using var server = Proc.Start(Exe.Server, ["--port", P(port), "--discovery-address", "127.0.0.1", "--seconds", P(seconds + 25), "--stats", serverStats,
             "--data-dir", dir.Sub("server")], dir.Path, ("BRINEFOLK_CHUNK_HASHES", serverHashes));
         server.WaitForLine("running for", TimeSpan.FromSeconds(60));
         var clients = new List<Proc>();
@@ -68,7 +68,7 @@ public sealed partial class SessionSuite : IBenchSuite
         {
             string h = dir.File($"bot{i}.hashes");
             hashes.Add(h);
-            clients.Add(Proc.Start(Exe.Desktop, ["--headless", "--bot", "--join", "127.0.0.1:" + P(port), "--view-distance", "2",
+            clients.Add(Proc.Start(Exe.Desktop, ["--headless", "--bot", "--join", "127.0.0.1:" + P(port), "--view-distance", "2", "--discovery-address", "127.0.0.1",
                 "--seconds", P(seconds + 8), "--data-dir", dir.Sub("bot" + P(i))], dir.Path, ("BRINEFOLK_CHUNK_HASHES", h)));
         }
         try
