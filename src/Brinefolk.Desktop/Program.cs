@@ -33,6 +33,19 @@ public static class Program
                 return Fail(problem + " (set DISPLAY to a running X server or use --headless)", 1);
         }
 
+        // Ctrl+C or a stop from outside ends the run after the current frame, so preferences and stats
+        // flush; taken before anything is opened so a stop during loading cannot kill us half written.
+        using var stop = new CancellationTokenSource();
+        HostSession? running = null;
+        void OnStop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Read(ref running)?.Loop.RequestStop();
+            stop.Cancel();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
+
         using var context = new GameContext("client");
         GameBoot.Register(context);
         string scene = options.Scene ?? GameBoot.DefaultScene;
@@ -42,10 +55,8 @@ public static class Program
         using var session = HostSession.TryOpen(context, options, out error);
         if (session is null) return Fail(error, 2);
 
-        using var stop = new CancellationTokenSource();
-        // Ctrl+C or a stop from outside ends the run after the current frame, so preferences and stats flush.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
+        Volatile.Write(ref running, session);
+        if (stop.IsCancellationRequested) session.Loop.RequestStop();
         return options.Headless ? RunHeadless(session, scene, stop.Token) : DesktopWindow.Run(session, scene);
     }
 

@@ -21,6 +21,20 @@ public static class Program
             return 0;
         }
 
+        // Ctrl+C and service stops end the loop after the current frame, so the stats and stores flush.
+        // Taken before anything is opened: a stop that lands while the game loads must not kill the
+        // process with its files half written.
+        using var stop = new CancellationTokenSource();
+        HostSession? running = null;
+        void OnStop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Read(ref running)?.Loop.RequestStop();
+            stop.Cancel();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStop);
+
         // The server is the menu's dedicated-server path without a window: it reads server.config
         // from the working directory like the menu does, then serves whatever the file did not start.
         options.Dedicated = true;
@@ -35,10 +49,8 @@ public static class Program
         }
         using (context.MakeCurrent()) SceneManager.Load(GameBoot.DefaultScene);
 
-        using var stop = new CancellationTokenSource();
-        // Ctrl+C and service stops end the loop after the current frame, so the stats and stores flush.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.Loop.RequestStop(); stop.Cancel(); });
+        Volatile.Write(ref running, session);
+        if (stop.IsCancellationRequested) session.Loop.RequestStop();
 
         string until = options.Seconds is { } s ? $"for {s:0.###} s" : "until stopped (Ctrl+C)";
         Log.Info($"brinefolk-server: running {until}, data in {session.DataDir}");
