@@ -23,6 +23,20 @@ public class ServerRunTests
         }
     }
 
+    private static bool HasStatsLine(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f);
+            return r.ReadLine() is { Length: > 0 };
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private static bool InheritedAsIgnored(int signal)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
@@ -56,10 +70,10 @@ public class ServerRunTests
         var stats = Path.Combine(dir, "stats.jsonl");
         var r = Executables.Run(Executables.Server, ["--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
         {
-            // Wait for the start line's effect (the stats file exists) before signalling.
+            // Signal once the loop is running (its first stats line is out): a stop during loading
+            // ends the run before any frame, with nothing to report.
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (!File.Exists(stats) && DateTime.UtcNow < until) Thread.Sleep(50);
-            Thread.Sleep(300);
+            while (!HasStatsLine(stats) && DateTime.UtcNow < until) Thread.Sleep(50);
             Assert.Equal(0, kill(p.Id, signal));
         });
         Assert.True(r.ExitCode == 0, r.ToString());
