@@ -722,13 +722,16 @@ public sealed class Animator : Component
             float layerWeight = li == 0 ? 1f : l.Weight;
             if (layerWeight <= 0f)
                 continue;
+            var states = c.Layers[li].States;
+            // An override layer resting in an empty state adds nothing.
+            if (states[l.Current].IsEmpty && (l.Next < 0 || states[l.Next].IsEmpty))
+                continue;
             Array.Clear(_wPos, 0, n);
             Array.Clear(_wRot, 0, n);
             Array.Clear(_wScale, 0, n);
             Array.Clear(_accPos, 0, n);
             Array.Clear(_accRot, 0, n);
             Array.Clear(_accScale, 0, n);
-            var states = c.Layers[li].States;
             float blend = l.Next >= 0 ? Math.Clamp(l.Elapsed / l.Duration, 0f, 1f) : 0f;
             Accumulate(states[l.Current], l.Time, 1f - blend, _blend);
             if (l.Next >= 0)
