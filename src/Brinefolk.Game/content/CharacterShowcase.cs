@@ -28,7 +28,7 @@ public static class CharacterShowcase
             tag.Transform.SetParent(fig.Transform, false);
             var label = tag.AddComponent<Label3D>();
             label.Offset = new Vector3(0, 2.35f, 0);
-            label.FontSize = 18f;
+            label.FontSize = 16f;
             label.MaxDistance = 80f;
             var runner = fig.AddComponent<ClipShowcase>();
             runner.label = label;
@@ -156,7 +156,7 @@ public sealed class ClipShowcase : Component
             _musket?.SetActive(s.Prop == "PropMusket");
             _bow?.SetActive(s.Prop == "PropBow");
             if (label != null)
-                label.Text = displayName + ": " + s.Title;
+                label.Text = s.Title;
         }
         var step = s_steps[_step];
         if (step.Trigger != null && before < step.TriggerAt && _clock >= step.TriggerAt)
