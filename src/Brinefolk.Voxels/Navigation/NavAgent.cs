@@ -185,10 +185,20 @@ public sealed class NavAgent : Component
 
         var pos = Transform.Position;
         var feet = world.SceneToWorld(pos);
-        if (!_hasCell)
+        // Moved by someone else since the last frame (a spawner, a push): find the cell again.
+        bool moved = _hasCell && (feet.FloorX != _cell.X || feet.FloorZ != _cell.Z || Math.Abs(feet.y - _cell.Y) > 1.5);
+        if (!_hasCell || moved)
         {
-            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell)) return;
+            _hasCell = false;
+            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
+            {
+                // Off the grid: stand still until put back on it.
+                _velocity = Vector3.Zero;
+                return;
+            }
             _hasCell = true;
+            // The old path started somewhere else.
+            if (moved && _hasPath) Plan(g);
         }
 
         Vector3 desired = Vector3.Zero;

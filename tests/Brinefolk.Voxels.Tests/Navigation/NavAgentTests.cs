@@ -137,6 +137,35 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_moved_by_someone_else_carries_on_from_where_it_was_put()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.WallAlongZ(6, -6, 12, 3);
+        var agent = f.Agent(0, 0);
+        Assert.True(agent.SetDestination(new Vector3(3.5f, 10, 8.5f)));
+        f.Run(0.5);
+        // Put on the far side of the wall: it plans again from there, round the wall's end.
+        agent.Transform.Position = new Vector3(10.5f, 10, 0.5f);
+        bool touchedWall = false;
+        float maxZ = 0;
+        f.Run(30, () =>
+        {
+            touchedWall |= InsideSolid(f, agent.Transform.Position);
+            maxZ = MathF.Max(maxZ, agent.Transform.Position.Z);
+            return !agent.HasPath;
+        });
+        Assert.False(touchedWall);
+        Assert.True(maxZ > 12.5f, "went round the wall's end");
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(3.5f, 10, 8.5f)) < 0.2f);
+        // Lifted off the grid it stands still.
+        agent.Transform.Position = new Vector3(12.5f, 20, 0.5f);
+        Assert.False(agent.IsOnGrid);
+        Assert.False(agent.SetDestination(new Vector3(14.5f, 10, 0.5f)));
+        f.Run(1);
+        Assert.Equal(new Vector3(12.5f, 20, 0.5f), agent.Transform.Position);
+    }
+
+    [Fact]
     public void Without_a_grid_an_agent_does_nothing()
     {
         using var f = new NavFixture(groundTop: 10);
