@@ -29,7 +29,8 @@ public abstract class Collider : Component
     internal int id;
     internal RigidBody? body;
     internal PhysicsWorld? world;
-    internal ShapeData shape;
+    internal int shapeVersion = -1;
+    internal int shapeSlot = -1;
     internal int listenersSeen = -1;
     internal PhysicsListeners listeners;
     private bool isTrigger;
@@ -89,6 +90,7 @@ public abstract class Collider : Component
 
     internal void ShapeChanged()
     {
+        shapeVersion = -1;
         world?.MarkQueryStale();
         body?.ShapeChanged();
     }
@@ -297,6 +299,7 @@ public sealed class TerrainCollider : Collider
         set
         {
             shapeSource = value;
+            CacheBand();
             ShapeChanged();
         }
     }
@@ -313,6 +316,18 @@ public sealed class TerrainCollider : Collider
         s.Max = new Vector3(float.PositiveInfinity);
     }
 
+    internal int minY = int.MinValue, maxY = int.MaxValue;
+
+    /// <summary>Reads the band of rows once per step or query rather than per cell.</summary>
+    internal void CacheBand()
+    {
+        if (shapeSource != null)
+        {
+            minY = shapeSource.MinCellY;
+            maxY = shapeSource.MaxCellY;
+        }
+    }
+
     internal TerrainCell Cell(int x, int y, int z)
     {
         var t = shapeSource;
@@ -321,11 +336,11 @@ public sealed class TerrainCollider : Collider
             return TerrainCell.Empty;
         }
 
-        if (y < t.MinCellY)
+        if (y < minY)
         {
             return TerrainCell.Solid;
         }
 
-        return y > t.MaxCellY ? TerrainCell.Empty : t.GetCell(x, y, z);
+        return y > maxY ? TerrainCell.Empty : t.GetCell(x, y, z);
     }
 }

@@ -263,6 +263,15 @@ public sealed partial class PhysicsWorld
         else
         {
             Touch(m.Key, m.A, m.B, false, current);
+            if (m.BodyA != null)
+            {
+                m.BodyA.touchedStep = stepIndex;
+            }
+
+            if (m.BodyB != null)
+            {
+                m.BodyB.touchedStep = stepIndex;
+            }
         }
 
         current = -1;

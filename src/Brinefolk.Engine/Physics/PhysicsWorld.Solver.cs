@@ -206,7 +206,7 @@ public sealed partial class PhysicsWorld
         float reach = s.Reach(dir);
         float radius = MathF.Max(1e-3f, s.Thinnest * 0.9f);
         var filter = new QueryFilter(GetLayerCollisionMask(self.SceneObject.Layer), false, b, self);
-        if (!CastCore(b.com, dir, radius, dist + reach, in filter, out var hit, null, out _))
+        if (!CastCore(b.com, dir, radius, dist + reach, in filter, out var hit, null, out _, coarse: true))
         {
             return;
         }

@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     internal bool kinematicMoved;
     internal float thinnest = float.PositiveInfinity;
     internal int firstShape = -1;
+    internal int touchedStep;
 
     private float mass = 1f;
     private bool kinematic;
