@@ -19,11 +19,14 @@ public sealed class PhysicsSuite : IBenchSuite
     public void Run(BenchContext ctx)
     {
         using var quiet = BenchContext.QuietLog();
-        Step(ctx);
+
+        // the first drop warms the compiled code up; the second one is measured
+        Step(ctx, report: false);
+        Step(ctx, report: true);
         Rays(ctx);
     }
 
-    private static void Step(BenchContext ctx)
+    private static void Step(BenchContext ctx, bool report)
     {
         using var context = new GameContext("physics-bench");
         using var current = context.MakeCurrent();
@@ -38,6 +41,10 @@ public sealed class PhysicsSuite : IBenchSuite
         world.GenerateAround(world.SceneToWorld(beach), 3, TimeSpan.FromMinutes(2));
         VoxelTerrainShape.Attach(world);
         var physics = context.Physics;
+        if (Environment.GetEnvironmentVariable("BF_PHYS_ITER") is { } it)
+        {
+            physics.SolverIterations = int.Parse(it, System.Globalization.CultureInfo.InvariantCulture);
+        }
 
         var rnd = new Random(1234);
         var inland = Vector3.Normalize(new Vector3(-beach.X, 0, -beach.Z));
@@ -45,7 +52,9 @@ public sealed class PhysicsSuite : IBenchSuite
         var bodies = new List<RigidBody>();
         for (int i = 0; i < 500; i++)
         {
-            var at = centre + new Vector3((float)(rnd.NextDouble() * 28 - 14), 4f + (float)(rnd.NextDouble() * 10), (float)(rnd.NextDouble() * 28 - 14));
+            // a loose 10 x 10 x 5 lattice, jittered, so no two start inside each other
+            var at = centre + new Vector3(((i % 10) * 2.8f) - 14f, 4f + ((i / 100) * 2.2f), (((i / 10) % 10) * 2.8f) - 14f) +
+                     new Vector3((float)(rnd.NextDouble() * 1.2 - 0.6), (float)(rnd.NextDouble() * 0.6), (float)(rnd.NextDouble() * 1.2 - 0.6));
             var o = new SceneObject("Body" + i);
             o.Transform.Position = at;
             o.Transform.Rotation = Rotations.Euler((float)rnd.NextDouble() * 360, (float)rnd.NextDouble() * 360, 0);
@@ -77,7 +86,7 @@ public sealed class PhysicsSuite : IBenchSuite
         var times = new double[steps];
         long allocBefore = 0, allocAfter = 0;
         int allocFrom = steps / 3, allocTo = allocFrom + 50;
-        int awakeMid = 0;
+        int awakeMid = 0, contactsMid = 0;
         for (int i = 0; i < steps; i++)
         {
             if (i == 10)
@@ -97,10 +106,24 @@ public sealed class PhysicsSuite : IBenchSuite
             {
                 allocAfter = GC.GetAllocatedBytesForCurrentThread();
                 awakeMid = physics.AwakeCount;
+                contactsMid = physics.ContactCount;
             }
         }
 
-        string[] phases = ["shapes", "pairs", "terrain", "solver", "moves", "callbacks"];
+        if (!report)
+        {
+            return;
+        }
+
+        if (Environment.GetEnvironmentVariable("BF_PHYS_DEBUG") != null)
+        {
+            foreach (var b in bodies.Where(b => !b.IsSleeping).Take(30))
+            {
+                Console.WriteLine($"{b.SceneObject.Name} {(b.SceneObject.GetComponent<SphereCollider>() != null ? "ball" : "box")} y {b.Position.Y:0.00} v {b.Velocity.Length():0.000} w {b.AngularVelocity.Length():0.000}");
+            }
+        }
+
+        string[] phases = ["shapes", "pairs", "terrain", "solver", "moves", "callbacks", "bodies"];
         for (int p = 0; p < phases.Length; p++)
         {
             ctx.Report("physics_phase_" + phases[p] + "_us", physics.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / (steps - 10));
@@ -114,6 +137,7 @@ public sealed class PhysicsSuite : IBenchSuite
         ctx.Report("physics_500_bodies_awake_at_end", physics.AwakeCount);
         ctx.Report("physics_step_alloc_bytes", (allocAfter - allocBefore) / (double)(allocTo - allocFrom));
         ctx.Report("physics_step_alloc_awake_bodies", awakeMid);
+        ctx.Report("physics_step_alloc_contacts", contactsMid);
         int resting = bodies.Count(b => b.IsSleeping);
         ctx.Report("physics_500_bodies_resting", resting);
 

@@ -318,13 +318,30 @@ public sealed class TerrainCollider : Collider
 
     internal int minY = int.MinValue, maxY = int.MaxValue;
 
-    /// <summary>Reads the band of rows once per step or query rather than per cell.</summary>
+    // Cells read recently, kept until the terrain's version changes: resting bodies ask for the same
+    // few cells every step.
+    private const int CacheSize = 8192;
+    private readonly long[] cacheKey = new long[CacheSize];
+    private readonly int[] cacheStamp = new int[CacheSize];
+    private readonly TerrainCell[] cacheValue = new TerrainCell[CacheSize];
+    private int cacheEpoch = 1;
+    private int seenVersion = int.MinValue;
+
+    /// <summary>Reads the band of rows and the version once per step or query rather than per cell.</summary>
     internal void CacheBand()
     {
-        if (shapeSource != null)
+        if (shapeSource == null)
         {
-            minY = shapeSource.MinCellY;
-            maxY = shapeSource.MaxCellY;
+            return;
+        }
+
+        minY = shapeSource.MinCellY;
+        maxY = shapeSource.MaxCellY;
+        int v = shapeSource.Version;
+        if (v != seenVersion)
+        {
+            seenVersion = v;
+            cacheEpoch++;
         }
     }
 
@@ -341,6 +358,26 @@ public sealed class TerrainCollider : Collider
             return TerrainCell.Solid;
         }
 
-        return y > maxY ? TerrainCell.Empty : t.GetCell(x, y, z);
+        if (y > maxY)
+        {
+            return TerrainCell.Empty;
+        }
+
+        long key = ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+        int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 51) & (CacheSize - 1);
+        if (cacheStamp[slot] == cacheEpoch && cacheKey[slot] == key)
+        {
+            return cacheValue[slot];
+        }
+
+        var cell = t.GetCell(x, y, z);
+        if (cell != TerrainCell.Unknown)
+        {
+            cacheKey[slot] = key;
+            cacheStamp[slot] = cacheEpoch;
+            cacheValue[slot] = cell;
+        }
+
+        return cell;
     }
 }

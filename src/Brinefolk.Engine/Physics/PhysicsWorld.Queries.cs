@@ -222,6 +222,7 @@ public sealed partial class PhysicsWorld
         for (int ti = 0; ti < terrains.Count; ti++)
         {
             var t = terrains[ti];
+            t.CacheBand();
             if (!AcceptTerrain(t, in f))
             {
                 continue;
@@ -573,6 +574,7 @@ public sealed partial class PhysicsWorld
         for (int ti = 0; ti < terrains.Count && count < results.Length; ti++)
         {
             var t = terrains[ti];
+            t.CacheBand();
             if (AcceptTerrain(t, in f) && TerrainOverlap(t, in q))
             {
                 results[count++] = t;

@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     internal const float Slop = 0.005f;
     internal const float Baumgarte = 0.2f;
 
+    // Bodies found deep in each other part at this speed at most, instead of flying apart.
+    internal const float MaxPushOut = 3f;
+
     private readonly GameContext ctx;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -49,7 +52,7 @@ public sealed partial class PhysicsWorld
     public int SolverIterations { get; set; } = 6;
 
     /// <summary>Spin a body loses per second while it touches something (rolling resistance).</summary>
-    public float RollingResistance { get; set; } = 1.5f;
+    public float RollingResistance { get; set; } = 3f;
 
     public int BodyCount => bodies.Count;
 
@@ -283,7 +286,7 @@ public sealed partial class PhysicsWorld
     internal void MarkQueryStale() => gridValid = false;
 
     /// <summary>Stopwatch ticks spent per phase (bodies and shapes, pairs, terrain, solver, moves, callbacks), summed over steps.</summary>
-    internal readonly long[] PhaseTicks = new long[6];
+    internal readonly long[] PhaseTicks = new long[7];
 
     /// <summary>Wakes every body (after a layer or terrain change).</summary>
     public void WakeAll()
@@ -439,8 +442,10 @@ public sealed partial class PhysicsWorld
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ReadBodies(dt);
+        long tr = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateShapes();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[6] += tr - t0;
         contactCount = 0;
         manifoldCount = 0;
         FindPairs();

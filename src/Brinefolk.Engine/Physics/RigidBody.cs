@@ -83,7 +83,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Below this speed (units and radians per second) for half a second, the body sleeps.</summary>
-    public float SleepThreshold { get; set; } = 0.12f;
+    public float SleepThreshold { get; set; } = 0.15f;
 
     public Vector3 Velocity
     {
