@@ -120,6 +120,8 @@ public sealed class VoxelWorldView : Component
         }
         if (ApplyDaylight && !world.Headless && GameContext.Current is { } ctx)
             Daylight.For(world.SunRotation).ApplyTo(RenderSettings.For(ctx), _viewDistance * 16f);
+        else if (GameContext.Current is { } other)
+            RenderSettings.For(other).SkyDome = false; // under water the scene paints its own sky
     }
 
     // The graphics choice can change at any time (pause menu); take it up once per change so a value
