@@ -561,10 +561,14 @@ public sealed class Animator : Component
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
-            if (!t.ToSelf && (l.Next >= 0 ? t.To == l.Next : t.To == l.Current))
+            bool already = l.Next >= 0 ? t.To == l.Next : t.To == l.Current;
+            if (!Holds(t))
                 continue;
-            if (Holds(t))
-                return Take(t);
+            // Asked for the state it is already in: the request is met, so its triggers are used up
+            // (a second "Death" while dead must not play again after the respawn).
+            Take(t);
+            if (!already || t.ToSelf)
+                return t;
         }
         if (l.Next >= 0)
             return null;
