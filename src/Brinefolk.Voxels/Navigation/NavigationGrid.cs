@@ -160,7 +160,22 @@ public sealed class NavigationGrid
     // --- building ------------------------------------------------------------------------------
 
     /// <summary>Per-frame step: rebuilds edited chunks, then builds fresh ones while the budget lasts.</summary>
-    public void Update() => Process(BuildBudgetMicros);
+    public void Update()
+    {
+        _frameNodes = 0;
+        Process(BuildBudgetMicros);
+    }
+
+    /// <summary>
+    /// Cells agents may search in one frame (between two updates); past it their plans wait for the next
+    /// frame, so a crowd chasing a goal nobody can reach spreads its searches instead of stalling a frame.
+    /// </summary>
+    public int FrameNodeBudget { get; set; } = 8192;
+
+    private int _frameNodes;
+
+    /// <summary>Whether an agent may plan now, or should wait for the next frame's search budget.</summary>
+    internal bool MayPlan => _frameNodes < FrameNodeBudget;
 
     /// <summary>Builds everything queued, whatever it costs (servers starting up, tests).</summary>
     public void BuildPending() => Process(double.PositiveInfinity);
@@ -592,6 +607,7 @@ public sealed class NavigationGrid
         bool goalOnGrid = FindCell(to, mode, 2, AgentHeight + 2, out var goal);
         if (!goalOnGrid) goal = new NavCell(to.FloorX, (int)Math.Floor(to.y + 0.05), to.FloorZ);
         _search.Run(start, goal, goalOnGrid, mode, budget, path);
+        _frameNodes += path.NodesSearched;
         // The last corner is the asked point itself when it lies in the goal's column.
         if (path.Status == NavPathStatus.Complete && path.CornerCount > 1 && to.FloorX == path.End.X && to.FloorZ == path.End.Z)
             path.SetLastCorner(new Vector3d(to.x, path.End.Y, to.z));
