@@ -144,9 +144,8 @@ public class CustomNetworkManager : NetworkManager
             return;
         }
         string character = obj.GetComponent<CharacterInfo>()?.displayName is { Length: > 0 } shown ? shown : template;
+        Log.Info($"Server: {conn} plays character {characterIndex} ({template}).");
         if (obj.GetComponent<NetworkPlayer>() is { } player)
             Log.Info($"{PlayerLabel(player, conn)} joined as {character}.");
-        else
-            Log.Info($"Server: {conn} plays character {characterIndex} ({template}).");
     }
 }

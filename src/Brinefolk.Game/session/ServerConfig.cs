@@ -64,12 +64,12 @@ public sealed class ServerConfig
             Log.Warn($"Server settings file {path} is {kind}, not a regular file. Ignored.");
             return null;
         }
+        Log.Info("Loading server settings from " + path);
         if (!RegularFile.TryReadText(path, MaxFileBytes, out string text, out string error))
         {
             Log.Warn($"Server settings file {path} could not be read: {error}. Ignored.");
             return null;
         }
-        Log.Info("Loaded server settings from " + path);
         return Parse(text.Split('\n'));
     }
 }

@@ -159,7 +159,7 @@ public sealed class LiteNetTransportServer : ITransportServer
         try
         {
             // The library always opens an IPv4 socket too; keep it on loopback when we asked for IPv6.
-            ok = manager.Start(ipv6 ? IPAddress.Loopback : v4, ipv6 ? v6 : IPAddress.IPv6Any, port);
+            ok = manager.Start(ipv6 ? IPAddress.Loopback : v4, ipv6 ? v6 : IPAddress.IPv6Any, port, _settings.ServerPolledMode);
         }
         catch (Exception ex)
         {
@@ -189,11 +189,28 @@ public sealed class LiteNetTransportServer : ITransportServer
         _requestLog.Flush();
     }
 
+    private long _lastUpdate;
+
     public void Poll()
     {
-        _manager?.PollEvents();
+        var m = _manager;
+        if (m == null)
+            return;
+        // In polled mode this takes the waiting datagrams; resends and pings go out with Flush.
+        m.PollEvents();
         LiteNetLogSink.Drain();
         _requestLog.Flush();
+    }
+
+    /// <summary>Polled mode: resends, pings and timeouts advance here, by the time since the last call.</summary>
+    private void ManualUpdate(NetManager m)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastUpdate == 0)
+            _lastUpdate = now;
+        float ms = (float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _lastUpdate = now;
+        m.ManualUpdate(Math.Clamp(ms, 0f, 1000f));
     }
 
     public void MarkTrusted(int connectionId)
@@ -202,7 +219,16 @@ public sealed class LiteNetTransportServer : ITransportServer
             a.Trusted = true;
     }
 
-    public void Flush() => _manager?.TriggerUpdate();
+    public void Flush()
+    {
+        var m = _manager;
+        if (m == null)
+            return;
+        if (_settings.ServerPolledMode)
+            ManualUpdate(m);
+        else
+            m.TriggerUpdate();
+    }
 
     public bool Send(int connectionId, Channel channel, ReadOnlySpan<byte> data)
     {
@@ -286,10 +312,15 @@ public sealed class LiteNetTransportServer : ITransportServer
             Refuse(request, ip, $"server full ({_settings.MaxConnections})");
             return;
         }
+        // In polled mode the library reports the peer connected from inside Accept.
+        _accepting = (ip, now);
         var peer = request.Accept();
-        if (peer != null)
+        _accepting = null;
+        if (peer != null && !_admitted.ContainsKey(peer))
             _admitted[peer] = new Admitted(peer, ip, now);
     }
+
+    private (string Ip, double Since)? _accepting;
 
     private void Refuse(ConnectionRequest request, string ip, string why)
     {
@@ -321,6 +352,8 @@ public sealed class LiteNetTransportServer : ITransportServer
 
     private void OnPeerConnected(NetPeer peer)
     {
+        if (!_admitted.ContainsKey(peer) && _accepting is { } a)
+            _admitted[peer] = new Admitted(peer, a.Ip, a.Since);
         if (!_admitted.ContainsKey(peer))
         {
             // Pushed out before the library got round to reporting it connected.

@@ -25,14 +25,21 @@ public sealed class TransportSettings
 
     /// <summary>Connections from one IP address that have not authenticated yet; a newer request from
     /// that address pushes the oldest of them out (a real client authenticates within a round trip).</summary>
-    public int MaxPendingPerAddress { get; set; } = 4;
+    public int MaxPendingPerAddress { get; set; } = 16;
 
     /// <summary>A pending connection younger than this is not pushed out; the newcomer is refused instead.</summary>
     public double PendingGraceSeconds { get; set; } = 0.5;
 
     /// <summary>Send tick of the UDP transport in ms; Flush sends at once anyway, a short tick
     /// keeps big reliable transfers moving between flushes.</summary>
-    public int UpdateTimeMs { get; set; } = 5;
+    public int UpdateTimeMs { get; set; } = 15;
+
+    /// <summary>
+    /// The server's transport runs without threads of its own: datagrams are taken and sends, resends
+    /// and pings go out when the game polls and flushes, once or twice a frame. Saves the wake-ups of
+    /// two library threads per packet and tick.
+    /// </summary>
+    public bool ServerPolledMode { get; set; } = true;
 
     /// <summary>Loopback MTU: chunk transfers are much faster with full-size packets.</summary>
     public int MtuOverride { get; set; } = 1432;
