@@ -25,6 +25,7 @@ public sealed class GameContext : IDisposable
         Scenes = new SceneSet(this);
         TemplateSet = new TemplateSet(this);
         Tweens = new TweenRunner(this);
+        Animators = new Animation.AnimatorRunner(this);
         current = this;
     }
 
@@ -80,6 +81,13 @@ public sealed class GameContext : IDisposable
     internal ObjectRegistry Objects { get; } = new();
 
     internal TweenRunner Tweens { get; }
+
+    internal Animation.AnimatorRunner Animators { get; }
+
+    private PhysicsWorld? physics;
+
+    /// <summary>This context's bodies, colliders and queries; stepped after each fixed-step pass.</summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
 
     /// <summary>Asks the host to close; the host then calls <see cref="Quit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -233,6 +241,7 @@ public sealed class GameContext : IDisposable
                 try
                 {
                     Lifecycle.RunList(Lifecycle.FixedUpdates, CallbackName.OnFixedUpdate);
+                    physics?.Step(GameTime.FixedStep);
                 }
                 finally
                 {
@@ -252,6 +261,7 @@ public sealed class GameContext : IDisposable
             Routines.RunFramePhase();
             Invokes.Run();
             Tweens.Run();
+            Animators.Run();
             Lifecycle.RunList(Lifecycle.LateUpdates, CallbackName.OnLateUpdate);
             Routines.RunEndOfFramePhase();
             SafePoint();

@@ -123,12 +123,27 @@ public sealed class VoxelEnvironment : Component
         World.ViewDistance = ViewDistance;
         if (!Headless)
         {
-            var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+            // The view made on creation draws this world already; a second one would mesh and draw
+            // every chunk twice (and blend the sea twice, darker than offline).
+            var view = SceneObject.GetComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>()
+                ?? SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
             view.World = World;
             view.ViewDistance = Math.Max(2, ViewDistance);
             MeshingAttached = true;
         }
         World.Start();
+    }
+
+    /// <summary>
+    /// Walkable grids for every chunk this peer holds, hung on the context for navigation agents
+    /// (servers and hosts; a client has no agents and builds none).
+    /// </summary>
+    public Brinefolk.Voxels.Navigation.NavigationGrid EnableNavigation()
+    {
+        var grid = World.EnableNavigation();
+        Context.Services.Set(grid);
+        Brinefolk.Voxels.Navigation.NavigationGrid.RegisterStats();
+        return grid;
     }
 
     /// <summary>Keeps the chunks around a player generated (dedicated server).</summary>
@@ -204,6 +219,8 @@ public sealed class VoxelEnvironment : Component
     {
         if (Context.Services.TryGet<VoxelEnvironment>() == this)
             Context.Services.Remove<VoxelEnvironment>();
+        if (World?.Navigation is { } grid && Context.Services.TryGet<Brinefolk.Voxels.Navigation.NavigationGrid>() == grid)
+            Context.Services.Remove<Brinefolk.Voxels.Navigation.NavigationGrid>();
         World?.Dispose();
     }
 }

@@ -98,6 +98,14 @@ public sealed partial class WorldState : NetworkBehaviour
         ctx.Services.Set(this);
     }
 
+    // First frame on every peer: players walk through dropped pickups, and queries look past triggers.
+    public override void OnStart()
+    {
+        var physics = Context.Physics;
+        physics.IgnoreLayerCollision(playersLayer, pickupsLayer, true);
+        physics.QueriesHitTriggers = false;
+    }
+
     // Closing the game leaves it: the others hear it now instead of after a time-out.
     public override void OnQuit() => NetworkManager.singleton?.StopHost();
 
@@ -154,6 +162,8 @@ public sealed partial class WorldState : NetworkBehaviour
             default: break;
         }
         ApplyIslandSize();
+        // The server's mobs walk on walkable grids of the chunks it holds; clients build none.
+        env.EnableNavigation();
         env.BeginGeneration();
         BenchHooks.ModifyChunks(world);
     }

@@ -50,6 +50,7 @@ public sealed partial class VoxelWorld
         if (chunk.Get(index) == v) return false;
         chunk.Set(index, v);
         chunk.Modified = true;
+        Navigation?.OnVoxelEdited(chunk, index);
         _damage.Remove((chunk.Key, index));
         if (_changedScratch.Add(chunk)) _changedOrder.Add(chunk);
         BumpBorderNeighbours(chunk, index);

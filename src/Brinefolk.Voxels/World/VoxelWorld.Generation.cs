@@ -196,6 +196,7 @@ public sealed partial class VoxelWorld
 
         if (!IsInitialised && IsAreaGenerated(Focus, InitialRadius)) MarkInitialised();
         if (UnloadFarChunks && !ServerMode && (_frame++ & 63) == 0) UnloadChunksFartherThan(Focus, ViewDistance + 2);
+        Navigation?.Update();
     }
 
     private int _frame;
@@ -246,6 +247,7 @@ public sealed partial class VoxelWorld
                 catch (Exception e) { VoxelLog.Warn($"Detail generator {g.GetType().Name} failed on chunk {chunk.Key}: {e.Message}"); }
             }
         }
+        Navigation?.OnChunkGenerated(chunk);
         ChunkGenerated?.Invoke(chunk);
     }
 
@@ -325,6 +327,7 @@ public sealed partial class VoxelWorld
             Thread.Sleep(1);
         }
         if (!IsInitialised) MarkInitialised();
+        Navigation?.BuildPending();
         return true;
     }
 }
