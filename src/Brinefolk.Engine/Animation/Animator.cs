@@ -212,6 +212,19 @@ public sealed class Animator : Component
         return found.GetValueOrDefault(name);
     }
 
+    private string?[]? _bodyParts;
+
+    /// <summary>Names the bone that stands for a body part on this figure.</summary>
+    public void MapBodyPart(BodyPart part, string boneName)
+    {
+        _bodyParts ??= new string?[Enum.GetValues<BodyPart>().Length];
+        _bodyParts[(int)part] = boneName;
+    }
+
+    /// <summary>The bone mapped to that body part, if the figure maps it and has it.</summary>
+    public Transform? GetBodyPart(BodyPart part) =>
+        _bodyParts is { } map && (uint)part < (uint)map.Length && map[(int)part] is { } name ? GetBone(name) : null;
+
     // ---- parameters ----------------------------------------------------------------------------
 
     private int Find(int id, ParameterKind kind, string? name)
