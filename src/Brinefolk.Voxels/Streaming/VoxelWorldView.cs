@@ -72,12 +72,20 @@ public sealed class VoxelWorldView : Component
     {
         VoxelViews.Current?.Remove(this);
         StopStreaming();
+        DropSky();
+    }
+
+    // The sky this view painted goes with it, so the next scene (the menu) starts from its own colours.
+    private void DropSky()
+    {
+        if (ApplyDaylight && GameContext.Current is { } ctx) RenderSettings.For(ctx).SkyDome = false;
     }
 
     public override void OnDestroy()
     {
         VoxelViews.Current?.Remove(this);
         StopStreaming();
+        DropSky();
     }
 
     private void StartStreaming()
