@@ -3,23 +3,6 @@ using System.Text.Json;
 
 namespace Brinefolk.Desktop.Tests;
 
-/// <summary>A fact that needs an X display (scripts/test provides one through xvfb-run).</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24\" (scripts/test does)";
-    }
-}
-
-/// <summary>Window tests share one virtual screen; windows open at the same spot, so they take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "window";
-}
-
 [Collection(WindowCollection.Name)]
 public class DesktopRunTests
 {

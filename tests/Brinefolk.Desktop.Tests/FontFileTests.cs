@@ -76,11 +76,11 @@ public class FontFileTests
         Assert.False(string.IsNullOrEmpty(problem), name);
     }
 
-    [Fact]
+    [NeedsChineseFontFact]
     public void The_installed_collection_yields_a_loadable_face()
     {
         var path = FontFile.FindChineseFont();
-        if (path is null) return; // the font package is missing here; the fallback path covers it
+        Assert.NotNull(path);
         var ttf = FontFile.FirstFace(File.ReadAllBytes(path), out var problem);
         Assert.True(ttf is not null, problem);
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(ttf));

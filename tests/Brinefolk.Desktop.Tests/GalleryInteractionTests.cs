@@ -31,10 +31,9 @@ public class GalleryInteractionTests
         return n;
     }
 
-    [NeedsDisplayFact]
+    [NeedsDisplayFact("xdotool")]
     public void Clicks_and_typing_reach_the_widgets_and_escape_does_not_quit()
     {
-        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
         var dir = Executables.TempDir();
         var before = Path.Combine(dir, "before.png");
         var after = Path.Combine(dir, "after.png");

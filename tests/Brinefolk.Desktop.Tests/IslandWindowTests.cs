@@ -76,10 +76,9 @@ public class IslandWindowTests
         return set.Count;
     }
 
-    [NeedsDisplayFact]
+    [NeedsDisplayFact("xdotool")]
     public void Walking_breaking_and_placing_with_keyboard_and_mouse_change_the_island_on_screen()
     {
-        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
         var dir = Executables.TempDir();
         var before = Path.Combine(dir, "before.png");
         var after = Path.Combine(dir, "after.png");

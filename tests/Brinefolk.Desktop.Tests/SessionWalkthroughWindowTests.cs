@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Brinefolk.Desktop.Tests;
@@ -59,7 +60,7 @@ public class SessionWalkthroughWindowTests
         public void Stop()
         {
             if (!Process.HasExited)
-                Executables.Run("kill", ["-TERM", Process.Id.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+                Assert.Equal(0, kill(Process.Id, 15));
             Finish();
         }
 
@@ -69,6 +70,9 @@ public class SessionWalkthroughWindowTests
             Process.WaitForExit();
             Assert.True(Process.ExitCode == 0, $"{Name} exit {Process.ExitCode}\n{Log}");
         }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
 
         public void Dispose()
         {
@@ -104,12 +108,7 @@ public class SessionWalkthroughWindowTests
         Thread.Sleep(200);
     }
 
-    private static Png.Image Grab(string window, string path)
-    {
-        var r = Executables.Run("import", ["-window", window, "-depth", "8", "PNG32:" + path], TimeSpan.FromSeconds(30));
-        Assert.True(r.ExitCode == 0, "import: " + r);
-        return Png.Read(path);
-    }
+    private static Png.Image Grab(string window, string path) => WindowGrab.Grab(window, path);
 
     private static int Count(Png.Image img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
     {
@@ -145,10 +144,9 @@ public class SessionWalkthroughWindowTests
             .ToDictionary(l => l[..l.LastIndexOf(' ')], l => l[(l.LastIndexOf(' ') + 1)..]);
     }
 
-    [NeedsDisplayFact]
+    [NeedsDisplayFact("xdotool")]
     public void A_new_player_finds_the_password_game_in_the_menu_joins_and_everybody_ends_with_the_same_island()
     {
-        if (!Xdotool.Available()) return; // the set-up script installs it; without it there is nothing to drive the window with
         var dir = Executables.TempDir();
         string P(string name) => Path.Combine(dir, name);
         string port = FreePort().ToString(CultureInfo.InvariantCulture);

@@ -6,10 +6,6 @@ namespace Brinefolk.Desktop.Tests;
 /// <summary>Drives a real game window through xdotool, the way a player's keyboard and mouse would.</summary>
 internal static class Xdotool
 {
-    /// <summary>The set-up script installs it; without it there is nothing to drive a window with.</summary>
-    public static bool Available() =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
     public static void Run(params string[] args)
     {
         var r = Executables.Run("xdotool", args, TimeSpan.FromSeconds(30));

@@ -1,7 +1,0 @@
-namespace Brinefolk.Sdk.Tests;
-
-public class BuildTests
-{
-    [Fact]
-    public void Room_assembly_loads() => Assert.NotNull(typeof(BuildTests).Assembly);
-}
