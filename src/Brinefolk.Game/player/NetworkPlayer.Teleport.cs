@@ -49,7 +49,8 @@ public sealed partial class NetworkPlayer
     public bool TeleportToPlayer(string name)
     {
         name ??= "";
-        if (FindOtherPlayer(name, Transform.Position) is null)
+        var target = FindOtherPlayer(name, Transform.Position);
+        if (target is null)
         {
             string msg = name.Length > 0 ? "No player called " + name + " here." : "No other player here.";
             Log.Info("/tp: " + msg);
@@ -58,8 +59,21 @@ public sealed partial class NetworkPlayer
         }
         if (name.Length > MaxNameLength)
             name = name[..MaxNameLength];
+        _teleportingTo = target.playerName.Value;
         s_cmdTeleportTo.Send(this, name);
         return true;
+    }
+
+    private string? _teleportingTo;
+
+    /// <summary>The owner: the server put the character somewhere (a /tp arriving, a respawn, a correction).</summary>
+    internal void OnPlacedByServer(bool turned)
+    {
+        if (turned && _teleportingTo is { } name)
+        {
+            _teleportingTo = null;
+            Log.Info("/tp: moved next to " + name + ".");
+        }
     }
 
     private NetworkPlayer? FindOtherPlayer(string name, Vector3 from)
@@ -107,7 +121,7 @@ public sealed partial class NetworkPlayer
         var look = at - spot;
         float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
         ServerPlace(spot, yaw);
-        Log.Info($"/tp: {playerName.Value} moved next to {target.playerName.Value}.");
+        Log.Info($"/tp: {LogText(playerName.Value)} was put next to {LogText(target.playerName.Value)}.");
     }
 
     // Server: the owner's character died and restarts on a beach the server picks.

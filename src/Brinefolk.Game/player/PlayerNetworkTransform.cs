@@ -178,5 +178,6 @@ public sealed class PlayerNetworkTransform : NetworkTransform
             }
         }
         ResetPoses();
+        player?.OnPlacedByServer(turn);
     }
 }

@@ -171,6 +171,7 @@ public sealed class VoxelEnvironment : Component
         World.SaveDirectory = directory;
         World.SaveFileName = saveName;
         World.IslandSignature = signature;
+        World.GenerateSavedChunksAtStart = true;
         Saver = new WorldSaver(World) { AutosaveSeconds = WorldOptions.For(Context).AutosaveSeconds };
         return true;
     }

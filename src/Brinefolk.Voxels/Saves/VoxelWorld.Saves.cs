@@ -230,7 +230,11 @@ public sealed partial class VoxelWorld
             VoxelLog.Warn($"No world save read: save directory \"{SaveDirectory}\" or name \"{SaveFileName}\" is not usable.");
             return false;
         }
-        if (!File.Exists(path)) return true;
+        if (!File.Exists(path))
+        {
+            VoxelLog.Info($"No world save at {path} yet; the island starts fresh.");
+            return true;
+        }
         byte[] file;
         try
         {

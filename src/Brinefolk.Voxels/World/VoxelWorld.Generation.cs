@@ -51,12 +51,28 @@ public sealed partial class VoxelWorld
 
     public IReadOnlyList<IDetailGenerator> DetailGenerators => _detailGenerators;
 
+    /// <summary>
+    /// Paint every saved chunk when the save is read, so they are all there at once: a server hands
+    /// its modified chunks to every player who joins, wherever they stand.
+    /// </summary>
+    public bool GenerateSavedChunksAtStart { get; set; }
+
+    private void GenerateSavedChunks()
+    {
+        if (_savedDiffs.Count == 0 || MainGenerator is null) return;
+        var keys = new List<ChunkKey>(_savedDiffs.Keys);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var key in keys) EnsureGenerated(GetOrCreateChunk(key));
+        SavedStamp = EditStamp;
+        VoxelLog.Info($"Saved chunks painted: {keys.Count} in {sw.ElapsedMilliseconds} ms.");
+    }
+
     /// <summary>Starts generation threads (and loads the save, when a save directory is set).</summary>
     public void Start()
     {
         if (IsStarted) return;
         IsStarted = true;
-        if (SaveDirectory is not null) LoadSave();
+        if (SaveDirectory is not null && LoadSave() && GenerateSavedChunksAtStart) GenerateSavedChunks();
         if (GeneratorFactory is null) return;
         for (int i = 0; i < GenerationThreads; i++)
         {
