@@ -26,6 +26,7 @@ public static class GameBoot
         Characters.Register();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
+        Scene(PhysicsGalleryScene.Name, PhysicsGalleryScene.BuildIndex, PhysicsGalleryScene.Build);
         foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
     }
 

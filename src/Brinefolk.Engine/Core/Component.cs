@@ -101,7 +101,16 @@ public abstract class Component
     {
     }
 
+    /// <summary>Contact callbacks arrive at the fixed step, after the physics step; the collision object is reused afterwards.</summary>
     public virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionExit(Collision collision)
     {
     }
 

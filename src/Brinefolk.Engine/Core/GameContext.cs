@@ -81,6 +81,11 @@ public sealed class GameContext : IDisposable
 
     internal TweenRunner Tweens { get; }
 
+    private PhysicsWorld? physics;
+
+    /// <summary>This context's bodies, colliders and queries; stepped after each fixed-step pass.</summary>
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
+
     /// <summary>Asks the host to close; the host then calls <see cref="Quit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 
@@ -233,6 +238,7 @@ public sealed class GameContext : IDisposable
                 try
                 {
                     Lifecycle.RunList(Lifecycle.FixedUpdates, CallbackName.OnFixedUpdate);
+                    physics?.Step(GameTime.FixedStep);
                 }
                 finally
                 {

@@ -25,6 +25,9 @@ public enum SurvivalStart
 public static class SurvivalScene
 {
     public const string Name = "survival";
+
+    /// <summary>The players' physics layer, as the world state knows it.</summary>
+    public const int PlayerLayer = 10;
     public const int BuildIndex = 40;
 
     public static readonly (string Name, int Index, SurvivalStart Start)[] Variants =
@@ -139,7 +142,14 @@ public static class SurvivalScene
         var eatSound = player.AddComponent<AudioSource>();
         eatSound.Clip = SoundSynth.Pickup();
         player.AddComponent<AclikSistemi>()._effect = eatSound;
-        player.AddComponent<ProximityTriggers>();
+
+        // The walker moves the player by its transform; a kinematic body lets the pickups' triggers see it.
+        player.Layer = PlayerLayer;
+        player.AddComponent<RigidBody>().IsKinematic = true;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 2f;
+        capsule.Center = new Vector3(0f, 1f, 0f);
 
         var healSound = new SceneObject(healthSystem.HealSoundObject).AddComponent<AudioSource>();
         healSound.Clip = SoundSynth.Pickup();
@@ -165,7 +175,9 @@ public static class SurvivalScene
         {
             var o = new SceneObject(tag + (n++).ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = tag };
             o.Transform.Position = pos + new Vector3(0f, 0.5f, 0f);
-            o.AddComponent<Collider>().IsTrigger = true;
+            var trigger = o.AddComponent<SphereCollider>();
+            trigger.Radius = 0.7f;
+            trigger.IsTrigger = true;
             var r = o.AddComponent<BoxRenderer>();
             (r.Size, r.Color) = tag switch
             {
@@ -218,39 +230,6 @@ public sealed class SurvivalWalker : Component
         if (cameraRig == null) return;
         cameraRig.Position = Transform.Position + cameraOffset;
         cameraRig.LookAt(Transform.Position + new Vector3(0f, 1.2f, 3f));
-    }
-}
-
-/// <summary>
-/// Hands nearby trigger objects to the player's trigger handlers. Stands in for the physics step's
-/// trigger contacts in this stage scene.
-/// </summary>
-public sealed class ProximityTriggers : Component
-{
-    public float radius = 1.1f;
-    private Collider[] triggers = [];
-    private readonly List<Collider> colliders = new();
-    private readonly List<Component> handlers = new();
-
-    // The stage spawns nothing after it is built, so its triggers are gathered once.
-    public override void OnStart() => triggers = SceneObject.FindObjectsOfType<Collider>();
-
-    public override void OnUpdate()
-    {
-        colliders.Clear();
-        foreach (var c in triggers)
-        {
-            if (c.IsTrigger && !c.SceneObject.IsDestroyed && c.SceneObject.Tag != SceneObject.DefaultTag &&
-                Vector3.DistanceSquared(c.Transform.Position, Transform.Position + new Vector3(0f, 0.5f, 0f)) < radius * radius)
-                colliders.Add(c);
-        }
-
-        if (colliders.Count == 0) return;
-        handlers.Clear();
-        SceneObject.GetComponents(handlers);
-        foreach (var c in colliders)
-            foreach (var h in handlers)
-                h.OnTriggerEnter(c);
     }
 }
 

@@ -43,6 +43,7 @@ public sealed partial class VoxelWorld
         ForgetDamage(chunk.Key);
         _savedDiffs.Remove(chunk.Key);
         RedrawChunk(chunk, includeNeighbours: true);
+        Navigation?.OnChunkReplaced(chunk);
         return RawLoadResult.Ok;
     }
 

@@ -281,6 +281,7 @@ public sealed partial class VoxelWorld
                 var chunk = _chunks[e.Key];
                 chunk.CopyVoxelsFrom(voxels);
                 NoteEdited(chunk);
+                Navigation?.OnChunkReplaced(chunk);
                 RedrawChunk(chunk);
             }
             else

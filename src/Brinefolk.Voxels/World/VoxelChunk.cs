@@ -57,6 +57,9 @@ public sealed class VoxelChunk
     /// <summary>Painted (or filled from raw data) and handed over; queries treat other chunks as unknown.</summary>
     public bool IsGenerated { get => GetFlag(FlagGenerated); internal set => SetFlag(FlagGenerated, value); }
 
+    /// <summary>Walkable cells, where the world builds them (see <see cref="VoxelWorld.EnableNavigation"/>).</summary>
+    public Navigation.ChunkNavCells? NavCells { get; internal set; }
+
     public bool IsUniform => _voxels is null;
     /// <summary>The single voxel of a uniform chunk (meaningless otherwise).</summary>
     public Voxel UniformVoxel => _uniform;

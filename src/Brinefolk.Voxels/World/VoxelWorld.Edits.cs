@@ -62,6 +62,7 @@ public sealed partial class VoxelWorld
         if (chunk.Get(index) == v) return false;
         chunk.Set(index, v);
         NoteEdited(chunk);
+        Navigation?.OnVoxelEdited(chunk, index);
         _damage.Remove((chunk.Key, index));
         if (_changedScratch.Add(chunk)) _changedOrder.Add(chunk);
         BumpBorderNeighbours(chunk, index);

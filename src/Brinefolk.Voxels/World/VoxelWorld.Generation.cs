@@ -215,6 +215,7 @@ public sealed partial class VoxelWorld
 
         if (!IsInitialised && IsAreaGenerated(Focus, InitialRadius)) MarkInitialised();
         if (UnloadFarChunks && (_frame++ & 63) == 0) UnloadFarFromFoci(Math.Max(ViewDistance, ExtraFociDistance) + 2);
+        Navigation?.Update();
     }
 
     private int _frame;
@@ -265,6 +266,7 @@ public sealed partial class VoxelWorld
                 catch (Exception e) { VoxelLog.Warn($"Detail generator {g.GetType().Name} failed on chunk {chunk.Key}: {e.Message}"); }
             }
         }
+        Navigation?.OnChunkGenerated(chunk);
         ChunkGenerated?.Invoke(chunk);
     }
 
@@ -344,6 +346,7 @@ public sealed partial class VoxelWorld
             Thread.Sleep(1);
         }
         if (!IsInitialised) MarkInitialised();
+        Navigation?.BuildPending();
         return true;
     }
 }

@@ -50,5 +50,6 @@ public sealed partial class VoxelWorld
         byte flags = voxel.RenderType == RenderType.Water ? voxel.Height : (byte)0;
         chunk.Set(index, new Voxel(voxel.Index, voxel.Content, voxel.Opacity, flags));
         CreatedVegetation++;
+        Navigation?.OnVoxelEdited(chunk, index);
     }
 }

@@ -45,7 +45,9 @@ public sealed class SurvivalStage : IDisposable
     public Collider Pickup(string tag)
     {
         var o = new SceneObject(tag) { Tag = tag };
-        return o.AddComponent<Collider>();
+        var c = o.AddComponent<SphereCollider>();
+        c.IsTrigger = true;
+        return c;
     }
 
     public void Dispose()

@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Brinefolk.Engine;
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct AxisBox(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
+
+    public Vector3 Extents => (Max - Min) * 0.5f;
+
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public bool Intersects(AxisBox o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+}
+
+/// <summary>
+/// A shape that takes part in contacts, triggers and queries. It belongs to the nearest
+/// <see cref="RigidBody"/> on its object or above it; without one it is static. Its layer is its
+/// object's layer. Switching the component off takes it out of the world.
+/// </summary>
+public abstract class Collider : Component
+{
+    internal int index = -1;
+    internal int id;
+    internal RigidBody? body;
+    internal PhysicsWorld? world;
+    internal ShapeData shape;
+    internal int listenersSeen = -1;
+    internal PhysicsListeners listeners;
+    private bool isTrigger;
+
+    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            isTrigger = value;
+            body?.WakeUp();
+        }
+    }
+
+    /// <summary>Friction coefficient; a pair uses the mean of its two sides.</summary>
+    public float Friction { get; set; } = 0.6f;
+
+    /// <summary>0 keeps no bounce, 1 bounces back at full speed; a pair uses the larger of its two sides.</summary>
+    public float Bounciness { get; set; }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public RigidBody? AttachedBody => body;
+
+    /// <summary>The object at the top of this collider's hierarchy.</summary>
+    public SceneObject TopObject => Transform.Root.SceneObject;
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>Whether the collider is in its context's physics world (active, enabled, not destroyed).</summary>
+    public bool IsInWorld => index >= 0;
+
+    /// <summary>World-space bounds, worked out from the transform as it is now.</summary>
+    public AxisBox Bounds
+    {
+        get
+        {
+            var s = default(ShapeData);
+            BuildShape(ref s);
+            return new AxisBox(s.Min, s.Max);
+        }
+    }
+
+    public override void OnEnable() => Context.Physics.Add(this);
+
+    public override void OnDisable() => world?.Remove(this);
+
+    public override void OnDestroy() => world?.Remove(this);
+
+    /// <summary>Fills the world-space description of the shape from the transform.</summary>
+    internal abstract void BuildShape(ref ShapeData s);
+
+    internal void ShapeChanged()
+    {
+        world?.MarkQueryStale();
+        body?.ShapeChanged();
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal static float Sane(float v, float min, float fallback) => float.IsFinite(v) && v >= min ? v : fallback;
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = Vector3.Abs(value);
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShape(ref ShapeData s)
+    {
+        var t = Transform;
+        var rot = t.Rotation;
+        var scale = Vector3.Abs(t.LossyScale);
+        s.Kind = ShapeKind.Box;
+        s.Centre = t.TransformPoint(center);
+        s.Rotation = rot;
+        s.Half = Vector3.Max(size * scale * 0.5f, new Vector3(1e-4f));
+        s.Radius = 0f;
+        s.FillAxes();
+        var ext = (Vector3.Abs(s.AxisX) * s.Half.X) + (Vector3.Abs(s.AxisY) * s.Half.Y) + (Vector3.Abs(s.AxisZ) * s.Half.Z);
+        s.Min = s.Centre - ext;
+        s.Max = s.Centre + ext;
+    }
+}
+
+/// <summary>A ball of <see cref="Radius"/> around <see cref="Center"/>; scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+    private Vector3 center;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = Sane(value, 0f, radius);
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShape(ref ShapeData s)
+    {
+        var t = Transform;
+        s.Kind = ShapeKind.Sphere;
+        s.Centre = t.TransformPoint(center);
+        s.Rotation = t.Rotation;
+        s.Radius = MathF.Max(1e-4f, radius * MaxAbs(t.LossyScale));
+        s.Half = new Vector3(s.Radius);
+        s.FillAxes();
+        s.Min = s.Centre - s.Half;
+        s.Max = s.Centre + s.Half;
+    }
+}
+
+/// <summary>
+/// A capsule: a segment along <see cref="Axis"/> (0 x, 1 y, 2 z) swept by a ball of <see cref="Radius"/>;
+/// <see cref="Height"/> is end to end, caps included.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+    private int axis = 1;
+    private Vector3 center;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = Sane(value, 0f, radius);
+            ShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = Sane(value, 0f, height);
+            ShapeChanged();
+        }
+    }
+
+    public int Axis
+    {
+        get => axis;
+        set
+        {
+            axis = value is >= 0 and <= 2 ? value : 1;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShape(ref ShapeData s)
+    {
+        var t = Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        float along = axis == 0 ? scale.X : axis == 1 ? scale.Y : scale.Z;
+        float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
+        float r = MathF.Max(1e-4f, radius * across);
+        float half = MathF.Max(0f, (height * along * 0.5f) - r);
+        s.Kind = ShapeKind.Capsule;
+        s.Centre = t.TransformPoint(center);
+        s.Rotation = t.Rotation;
+        s.Radius = r;
+        s.FillAxes();
+        var dir = axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ;
+        s.SegA = s.Centre - (dir * half);
+        s.SegB = s.Centre + (dir * half);
+        s.Half = axis == 0 ? new Vector3(half + r, r, r) : axis == 1 ? new Vector3(r, half + r, r) : new Vector3(r, r, half + r);
+        s.Min = Vector3.Min(s.SegA, s.SegB) - new Vector3(r);
+        s.Max = Vector3.Max(s.SegA, s.SegB) + new Vector3(r);
+    }
+}
+
+/// <summary>What a terrain cell holds, as far as bodies and queries care.</summary>
+public enum TerrainCell : byte
+{
+    Empty,
+    Solid,
+    /// <summary>Not known yet (not generated): bodies treat it as solid so nothing falls out of the world; queries see through it.</summary>
+    Unknown,
+}
+
+/// <summary>
+/// A grid of unit cells the physics world collides with, supplied by the room that owns the terrain.
+/// Cell (x, y, z) spans [x, x + 1) × [y, y + 1) × [z, z + 1) from the terrain collider's position.
+/// Called on the main thread only, during steps and queries.
+/// </summary>
+public interface ITerrainShape
+{
+    TerrainCell GetCell(int x, int y, int z);
+
+    /// <summary>Lowest cell row that can hold anything solid; below it everything reads solid.</summary>
+    int MinCellY { get; }
+
+    /// <summary>Highest cell row that can hold anything solid; above it everything reads empty.</summary>
+    int MaxCellY { get; }
+
+    /// <summary>Changes whenever cells change, so resting bodies wake and look again.</summary>
+    int Version { get; }
+}
+
+/// <summary>
+/// The terrain as one static collider. Contacts, triggers and queries that touch the terrain report
+/// this collider; <see cref="RayHit.Cell"/> tells which cell. Only the object's position is used: the
+/// cell grid never rotates or scales.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    private ITerrainShape? shapeSource;
+
+    public ITerrainShape? Terrain
+    {
+        get => shapeSource;
+        set
+        {
+            shapeSource = value;
+            ShapeChanged();
+        }
+    }
+
+    internal Vector3 Origin => Transform.Position;
+
+    internal override void BuildShape(ref ShapeData s)
+    {
+        s.Kind = ShapeKind.Terrain;
+        s.Centre = Transform.Position;
+        s.Rotation = Quaternion.Identity;
+        s.FillAxes();
+        s.Min = new Vector3(float.NegativeInfinity);
+        s.Max = new Vector3(float.PositiveInfinity);
+    }
+
+    internal TerrainCell Cell(int x, int y, int z)
+    {
+        var t = shapeSource;
+        if (t == null)
+        {
+            return TerrainCell.Empty;
+        }
+
+        if (y < t.MinCellY)
+        {
+            return TerrainCell.Solid;
+        }
+
+        return y > t.MaxCellY ? TerrainCell.Empty : t.GetCell(x, y, z);
+    }
+}

@@ -1,0 +1,729 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Brinefolk.Engine;
+
+internal struct Contact
+{
+    public Vector3 Point;
+
+    /// <summary>Points from side B towards side A: the way A is pushed.</summary>
+    public Vector3 Normal;
+
+    public float Depth;
+    public uint Feature;
+    public Vector3 RA, RB, T1, T2;
+    public float MassN, MassT1, MassT2, Bias, Pn, Pt1, Pt2;
+}
+
+internal struct Manifold
+{
+    public ulong Key;
+    public Collider A, B;
+    public RigidBody? BodyA, BodyB;
+    public bool DynA, DynB;
+    public int First, Count;
+    public float Friction, Restitution;
+}
+
+internal struct CachedImpulse
+{
+    public uint Feature;
+    public float Pn;
+    public Vector3 Friction;
+}
+
+[InlineArray(PhysicsWorld.MaxContactsPerPair)]
+internal struct ImpulseCache
+{
+    private CachedImpulse first;
+}
+
+internal struct PairState
+{
+    public Collider A, B;
+    public int Seen;
+    public int Manifold;
+    public bool Trigger;
+    public bool Touching;
+    public int CacheCount;
+    public ImpulseCache Cache;
+}
+
+internal enum PairEventKind : byte
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+internal struct PairEvent
+{
+    public PairEventKind Kind;
+    public bool Trigger;
+    public Collider A, B;
+    public int Manifold;
+}
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<ulong, PairState> pairs = new();
+    private readonly List<ulong> pairKeys = new();
+    private readonly List<PairEvent> events = new();
+    private readonly Collision collisionA = new();
+    private readonly Collision collisionB = new();
+    private Contact[] contacts = new Contact[1024];
+    private Manifold[] manifolds = new Manifold[256];
+    private int contactCount;
+    private int manifoldCount;
+    private int current = -1; // manifold being filled
+
+    // ---- pair finding
+
+    private void FindPairs()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].firstShape = -1;
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body is { } b && !c.IsTrigger && b.firstShape < 0)
+            {
+                b.firstShape = i;
+            }
+        }
+
+        var g = grid;
+        for (int u = 0; u < g.UsedCount; u++)
+        {
+            int slot = g.UsedSlots[u];
+            g.SlotCell(slot, out int cx, out int cy, out int cz);
+            for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
+            {
+                int i = g.EntryItem[e1];
+                for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                {
+                    int j = g.EntryItem[e2];
+
+                    // a pair sharing several cells is handled in the one holding the corner of their overlap
+                    if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
+                        Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
+                    {
+                        continue;
+                    }
+
+                    if (i < j)
+                    {
+                        Candidate(i, j);
+                    }
+                    else
+                    {
+                        Candidate(j, i);
+                    }
+                }
+            }
+        }
+
+        for (int l = 0; l < g.LargeCount; l++)
+        {
+            int i = g.Large[l];
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                if (j == i || (g.IsLarge(j) && j < i))
+                {
+                    continue;
+                }
+
+                Candidate(Math.Min(i, j), Math.Max(i, j));
+            }
+        }
+    }
+
+    private void Candidate(int i, int j)
+    {
+        ref var sa = ref shapes[i];
+        ref var sb = ref shapes[j];
+        if (sa.Min.X > sb.Max.X + Margin || sb.Min.X > sa.Max.X + Margin ||
+            sa.Min.Y > sb.Max.Y + Margin || sb.Min.Y > sa.Max.Y + Margin ||
+            sa.Min.Z > sb.Max.Z + Margin || sb.Min.Z > sa.Max.Z + Margin)
+        {
+            return;
+        }
+
+        var a = colliders[i];
+        var b = colliders[j];
+        var ba = a.body;
+        var bb = b.body;
+        if (ba != null && ba == bb)
+        {
+            return;
+        }
+
+        if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+        {
+            return;
+        }
+
+        ulong key = PairKey(a.id, b.id);
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key))
+        {
+            return;
+        }
+
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (ba == null && bb == null)
+            {
+                return;
+            }
+
+            if (Overlap(in sa, in sb))
+            {
+                Touch(key, a, b, true, -1);
+            }
+
+            return;
+        }
+
+        bool actA = IsActive(ba), actB = IsActive(bb);
+        if (!actA && !actB)
+        {
+            // a kinematic body moving into a sleeping one wakes it
+            if (ba is { IsKinematic: true, kinematicMoved: true } && bb is { IsKinematic: false })
+            {
+                bb.WakeUp();
+                actB = true;
+            }
+            else if (bb is { IsKinematic: true, kinematicMoved: true } && ba is { IsKinematic: false })
+            {
+                ba.WakeUp();
+                actA = true;
+            }
+            else
+            {
+                return;
+            }
+        }
+
+        if (actA && bb is { sleeping: true } && Moving(ba!))
+        {
+            bb.WakeUp();
+            actB = true;
+        }
+        else if (actB && ba is { sleeping: true } && Moving(bb!))
+        {
+            ba.WakeUp();
+            actA = true;
+        }
+
+        BeginManifold(key, a, b, actA, actB);
+        Narrow(in sa, in sb);
+        EndManifold();
+    }
+
+    private static bool Moving(RigidBody b)
+    {
+        float th = b.SleepThreshold * 2f;
+        return b.v.LengthSquared() > th * th || b.w.LengthSquared() > th * th * 4f;
+    }
+
+    private void BeginManifold(ulong key, Collider a, Collider b, bool dynA, bool dynB)
+    {
+        if (manifoldCount == manifolds.Length)
+        {
+            Array.Resize(ref manifolds, manifolds.Length * 2);
+        }
+
+        current = manifoldCount;
+        ref var m = ref manifolds[manifoldCount++];
+        m.Key = key;
+        m.A = a;
+        m.B = b;
+        m.BodyA = a.body;
+        m.BodyB = b.body;
+        m.DynA = dynA;
+        m.DynB = dynB;
+        m.First = contactCount;
+        m.Count = 0;
+        m.Friction = (a.Friction + b.Friction) * 0.5f;
+        m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
+    }
+
+    private void EndManifold()
+    {
+        ref var m = ref manifolds[current];
+        if (m.Count == 0)
+        {
+            manifoldCount--;
+        }
+        else
+        {
+            Touch(m.Key, m.A, m.B, false, current);
+        }
+
+        current = -1;
+    }
+
+    private void AddContact(Vector3 point, Vector3 normal, float depth, uint feature)
+    {
+        ref var m = ref manifolds[current];
+        if (m.Count >= MaxContactsPerPair || depth < -Margin || !float.IsFinite(depth))
+        {
+            return;
+        }
+
+        if (contactCount == contacts.Length)
+        {
+            Array.Resize(ref contacts, contacts.Length * 2);
+        }
+
+        ref var c = ref contacts[contactCount++];
+        c.Point = point;
+        c.Normal = normal;
+        c.Depth = depth;
+        c.Feature = feature;
+        c.Pn = c.Pt1 = c.Pt2 = 0f;
+        m.Count++;
+    }
+
+    private void Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
+    {
+        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
+        if (!exists)
+        {
+            st.A = a;
+            st.B = b;
+            st.Trigger = trigger;
+            st.Touching = false;
+            st.CacheCount = 0;
+            pairKeys.Add(key);
+        }
+        else if (st.Trigger != trigger)
+        {
+            // the pair changed kind (a collider became a trigger): the old kind ends here
+            if (st.Touching && st.Seen != stepIndex)
+            {
+                events.Add(new PairEvent { Kind = PairEventKind.Exit, Trigger = st.Trigger, A = st.A, B = st.B, Manifold = -1 });
+            }
+
+            st.Touching = false;
+            st.Trigger = trigger;
+            st.CacheCount = 0;
+        }
+
+        st.Seen = stepIndex;
+        st.Manifold = manifold;
+    }
+
+    // ---- narrow phase: contacts between two shapes, normals from B towards A
+
+    private void Narrow(in ShapeData a, in ShapeData b)
+    {
+        switch (a.Kind)
+        {
+            case ShapeKind.Sphere:
+                SphereVs(a.Centre, a.Radius, in b, false, 0);
+                break;
+            case ShapeKind.Capsule:
+                if (b.Kind == ShapeKind.Capsule)
+                {
+                    Geometry.ClosestSegmentSegment(a.SegA, a.SegB, b.SegA, b.SegB, out var p, out var q);
+                    SpherePair(p, a.Radius, q, b.Radius, 0);
+                }
+                else
+                {
+                    CapsuleVs(in a, in b, false);
+                }
+
+                break;
+            default:
+                switch (b.Kind)
+                {
+                    case ShapeKind.Sphere:
+                        SphereVs(b.Centre, b.Radius, in a, true, 0);
+                        break;
+                    case ShapeKind.Capsule:
+                        CapsuleVs(in b, in a, true);
+                        break;
+                    default:
+                        BoxBox(in a, in b);
+                        break;
+                }
+
+                break;
+        }
+    }
+
+    private void CapsuleVs(in ShapeData cap, in ShapeData other, bool flip)
+    {
+        if (other.Kind == ShapeKind.Sphere)
+        {
+            var p = Geometry.ClosestOnSegment(cap.SegA, cap.SegB, other.Centre);
+            if (flip)
+            {
+                SpherePair(other.Centre, other.Radius, p, cap.Radius, 0);
+            }
+            else
+            {
+                SpherePair(p, cap.Radius, other.Centre, other.Radius, 0);
+            }
+
+            return;
+        }
+
+        // against a box: the two end balls and the middle one
+        SphereVs(cap.SegA, cap.Radius, in other, flip, 0);
+        SphereVs(cap.SegB, cap.Radius, in other, flip, 1);
+        if (Vector3.DistanceSquared(cap.SegA, cap.SegB) > cap.Radius * cap.Radius)
+        {
+            SphereVs((cap.SegA + cap.SegB) * 0.5f, cap.Radius, in other, flip, 2);
+        }
+    }
+
+    private void SpherePair(Vector3 ca, float ra, Vector3 cb, float rb, uint feature)
+    {
+        var d = ca - cb;
+        float dist = d.Length();
+        float depth = ra + rb - dist;
+        if (depth < -Margin)
+        {
+            return;
+        }
+
+        var n = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        AddContact(cb + (n * (rb - (depth * 0.5f))), n, depth, feature);
+    }
+
+    /// <summary>A ball (side A unless <paramref name="flip"/>) against a box or ball.</summary>
+    private void SphereVs(Vector3 c, float r, in ShapeData other, bool flip, uint feature)
+    {
+        if (other.Kind == ShapeKind.Sphere)
+        {
+            if (flip)
+            {
+                SpherePair(other.Centre, other.Radius, c, r, feature);
+            }
+            else
+            {
+                SpherePair(c, r, other.Centre, other.Radius, feature);
+            }
+
+            return;
+        }
+
+        if (other.Kind == ShapeKind.Capsule)
+        {
+            var p = Geometry.ClosestOnSegment(other.SegA, other.SegB, c);
+            if (flip)
+            {
+                SpherePair(p, other.Radius, c, r, feature);
+            }
+            else
+            {
+                SpherePair(c, r, p, other.Radius, feature);
+            }
+
+            return;
+        }
+
+        var local = other.ToLocal(c);
+        var h = other.Half;
+        var q = Vector3.Clamp(local, -h, h);
+        var d = local - q;
+        float dist2 = d.LengthSquared();
+        if (dist2 > (r + Margin) * (r + Margin))
+        {
+            return;
+        }
+
+        Vector3 nLocal;
+        float depth;
+        if (dist2 > 1e-12f)
+        {
+            float dist = MathF.Sqrt(dist2);
+            nLocal = d / dist;
+            depth = r - dist;
+        }
+        else
+        {
+            // centre inside the box: out through the nearest face
+            float px = h.X - MathF.Abs(local.X), py = h.Y - MathF.Abs(local.Y), pz = h.Z - MathF.Abs(local.Z);
+            if (px <= py && px <= pz)
+            {
+                nLocal = new Vector3(MathF.Sign(local.X) is 0 ? 1 : MathF.Sign(local.X), 0, 0);
+                depth = r + px;
+            }
+            else if (py <= pz)
+            {
+                nLocal = new Vector3(0, MathF.Sign(local.Y) is 0 ? 1 : MathF.Sign(local.Y), 0);
+                depth = r + py;
+            }
+            else
+            {
+                nLocal = new Vector3(0, 0, MathF.Sign(local.Z) is 0 ? 1 : MathF.Sign(local.Z));
+                depth = r + pz;
+            }
+
+            q = local - (nLocal * (depth - r));
+        }
+
+        var n = other.ToWorldDir(nLocal);
+        var point = other.Centre + other.ToWorldDir(q);
+        AddContact(point, flip ? -n : n, depth, feature);
+    }
+
+    private void BoxBox(in ShapeData a, in ShapeData b)
+    {
+        CornersInBox(in a, in b, false);
+        CornersInBox(in b, in a, true);
+    }
+
+    /// <summary>Corners of <paramref name="src"/> inside <paramref name="box"/>.</summary>
+    private void CornersInBox(in ShapeData src, in ShapeData box, bool flip)
+    {
+        var h = box.Half + new Vector3(Margin);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = src.Corner(i);
+            var l = box.ToLocal(p);
+            if (MathF.Abs(l.X) > h.X || MathF.Abs(l.Y) > h.Y || MathF.Abs(l.Z) > h.Z)
+            {
+                continue;
+            }
+
+            float px = box.Half.X - MathF.Abs(l.X), py = box.Half.Y - MathF.Abs(l.Y), pz = box.Half.Z - MathF.Abs(l.Z);
+            Vector3 n;
+            float depth;
+            if (px <= py && px <= pz)
+            {
+                n = box.AxisX * (l.X >= 0 ? 1f : -1f);
+                depth = px;
+            }
+            else if (py <= pz)
+            {
+                n = box.AxisY * (l.Y >= 0 ? 1f : -1f);
+                depth = py;
+            }
+            else
+            {
+                n = box.AxisZ * (l.Z >= 0 ? 1f : -1f);
+                depth = pz;
+            }
+
+            // n points out of the box towards the corner's owner
+            AddContact(p, flip ? -n : n, depth, (uint)(i + (flip ? 8 : 0)));
+        }
+    }
+
+    // ---- terrain
+
+    private void TerrainContacts()
+    {
+        if (terrains.Count == 0)
+        {
+            return;
+        }
+
+        for (int ti = 0; ti < terrains.Count; ti++)
+        {
+            var terrain = terrains[ti];
+            if (terrain.Terrain == null)
+            {
+                continue;
+            }
+
+            var origin = terrain.Origin;
+            int tLayer = terrain.SceneObject.Layer;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.IsTrigger || !IsActive(c.body) || !LayersCollide(c.SceneObject.Layer, tLayer))
+                {
+                    continue;
+                }
+
+                ulong key = PairKey(c.id, terrain.id);
+                if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key))
+                {
+                    continue;
+                }
+
+                ref var s = ref shapes[i];
+                BeginManifold(key, c, terrain, true, false);
+                switch (s.Kind)
+                {
+                    case ShapeKind.Sphere:
+                        SphereTerrain(terrain, origin, s.Centre, s.Radius, 0);
+                        break;
+                    case ShapeKind.Capsule:
+                        SphereTerrain(terrain, origin, s.SegA, s.Radius, 1);
+                        SphereTerrain(terrain, origin, s.SegB, s.Radius, 2);
+                        if (Vector3.DistanceSquared(s.SegA, s.SegB) > s.Radius * s.Radius)
+                        {
+                            SphereTerrain(terrain, origin, (s.SegA + s.SegB) * 0.5f, s.Radius, 3);
+                        }
+
+                        break;
+                    default:
+                        BoxTerrain(terrain, origin, in s);
+                        break;
+                }
+
+                EndManifold();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SolidForBodies(TerrainCollider t, int x, int y, int z) => t.Cell(x, y, z) != TerrainCell.Empty;
+
+    private static uint CellFeature(int x, int y, int z, uint sub) =>
+        ((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u) ^ (sub * 2654435761u);
+
+    private void SphereTerrain(TerrainCollider t, Vector3 origin, Vector3 centre, float r, uint sub)
+    {
+        var c = centre - origin;
+        float reach = r + Margin;
+        int x0 = (int)MathF.Floor(c.X - reach), x1 = (int)MathF.Floor(c.X + reach);
+        int y0 = (int)MathF.Floor(c.Y - reach), y1 = (int)MathF.Floor(c.Y + reach);
+        int z0 = (int)MathF.Floor(c.Z - reach), z1 = (int)MathF.Floor(c.Z + reach);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!SolidForBodies(t, x, y, z))
+                    {
+                        continue;
+                    }
+
+                    var q = new Vector3(Math.Clamp(c.X, x, x + 1), Math.Clamp(c.Y, y, y + 1), Math.Clamp(c.Z, z, z + 1));
+                    var d = c - q;
+                    float dist2 = d.LengthSquared();
+                    if (dist2 > reach * reach)
+                    {
+                        continue;
+                    }
+
+                    Vector3 n;
+                    float depth;
+                    if (dist2 > 1e-12f)
+                    {
+                        // a face or edge shared with another solid cell is inside the ground: no contact there
+                        if ((d.X < 0 && SolidForBodies(t, x - 1, y, z)) || (d.X > 0 && SolidForBodies(t, x + 1, y, z)) ||
+                            (d.Y < 0 && SolidForBodies(t, x, y - 1, z)) || (d.Y > 0 && SolidForBodies(t, x, y + 1, z)) ||
+                            (d.Z < 0 && SolidForBodies(t, x, y, z - 1)) || (d.Z > 0 && SolidForBodies(t, x, y, z + 1)))
+                        {
+                            continue;
+                        }
+
+                        float dist = MathF.Sqrt(dist2);
+                        n = d / dist;
+                        depth = r - dist;
+                    }
+                    else
+                    {
+                        if (!ExitFace(t, x, y, z, c, out n, out float exit))
+                        {
+                            continue;
+                        }
+
+                        depth = r + exit;
+                        q = c - (n * exit);
+                    }
+
+                    AddContact(q + origin, n, depth, CellFeature(x, y, z, sub));
+                }
+            }
+        }
+    }
+
+    /// <summary>The open face of a solid cell nearest to a point inside it (upwards wins near-ties).</summary>
+    private static bool ExitFace(TerrainCollider t, int x, int y, int z, Vector3 p, out Vector3 normal, out float depth)
+    {
+        float best = float.PositiveInfinity;
+        normal = Vector3.UnitY;
+        if (!SolidForBodies(t, x, y + 1, z))
+        {
+            best = y + 1 - p.Y - 0.05f;
+            normal = Vector3.UnitY;
+        }
+
+        Check(t, x - 1, y, z, p.X - x, -Vector3.UnitX, ref best, ref normal);
+        Check(t, x + 1, y, z, x + 1 - p.X, Vector3.UnitX, ref best, ref normal);
+        Check(t, x, y, z - 1, p.Z - z, -Vector3.UnitZ, ref best, ref normal);
+        Check(t, x, y, z + 1, z + 1 - p.Z, Vector3.UnitZ, ref best, ref normal);
+        Check(t, x, y - 1, z, p.Y - y, -Vector3.UnitY, ref best, ref normal);
+        if (float.IsPositiveInfinity(best))
+        {
+            // buried: climb out upwards
+            depth = y + 1 - p.Y;
+            normal = Vector3.UnitY;
+            return true;
+        }
+
+        depth = normal == Vector3.UnitY ? y + 1 - p.Y : best;
+        return true;
+
+        static void Check(TerrainCollider t, int nx, int ny, int nz, float d, Vector3 n, ref float best, ref Vector3 normal)
+        {
+            if (d < best && !SolidForBodies(t, nx, ny, nz))
+            {
+                best = d;
+                normal = n;
+            }
+        }
+    }
+
+    private void BoxTerrain(TerrainCollider t, Vector3 origin, in ShapeData s)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var p = s.Corner(i) - origin;
+            int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y), z = (int)MathF.Floor(p.Z);
+            if (SolidForBodies(t, x, y, z))
+            {
+                if (ExitFace(t, x, y, z, p, out var n, out float depth))
+                {
+                    AddContact(p + origin, n, depth, CellFeature(x, y, z, (uint)i));
+                }
+
+                continue;
+            }
+
+            // close to a solid neighbour: a contact just before touching keeps resting boxes still
+            float fx = p.X - x, fy = p.Y - y, fz = p.Z - z;
+            if (fy < Margin && SolidForBodies(t, x, y - 1, z))
+            {
+                AddContact(p + origin, Vector3.UnitY, -fy, CellFeature(x, y - 1, z, (uint)i));
+            }
+            else if (fy > 1 - Margin && SolidForBodies(t, x, y + 1, z))
+            {
+                AddContact(p + origin, -Vector3.UnitY, fy - 1, CellFeature(x, y + 1, z, (uint)i));
+            }
+
+            if (fx < Margin && SolidForBodies(t, x - 1, y, z))
+            {
+                AddContact(p + origin, Vector3.UnitX, -fx, CellFeature(x - 1, y, z, (uint)i));
+            }
+            else if (fx > 1 - Margin && SolidForBodies(t, x + 1, y, z))
+            {
+                AddContact(p + origin, -Vector3.UnitX, fx - 1, CellFeature(x + 1, y, z, (uint)i));
+            }
+
+            if (fz < Margin && SolidForBodies(t, x, y, z - 1))
+            {
+                AddContact(p + origin, Vector3.UnitZ, -fz, CellFeature(x, y, z - 1, (uint)i));
+            }
+            else if (fz > 1 - Margin && SolidForBodies(t, x, y, z + 1))
+            {
+                AddContact(p + origin, -Vector3.UnitZ, fz - 1, CellFeature(x, y, z + 1, (uint)i));
+            }
+        }
+    }
+}

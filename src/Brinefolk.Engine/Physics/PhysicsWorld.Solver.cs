@@ -1,0 +1,481 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Brinefolk.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- sequential impulses with warm starting
+
+    private void Solve(float dt)
+    {
+        float invDt = 1f / dt;
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, man.Key);
+            var ba = man.BodyA;
+            var bb = man.BodyB;
+            for (int k = man.First; k < man.First + man.Count; k++)
+            {
+                ref var c = ref contacts[k];
+                var n = c.Normal;
+                c.RA = ba != null ? c.Point - ba.com : Vector3.Zero;
+                c.RB = bb != null ? c.Point - bb.com : Vector3.Zero;
+                Tangents(n, out c.T1, out c.T2);
+                c.MassN = InvEffectiveMass(in man, c.RA, c.RB, n);
+                c.MassT1 = InvEffectiveMass(in man, c.RA, c.RB, c.T1);
+                c.MassT2 = InvEffectiveMass(in man, c.RA, c.RB, c.T2);
+                var rel = RelativeVelocity(in man, c.RA, c.RB);
+                float vn = Vector3.Dot(rel, n);
+                float bias = c.Depth > Slop ? Baumgarte * invDt * (c.Depth - Slop) : c.Depth < 0f ? c.Depth * invDt : 0f;
+                if (vn < -1f && man.Restitution > 0f)
+                {
+                    bias = MathF.Max(bias, -man.Restitution * vn);
+                }
+
+                c.Bias = bias;
+
+                // warm start from the same feature last step
+                c.Pn = c.Pt1 = c.Pt2 = 0f;
+                if (!Unsafe.IsNullRef(ref st))
+                {
+                    for (int q = 0; q < st.CacheCount; q++)
+                    {
+                        ref var e = ref st.Cache[q];
+                        if (e.Feature == c.Feature)
+                        {
+                            c.Pn = e.Pn * 0.95f;
+                            c.Pt1 = Vector3.Dot(e.Friction, c.T1) * 0.95f;
+                            c.Pt2 = Vector3.Dot(e.Friction, c.T2) * 0.95f;
+                            break;
+                        }
+                    }
+                }
+
+                if (c.Pn != 0f || c.Pt1 != 0f || c.Pt2 != 0f)
+                {
+                    Apply(in man, c.RA, c.RB, (n * c.Pn) + (c.T1 * c.Pt1) + (c.T2 * c.Pt2));
+                }
+            }
+        }
+
+        int iterations = Math.Clamp(SolverIterations, 1, 64);
+        for (int it = 0; it < iterations; it++)
+        {
+            for (int m = 0; m < manifoldCount; m++)
+            {
+                ref var man = ref manifolds[m];
+                float mu = man.Friction;
+                for (int k = man.First; k < man.First + man.Count; k++)
+                {
+                    ref var c = ref contacts[k];
+
+                    // friction, bounded by the normal impulse
+                    var rel = RelativeVelocity(in man, c.RA, c.RB);
+                    float limit = mu * c.Pn;
+                    float d1 = -Vector3.Dot(rel, c.T1) * c.MassT1;
+                    float n1 = Math.Clamp(c.Pt1 + d1, -limit, limit);
+                    d1 = n1 - c.Pt1;
+                    c.Pt1 = n1;
+                    float d2 = -Vector3.Dot(rel, c.T2) * c.MassT2;
+                    float n2 = Math.Clamp(c.Pt2 + d2, -limit, limit);
+                    d2 = n2 - c.Pt2;
+                    c.Pt2 = n2;
+                    if (d1 != 0f || d2 != 0f)
+                    {
+                        Apply(in man, c.RA, c.RB, (c.T1 * d1) + (c.T2 * d2));
+                    }
+
+                    rel = RelativeVelocity(in man, c.RA, c.RB);
+                    float vn = Vector3.Dot(rel, c.Normal);
+                    float dp = (c.Bias - vn) * c.MassN;
+                    float np = MathF.Max(c.Pn + dp, 0f);
+                    dp = np - c.Pn;
+                    c.Pn = np;
+                    if (dp != 0f)
+                    {
+                        Apply(in man, c.RA, c.RB, c.Normal * dp);
+                    }
+                }
+            }
+        }
+
+        // keep what each feature needed for next step's warm start
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, man.Key);
+            if (Unsafe.IsNullRef(ref st))
+            {
+                continue;
+            }
+
+            st.CacheCount = man.Count;
+            for (int k = 0; k < man.Count; k++)
+            {
+                ref var c = ref contacts[man.First + k];
+                ref var e = ref st.Cache[k];
+                e.Feature = c.Feature;
+                e.Pn = c.Pn;
+                e.Friction = (c.T1 * c.Pt1) + (c.T2 * c.Pt2);
+            }
+        }
+
+        contactCount = manifoldCount > 0 ? manifolds[manifoldCount - 1].First + manifolds[manifoldCount - 1].Count : 0;
+    }
+
+    private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
+    {
+        t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
+        t1 = Vector3.Normalize(t1);
+        t2 = Vector3.Cross(n, t1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float InvEffectiveMass(in Manifold m, Vector3 ra, Vector3 rb, Vector3 dir)
+    {
+        float k = 0f;
+        if (m.DynA)
+        {
+            var b = m.BodyA!;
+            var ca = Vector3.Cross(ra, dir);
+            k += b.invMass + Vector3.Dot(Vector3.Cross(Vector3.Transform(ca, b.invInertiaWorld), ra), dir);
+        }
+
+        if (m.DynB)
+        {
+            var b = m.BodyB!;
+            var cb = Vector3.Cross(rb, dir);
+            k += b.invMass + Vector3.Dot(Vector3.Cross(Vector3.Transform(cb, b.invInertiaWorld), rb), dir);
+        }
+
+        return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    /// <summary>Velocity of A relative to B at the contact.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 RelativeVelocity(in Manifold m, Vector3 ra, Vector3 rb)
+    {
+        var va = Vector3.Zero;
+        var vb = Vector3.Zero;
+        if (m.BodyA is { } a)
+        {
+            va = m.DynA ? a.v + Vector3.Cross(a.w, ra) : a.IsKinematic ? a.kinematicVelocity : Vector3.Zero;
+        }
+
+        if (m.BodyB is { } b)
+        {
+            vb = m.DynB ? b.v + Vector3.Cross(b.w, rb) : b.IsKinematic ? b.kinematicVelocity : Vector3.Zero;
+        }
+
+        return va - vb;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Apply(in Manifold m, Vector3 ra, Vector3 rb, Vector3 p)
+    {
+        if (m.DynA)
+        {
+            var a = m.BodyA!;
+            a.v += p * a.invMass;
+            a.w += Vector3.Transform(Vector3.Cross(ra, p), a.invInertiaWorld);
+        }
+
+        if (m.DynB)
+        {
+            var b = m.BodyB!;
+            b.v -= p * b.invMass;
+            b.w -= Vector3.Transform(Vector3.Cross(rb, p), b.invInertiaWorld);
+        }
+    }
+
+    // ---- swept moves for fast bodies
+
+    /// <summary>Shortens a fast body's move so its leading side stops at the first thing in its way.</summary>
+    private void Sweep(RigidBody b, Vector3 dir, ref float dist)
+    {
+        if (b.firstShape < 0)
+        {
+            return;
+        }
+
+        var self = colliders[b.firstShape];
+        ref var s = ref shapes[b.firstShape];
+        float reach = s.Reach(dir);
+        float radius = MathF.Max(1e-3f, s.Thinnest * 0.9f);
+        var filter = new QueryFilter(GetLayerCollisionMask(self.SceneObject.Layer), false, b, self);
+        if (!CastCore(b.com, dir, radius, dist + reach, in filter, out var hit, null, out _))
+        {
+            return;
+        }
+
+        float allowed = MathF.Max(0f, hit.Distance + radius - reach - (Margin * 0.5f));
+        if (allowed >= dist)
+        {
+            return;
+        }
+
+        dist = allowed;
+        float vn = Vector3.Dot(b.v, hit.Normal);
+        if (vn < 0f)
+        {
+            b.v -= hit.Normal * vn;
+        }
+
+        // the swept hit counts as touching for the callbacks of this step
+        BeginManifold(PairKey(self.id, hit.Collider.id), self, hit.Collider, false, false);
+        AddContact(hit.Point, hit.Normal, 0f, 0xFFFFFFFFu);
+        EndManifold();
+    }
+
+    // ---- callbacks
+
+    private void RaiseEvents()
+    {
+        events.Clear();
+        int w = 0;
+        for (int i = 0; i < pairKeys.Count; i++)
+        {
+            ulong key = pairKeys[i];
+            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            bool keep = true;
+            if (st.Seen == stepIndex)
+            {
+                events.Add(new PairEvent
+                {
+                    Kind = st.Touching ? PairEventKind.Stay : PairEventKind.Enter,
+                    Trigger = st.Trigger,
+                    A = st.A,
+                    B = st.B,
+                    Manifold = st.Manifold,
+                });
+                st.Touching = true;
+            }
+            else if (!st.Trigger && st.Touching && Frozen(st.A, st.B))
+            {
+                // both sides at rest: still touching, nothing to report
+                st.Seen = stepIndex;
+                st.Manifold = -1;
+            }
+            else
+            {
+                if (st.Touching)
+                {
+                    events.Add(new PairEvent { Kind = PairEventKind.Exit, Trigger = st.Trigger, A = st.A, B = st.B, Manifold = -1 });
+                }
+
+                pairs.Remove(key);
+                keep = false;
+            }
+
+            if (keep)
+            {
+                pairKeys[w++] = key;
+            }
+        }
+
+        pairKeys.RemoveRange(w, pairKeys.Count - w);
+        for (int i = 0; i < events.Count; i++)
+        {
+            Dispatch(events[i]);
+        }
+    }
+
+    private bool Frozen(Collider a, Collider b)
+    {
+        if (!a.IsInWorld || !b.IsInWorld || a.IsTrigger || b.IsTrigger || IsActive(a.body) || IsActive(b.body))
+        {
+            return false;
+        }
+
+        if (a.body is { IsKinematic: true, kinematicMoved: true } || b.body is { IsKinematic: true, kinematicMoved: true })
+        {
+            return false;
+        }
+
+        return LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) &&
+               (ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id)));
+    }
+
+    private void Dispatch(in PairEvent e)
+    {
+        var flagsA = ListenersOf(e.A);
+        var flagsB = ListenersOf(e.B);
+        if (e.Trigger)
+        {
+            var want = e.Kind switch
+            {
+                PairEventKind.Enter => PhysicsListeners.TriggerEnter,
+                PairEventKind.Stay => PhysicsListeners.TriggerStay,
+                _ => PhysicsListeners.TriggerExit,
+            };
+            if ((flagsA & want) != 0)
+            {
+                SendTrigger(e.A, e.B, e.Kind, want);
+            }
+
+            if ((flagsB & want) != 0)
+            {
+                SendTrigger(e.B, e.A, e.Kind, want);
+            }
+
+            return;
+        }
+
+        var wantC = e.Kind switch
+        {
+            PairEventKind.Enter => PhysicsListeners.CollisionEnter,
+            PairEventKind.Stay => PhysicsListeners.CollisionStay,
+            _ => PhysicsListeners.CollisionExit,
+        };
+        if ((flagsA & wantC) != 0)
+        {
+            Fill(collisionA, e, false);
+            SendCollision(e.A, collisionA, e.Kind, wantC);
+        }
+
+        if ((flagsB & wantC) != 0)
+        {
+            Fill(collisionB, e, true);
+            SendCollision(e.B, collisionB, e.Kind, wantC);
+        }
+    }
+
+    private void Fill(Collision col, in PairEvent e, bool forB)
+    {
+        col.Collider = forB ? e.A : e.B;
+        col.ContactCount = 0;
+        col.Impulse = Vector3.Zero;
+        col.RelativeVelocity = Vector3.Zero;
+        if (e.Manifold < 0 || e.Manifold >= manifoldCount)
+        {
+            return;
+        }
+
+        ref var m = ref manifolds[e.Manifold];
+        float sign = forB ? -1f : 1f;
+        var impulse = Vector3.Zero;
+        int n = Math.Min(m.Count, MaxContactsPerPair);
+        for (int k = 0; k < n; k++)
+        {
+            ref var c = ref contacts[m.First + k];
+            col.SetContact(k, new ContactPoint(c.Point, c.Normal * sign, -c.Depth));
+            impulse += ((c.Normal * c.Pn) + (c.T1 * c.Pt1) + (c.T2 * c.Pt2)) * sign;
+        }
+
+        col.ContactCount = n;
+        col.Impulse = impulse;
+        if (n > 0)
+        {
+            ref var c0 = ref contacts[m.First];
+            col.RelativeVelocity = -RelativeVelocity(in m, c0.RA, c0.RB) * sign;
+        }
+    }
+
+    private static PhysicsListeners ListenersOf(Collider c)
+    {
+        var o = c.SceneObject;
+        int seen = o.components.Count;
+        var bo = c.body?.SceneObject;
+        if (bo != null && bo != o)
+        {
+            seen += bo.components.Count << 16;
+        }
+
+        if (c.listenersSeen != seen)
+        {
+            c.listenersSeen = seen;
+            c.listeners = ListenerCache.For(o) | (bo != null && bo != o ? ListenerCache.For(bo) : PhysicsListeners.None);
+        }
+
+        return c.listeners;
+    }
+
+    private void SendTrigger(Collider self, Collider other, PairEventKind kind, PhysicsListeners want)
+    {
+        SendTriggerTo(self.SceneObject, other, kind, want);
+        var bo = self.body?.SceneObject;
+        if (bo != null && bo != self.SceneObject)
+        {
+            SendTriggerTo(bo, other, kind, want);
+        }
+    }
+
+    private void SendTriggerTo(SceneObject o, Collider other, PairEventKind kind, PhysicsListeners want)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.activeAndEnabled || (ListenerCache.Get(comp.GetType()) & want) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case PairEventKind.Enter:
+                        comp.OnTriggerEnter(other);
+                        break;
+                    case PairEventKind.Stay:
+                        comp.OnTriggerStay(other);
+                        break;
+                    default:
+                        comp.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ctx.Lifecycle.Report(comp, "OnTrigger" + kind, ex);
+            }
+        }
+    }
+
+    private void SendCollision(Collider self, Collision col, PairEventKind kind, PhysicsListeners want)
+    {
+        SendCollisionTo(self.SceneObject, col, kind, want);
+        var bo = self.body?.SceneObject;
+        if (bo != null && bo != self.SceneObject)
+        {
+            SendCollisionTo(bo, col, kind, want);
+        }
+    }
+
+    private void SendCollisionTo(SceneObject o, Collision col, PairEventKind kind, PhysicsListeners want)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.activeAndEnabled || (ListenerCache.Get(comp.GetType()) & want) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case PairEventKind.Enter:
+                        comp.OnCollisionEnter(col);
+                        break;
+                    case PairEventKind.Stay:
+                        comp.OnCollisionStay(col);
+                        break;
+                    default:
+                        comp.OnCollisionExit(col);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ctx.Lifecycle.Report(comp, "OnCollision" + kind, ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,575 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Brinefolk.Engine;
+
+/// <summary>
+/// The physics of one game context: its bodies, colliders and terrain, the layer matrix, the fixed
+/// step and the queries. Reached as <see cref="GameContext.Physics"/> (or <see cref="Physics"/> for the
+/// current context). Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    public const int MaxContactsPerPair = 8;
+
+    internal const float Margin = 0.02f;
+    internal const float Slop = 0.005f;
+    internal const float Baumgarte = 0.2f;
+
+    private readonly GameContext ctx;
+    private readonly List<Collider> colliders = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<TerrainCollider> terrains = new();
+    private readonly uint[] layerCollides = new uint[32];
+    private readonly HashSet<ulong> ignoredPairs = new();
+    private readonly BroadGrid grid = new();
+    private ShapeData[] shapes = new ShapeData[256];
+    private int nextId = 1;
+    private int stepIndex;
+    private bool gridValid;
+    private int gridFrame = -1;
+    private bool relink;
+    private int terrainVersionSum;
+
+    internal PhysicsWorld(GameContext ctx)
+    {
+        this.ctx = ctx;
+        Array.Fill(layerCollides, uint.MaxValue);
+    }
+
+    /// <summary>The physics world of the current context.</summary>
+    public static PhysicsWorld Current => GameContext.Current.Physics;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries see trigger colliders when they do not say otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Velocity passes of the contact solver per step.</summary>
+    public int SolverIterations { get; set; } = 8;
+
+    public int BodyCount => bodies.Count;
+
+    public int ColliderCount => colliders.Count + terrains.Count;
+
+    /// <summary>Bodies awake at the end of the last step.</summary>
+    public int AwakeCount { get; private set; }
+
+    /// <summary>Contact points solved in the last step.</summary>
+    public int ContactCount => contactCount;
+
+    /// <summary>Cell size of the broad phase; about twice the typical body size works best.</summary>
+    public float CellSize
+    {
+        get => grid.CellSize;
+        set
+        {
+            if (float.IsFinite(value) && value > 0.05f)
+            {
+                grid.CellSize = value;
+                grid.InvCell = 1f / value;
+                gridValid = false;
+            }
+        }
+    }
+
+    // ---- layers and pairs
+
+    /// <summary>Switches contacts and triggers between two layers off (or back on).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31)
+        {
+            Log.Warn($"physics: layers {layerA} and {layerB} must be 0..31; nothing changed");
+            return;
+        }
+
+        if (ignore)
+        {
+            layerCollides[layerA] &= ~(1u << layerB);
+            layerCollides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            layerCollides[layerA] |= 1u << layerB;
+            layerCollides[layerB] |= 1u << layerA;
+        }
+
+        WakeAll();
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (layerCollides[layerA] & (1u << layerB)) == 0;
+
+    /// <summary>The layers a layer collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)layerCollides[layer] : 0;
+
+    /// <summary>Stops (or restarts) contacts and triggers between two given colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        EnsureId(a);
+        EnsureId(b);
+        ulong key = PairKey(a.id, b.id);
+        if (ignore)
+        {
+            ignoredPairs.Add(key);
+        }
+        else
+        {
+            ignoredPairs.Remove(key);
+        }
+
+        a.body?.WakeUp();
+        b.body?.WakeUp();
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) =>
+        a.id != 0 && b.id != 0 && ignoredPairs.Contains(PairKey(a.id, b.id));
+
+    internal bool LayersCollide(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (layerCollides[a] & (1u << b)) != 0;
+
+    internal static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    private void EnsureId(Collider c)
+    {
+        if (c.id == 0)
+        {
+            c.id = nextId++;
+        }
+    }
+
+    // ---- registration
+
+    internal void Add(Collider c)
+    {
+        if (c.index >= 0)
+        {
+            return;
+        }
+
+        EnsureId(c);
+        c.world = this;
+        if (c is TerrainCollider t)
+        {
+            c.index = terrains.Count;
+            terrains.Add(t);
+            return;
+        }
+
+        c.index = colliders.Count;
+        colliders.Add(c);
+        c.body = FindBody(c);
+        c.body?.ShapeChanged();
+        c.body?.WakeUp();
+        gridValid = false;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.index < 0)
+        {
+            return;
+        }
+
+        if (c is TerrainCollider t)
+        {
+            RemoveAt(terrains, t.index);
+            c.index = -1;
+            WakeAll();
+            return;
+        }
+
+        int i = c.index;
+        RemoveAt(colliders, i);
+        c.index = -1;
+        c.body?.ShapeChanged();
+        c.body?.WakeUp();
+        c.body = null;
+        gridValid = false;
+    }
+
+    // Removal keeps the order of the rest, so one machine steps in one order.
+    private static void RemoveAt<T>(List<T> list, int i)
+        where T : class
+    {
+        list.RemoveAt(i);
+        for (int k = i; k < list.Count; k++)
+        {
+            switch (list[k])
+            {
+                case Collider c:
+                    c.index = k;
+                    break;
+                case RigidBody b:
+                    b.index = k;
+                    break;
+            }
+        }
+    }
+
+    internal void Add(RigidBody b)
+    {
+        if (b.index >= 0)
+        {
+            return;
+        }
+
+        b.world = this;
+        b.index = bodies.Count;
+        b.poseKnown = false;
+        b.kinematicPrevKnown = false;
+        b.massDirty = true;
+        b.WakeUp();
+        bodies.Add(b);
+        relink = true;
+        gridValid = false;
+    }
+
+    internal void Remove(RigidBody b)
+    {
+        if (b.index < 0)
+        {
+            return;
+        }
+
+        RemoveAt(bodies, b.index);
+        b.index = -1;
+        relink = true;
+        gridValid = false;
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.parent)
+        {
+            var comps = t.SceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody { index: >= 0 } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Relink()
+    {
+        relink = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var b = FindBody(c);
+            if (b != c.body)
+            {
+                c.body = b;
+                b?.ShapeChanged();
+            }
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].massDirty = true;
+        }
+    }
+
+    internal void MarkQueryStale() => gridValid = false;
+
+    /// <summary>Wakes every body (after a layer or terrain change).</summary>
+    public void WakeAll()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].WakeUp();
+        }
+    }
+
+    /// <summary>Mass, inertia and centre of mass from the body's first solid collider.</summary>
+    internal void ComputeMassProperties(RigidBody b)
+    {
+        Collider? first = null;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body == b && !c.IsTrigger)
+            {
+                first = c;
+                break;
+            }
+        }
+
+        first ??= FirstColliderOf(b);
+        float m = b.Mass;
+        var t = b.Transform;
+        if (first == null)
+        {
+            b.comLocal = Vector3.Zero;
+            b.invInertiaLocal = new Vector3(1f / (0.4f * m * 0.25f));
+            b.thinnest = float.PositiveInfinity;
+            return;
+        }
+
+        var s = default(ShapeData);
+        first.BuildShape(ref s);
+        b.comLocal = t.InverseTransformPoint(s.Centre);
+        b.thinnest = s.Thinnest;
+
+        // inertia in the body's frame; the collider's own rotation relative to the body is ignored
+        Vector3 inertia;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                inertia = new Vector3(0.4f * m * s.Radius * s.Radius);
+                break;
+            default:
+                var size = s.Half * 2f;
+                inertia = new Vector3(
+                    m / 12f * ((size.Y * size.Y) + (size.Z * size.Z)),
+                    m / 12f * ((size.X * size.X) + (size.Z * size.Z)),
+                    m / 12f * ((size.X * size.X) + (size.Y * size.Y)));
+                break;
+        }
+
+        b.invInertiaLocal = new Vector3(1f / MathF.Max(inertia.X, 1e-6f), 1f / MathF.Max(inertia.Y, 1e-6f), 1f / MathF.Max(inertia.Z, 1e-6f));
+    }
+
+    private static Collider? FirstColliderOf(RigidBody b)
+    {
+        var comps = b.SceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { IsInWorld: true } c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- shapes and the broad phase
+
+    private void UpdateShapes()
+    {
+        int n = colliders.Count;
+        if (shapes.Length < n)
+        {
+            Array.Resize(ref shapes, Math.Max(n, shapes.Length * 2));
+        }
+
+        grid.Begin(n);
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref shapes[i];
+            colliders[i].BuildShape(ref s);
+            grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+        }
+
+        gridValid = true;
+        gridFrame = ctx.Clock.FrameCount;
+    }
+
+    /// <summary>Queries see colliders where they were at the first query of the frame; call this after moving colliders to query them at once.</summary>
+    public void SyncTransforms()
+    {
+        if (relink)
+        {
+            Relink();
+        }
+
+        UpdateShapes();
+    }
+
+    private void EnsureQueryGrid()
+    {
+        if (!gridValid || gridFrame != ctx.Clock.FrameCount)
+        {
+            SyncTransforms();
+        }
+    }
+
+    // ---- the fixed step
+
+    /// <summary>One fixed step; the loop runs it after the fixed-step callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (bodies.Count == 0 && colliders.Count == 0 && pairs.Count == 0)
+        {
+            return;
+        }
+
+        stepIndex++;
+        if (relink)
+        {
+            Relink();
+        }
+
+        int tv = 0;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            tv += terrains[i].Terrain?.Version ?? 0;
+        }
+
+        if (tv != terrainVersionSum)
+        {
+            terrainVersionSum = tv;
+            WakeAll();
+        }
+
+        ReadBodies(dt);
+        UpdateShapes();
+        contactCount = 0;
+        manifoldCount = 0;
+        FindPairs();
+        TerrainContacts();
+        Solve(dt);
+        Integrate(dt);
+        UpdateSleep(dt);
+        gridValid = false;
+        RaiseEvents();
+    }
+
+    private void ReadBodies(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.EnsureMass();
+            var t = b.Transform;
+            var pos = t.Position;
+            var r = t.Rotation;
+            if (b.IsKinematic)
+            {
+                b.kinematicVelocity = b.kinematicPrevKnown && dt > 0f ? (pos - b.kinematicPrev) / dt : Vector3.Zero;
+                b.kinematicMoved = b.kinematicVelocity.LengthSquared() > 1e-10f;
+                b.kinematicPrev = pos;
+                b.kinematicPrevKnown = true;
+                b.rot = r;
+                b.com = Vector3.Transform(b.comLocal, r) + pos;
+                continue;
+            }
+
+            if (!b.poseKnown || pos != b.writtenPos || r != b.writtenRot)
+            {
+                // moved by hand since the last step: start from there
+                b.poseKnown = true;
+                b.writtenPos = pos;
+                b.writtenRot = r;
+                if (b.sleeping && b.stillTime >= 0f)
+                {
+                    b.WakeUp();
+                }
+            }
+
+            b.rot = r;
+            b.com = Vector3.Transform(b.comLocal, r) + pos;
+            var rm = Matrix4x4.CreateFromQuaternion(r);
+            b.invInertiaWorld = Matrix4x4.Transpose(rm) * Matrix4x4.CreateScale(b.invInertiaLocal) * rm;
+            if (b.sleeping)
+            {
+                b.force = b.torque = Vector3.Zero;
+                continue;
+            }
+
+            var v = b.v;
+            if (b.UseGravity)
+            {
+                v += g * dt;
+            }
+
+            v += b.force * (b.invMass * dt);
+            b.w += Vector3.Transform(b.torque, b.invInertiaWorld) * dt;
+            b.force = b.torque = Vector3.Zero;
+            if (b.Drag > 0f)
+            {
+                v *= 1f / (1f + (b.Drag * dt));
+            }
+
+            if (b.AngularDrag > 0f)
+            {
+                b.w *= 1f / (1f + (b.AngularDrag * dt));
+            }
+
+            b.v = v;
+        }
+    }
+
+    private void Integrate(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || b.sleeping)
+            {
+                continue;
+            }
+
+            var move = b.v * dt;
+            float dist = move.Length();
+            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest * 0.5f))
+            {
+                var dir = move / dist;
+                Sweep(b, dir, ref dist);
+                move = dir * dist;
+            }
+
+            b.com += move;
+            var w = b.w;
+            if (w.LengthSquared() > 1e-14f)
+            {
+                var q = new Quaternion(w.X, w.Y, w.Z, 0f) * b.rot;
+                b.rot = Quaternion.Normalize(new Quaternion(
+                    b.rot.X + (0.5f * dt * q.X),
+                    b.rot.Y + (0.5f * dt * q.Y),
+                    b.rot.Z + (0.5f * dt * q.Z),
+                    b.rot.W + (0.5f * dt * q.W)));
+            }
+
+            var pos = b.com - Vector3.Transform(b.comLocal, b.rot);
+            var t = b.Transform;
+            t.SetPositionAndRotation(pos, b.rot);
+            b.writtenPos = t.Position;
+            b.writtenRot = t.Rotation;
+        }
+    }
+
+    private void UpdateSleep(float dt)
+    {
+        int awake = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || b.sleeping)
+            {
+                continue;
+            }
+
+            float th = b.SleepThreshold;
+            if (b.v.LengthSquared() < th * th && b.w.LengthSquared() < th * th * 4f)
+            {
+                b.stillTime += dt;
+                if (b.stillTime >= 0.5f)
+                {
+                    b.sleeping = true;
+                    b.v = b.w = Vector3.Zero;
+                    continue;
+                }
+            }
+            else
+            {
+                b.stillTime = 0f;
+            }
+
+            awake++;
+        }
+
+        AwakeCount = awake;
+    }
+
+    internal static bool IsActive(RigidBody? b) => b != null && !b.IsKinematic && !b.sleeping;
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Brinefolk.Voxels.Navigation;
+
+namespace Brinefolk.Voxels.Tests.Navigation;
+
+public class NavAgentTests
+{
+    private static bool InsideSolid(NavFixture f, Vector3 p) =>
+        (f.Grid.CellFlags((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y + 0.05f), (int)MathF.Floor(p.Z)) & NavCellFlags.Solid) != 0;
+
+    [Theory]
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 5.0)]
+    public void An_agent_walks_around_a_wall_to_a_marker_in_the_next_chunk(double dt)
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.WallAlongZ(12, -30, 19, 3);
+        var agent = f.Agent(4, 4);
+        agent.Speed = 4;
+        agent.StoppingDistance = 0.5f;
+        Assert.True(agent.IsOnGrid);
+        Assert.True(agent.SetDestination(new Vector3(24.5f, 10, 4.5f)));
+        bool touchedWall = false;
+        float maxZ = 0;
+        f.Run(30, () =>
+        {
+            var p = agent.Transform.Position;
+            touchedWall |= InsideSolid(f, p);
+            maxZ = MathF.Max(maxZ, p.Z);
+            return !agent.HasPath;
+        }, dt);
+        var end = agent.Transform.Position;
+        Assert.False(agent.HasPath);
+        Assert.False(touchedWall);
+        Assert.True(maxZ > 19.5f, "went round the wall's end");
+        Assert.InRange(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(24.5f, 4.5f)), 0.3f, 0.75f);
+        Assert.Equal(10f, end.Y, 3);
+        Assert.True(agent.IsOnGrid);
+        Assert.Equal(0, agent.ReplanCount);
+    }
+
+    [Fact]
+    public void An_edit_that_cuts_the_path_makes_the_agent_plan_again()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var agent = f.Agent(0, 0);
+        agent.Speed = 3;
+        Assert.True(agent.SetDestination(new Vector3(20.5f, 10, 0.5f)));
+        Assert.Equal(2, agent.Path.CornerCount);
+        f.Run(1);
+        // An edit off to the side changes a chunk on the path but leaves the way open.
+        f.Place("Stone", 8, 10, 10);
+        f.Run(0.1);
+        Assert.Equal(0, agent.ReplanCount);
+        // A wall across the way ahead.
+        f.WallAlongZ(10, -6, 6, 3);
+        f.Run(0.1);
+        Assert.Equal(1, agent.ReplanCount);
+        Assert.True(agent.HasPath);
+        Assert.True(agent.Path.CornerCount > 2);
+        f.Run(30, () => !agent.HasPath);
+        var end = agent.Transform.Position;
+        Assert.InRange(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(20.5f, 0.5f)), 0f, 0.2f);
+    }
+
+    [Fact]
+    public void A_swimmer_keeps_to_the_water_and_a_walker_to_the_land()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        for (int y = 8; y <= 9; y++)
+            for (int z = -2; z <= 12; z++)
+                for (int x = 2; x <= 6; x++)
+                {
+                    f.Break(x, y, z);
+                    f.Place("Water", x, y, z);
+                }
+        f.World.Update();
+        var fish = f.Agent(4, -1, "Fish");
+        fish.Transform.Position = new Vector3(4.5f, 9f, -1.5f);
+        fish.Mode = NavMode.Swim;
+        Assert.True(fish.IsOnGrid);
+        Assert.True(fish.SetDestination(new Vector3(4.5f, 8f, 11.5f)));
+        bool dry = false;
+        f.Run(20, () =>
+        {
+            var p = fish.Transform.Position;
+            dry |= (f.Grid.CellFlags((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z)) & NavCellFlags.Water) == 0;
+            return !fish.HasPath;
+        });
+        Assert.False(dry);
+        Assert.InRange(fish.Transform.Position.Z, 11f, 12f);
+
+        var pig = f.Agent(0, 4, "Pig");
+        Assert.False(pig.SetDestination(new Vector3(4.5f, 9f, 4.5f)) && pig.PathStatus == NavPathStatus.Complete);
+        var walker = f.Agent(4, 4, "Walker");
+        walker.Transform.Position = new Vector3(4.5f, 9f, 4.5f);
+        Assert.False(walker.IsOnGrid);
+        Assert.False(walker.SetDestination(new Vector3(0.5f, 10f, 4.5f)));
+    }
+
+    [Fact]
+    public void Agents_sent_to_one_spot_keep_apart()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var a = f.Agent(0, 0, "A");
+        var b = f.Agent(0, 3, "B");
+        var c = f.Agent(3, 0, "C");
+        var goal = new Vector3(8.5f, 10, 8.5f);
+        foreach (var x in new[] { a, b, c }) Assert.True(x.SetDestination(goal));
+        f.Run(10);
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        var pc = c.Transform.Position;
+        float min = MathF.Min(Vector3.Distance(pa, pb), MathF.Min(Vector3.Distance(pa, pc), Vector3.Distance(pb, pc)));
+        Assert.True(min > 0.45f, $"closest pair {min}");
+        Assert.All(new[] { pa, pb, pc }, p => Assert.True(Vector3.Distance(p, goal) < 2f, $"{p} far from the goal"));
+    }
+
+    [Fact]
+    public void Turning_follows_the_angular_speed_and_the_agent_slows_within_its_stopping_distance()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var agent = f.Agent(0, 0);
+        agent.AngularSpeed = 90;
+        agent.Speed = 2;
+        agent.Acceleration = 4;
+        agent.StoppingDistance = 2;
+        // Facing +z; the goal lies behind along -z: half a turn at 90 degrees a second takes two seconds.
+        Assert.True(agent.SetDestination(new Vector3(0.5f, 10, -10.5f)));
+        f.Run(1);
+        float yaw1 = Brinefolk.Engine.Rotations.ToEuler(agent.Transform.Rotation).Y;
+        Assert.InRange(Brinefolk.Engine.Rotations.Wrap360(yaw1), 80f, 100f);
+        f.Run(20, () => !agent.HasPath);
+        var end = agent.Transform.Position;
+        Assert.InRange(-10.5f - end.Z + 2f, -0.1f, 0.3f);
+        Assert.True(agent.Velocity.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void Without_a_grid_an_agent_does_nothing()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.Context.Services.Remove<NavigationGrid>();
+        var agent = f.Agent(0, 0);
+        Assert.False(agent.IsOnGrid);
+        Assert.False(agent.SetDestination(new Vector3(5, 10, 5)));
+        f.Run(1);
+        Assert.Equal(new Vector3(0.5f, 10, 0.5f), agent.Transform.Position);
+    }
+}
