@@ -96,7 +96,6 @@ public sealed partial class VoxelWorld
             if (chunk.Modified && chunk.IsGenerated) s.ToCopy.Add(chunk.Key);
         foreach (var (key, diff) in _savedDiffs)
             if (!_chunks.TryGetValue(key, out var c) || !c.IsGenerated) s.Pending.Add(new SavedChunk(key, diff));
-        s.EnsureCapacity(s.ToCopy.Count);
         return s;
     }
 

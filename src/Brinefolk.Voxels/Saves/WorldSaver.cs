@@ -17,7 +17,10 @@ public sealed class WorldSaveSnapshot
     internal readonly List<ChunkKey> Keys = new();
     internal readonly List<SavedChunk> Pending = new();
     internal int Copied;
-    private Voxel[] _voxels = [];
+    // Blocks of chunk slots, grown while the copy runs (its time budget covers the allocation) and
+    // kept for the next save: one big array would cost a long zeroing on the frame that makes it.
+    private readonly List<Voxel[]> _blocks = new();
+    private const int BlockChunks = 32;
 
     public int ChunkCount => Keys.Count + Pending.Count;
 
@@ -33,15 +36,12 @@ public sealed class WorldSaveSnapshot
         Copied = 0;
     }
 
-    internal void EnsureCapacity(int chunks)
+    internal Span<Voxel> VoxelsOf(int i)
     {
-        long need = (long)chunks * VoxelChunk.VoxelCount;
-        if (_voxels.LongLength >= need) return;
-        // Grow by half again, so a growing island does not reallocate at every save.
-        _voxels = new Voxel[Math.Max(need, Math.Min(int.MaxValue / 8, _voxels.LongLength * 3 / 2))];
+        int block = i / BlockChunks;
+        while (_blocks.Count <= block) _blocks.Add(new Voxel[BlockChunks * VoxelCount]);
+        return _blocks[block].AsSpan(i % BlockChunks * VoxelCount, VoxelCount);
     }
-
-    internal Span<Voxel> VoxelsOf(int i) => _voxels.AsSpan(i * VoxelCount, VoxelCount);
 
     private const int VoxelCount = VoxelChunk.VoxelCount;
 }

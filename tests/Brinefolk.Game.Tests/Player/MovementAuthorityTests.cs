@@ -166,4 +166,28 @@ public class MovementAuthorityTests
         }
         Assert.Equal(refusedBefore, Refusals());
     }
+
+    [Fact]
+    public void A_forged_sweep_across_the_island_makes_the_server_generate_and_keep_nothing_new()
+    {
+        using var s = new GameSession(clients: 1, bots: true);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        var onServer = GameSession.CopyOn(s.Server, me)!;
+        var world = GameSession.World(s.Server);
+        var pilot = c.Run(() => me.SceneObject.GetComponent<BotPilot>()!);
+        s.Step(60);
+        c.Run(() => pilot.forgeSweep = true);
+        s.Step(30);
+        int chunks = s.Server.Run(() => world.ChunkCount);
+        int modified = GameSession.ModifiedHashes(s.Server).Count;
+        var stood = s.Server.Run(() => onServer.serverPosition);
+
+        // Ten seconds of claims all over the island, a voxel placed at each.
+        s.Step(600);
+        Assert.True(c.Run(() => pilot.forged) > 500);
+        Assert.True(Vector3.Distance(stood, s.Server.Run(() => onServer.serverPosition)) < 2f);
+        Assert.Equal(modified, GameSession.ModifiedHashes(s.Server).Count);
+        Assert.InRange(s.Server.Run(() => world.ChunkCount), 0, chunks + 8);
+    }
 }
