@@ -17,6 +17,8 @@ public class DesktopRunTests
             ["--scene", "ui-gallery", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], Limit);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(shot), r.ToString());
+        // Without a sound card we say so once instead of letting the audio library list every device it tried.
+        Assert.DoesNotContain("ALSA lib", r.Stderr);
 
         var img = Png.Read(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -148,6 +150,10 @@ public class DesktopRunTests
     [InlineData("--seconds -2", "--seconds")]
     [InlineData("--scene no-such-scene", "known scenes: ")]
     [InlineData("--screenshot out.png", "--headless")]
+    [InlineData("--join 300.1.2.3", "--join")]
+    [InlineData("--join no_such_host!", "--join")]
+    [InlineData("--join 127.0.0.1:0", "--join")]
+    [InlineData("--view-distance 1", "2 to 16")]
     public void Bad_command_lines_exit_2_with_a_message(string line, string expected)
     {
         var dir = Executables.TempDir();

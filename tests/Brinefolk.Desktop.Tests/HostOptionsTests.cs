@@ -1,3 +1,4 @@
+using System.Net;
 using Brinefolk.Engine.Hosting;
 
 namespace Brinefolk.Desktop.Tests;
@@ -46,12 +47,48 @@ public class HostOptionsTests
     [InlineData("--discovery-address 999.1.1.1", "--discovery-address")]
     [InlineData("--scene=", "--scene")]
     [InlineData("--view-distance 0", "--view-distance")]
+    [InlineData("--view-distance 1", "2 to 16")]
+    [InlineData("--view-distance 17", "2 to 16")]
     [InlineData("--view-distance 33", "--view-distance")]
+    [InlineData("--join 300.1.2.3", "--join")]
+    [InlineData("--join 1.2.3", "--join")]
+    [InlineData("--join bad_name!", "--join")]
+    [InlineData("--join -host", "--join")]
+    [InlineData("--join a..b", "--join")]
+    [InlineData("--join 127.0.0.1:", "--join")]
+    [InlineData("--join 127.0.0.1:99999", "--join")]
+    [InlineData("--join [::1", "--join")]
+    [InlineData("--join nonsense", "cannot find the host 'nonsense'")]
     [InlineData("--view-distance six", "--view-distance")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
-        Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error));
+        Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error, LoopbackOnly));
         Assert.Contains(expected, error);
+    }
+
+    // Looks up nothing on the network: only the loopback names are known here.
+    private static IPAddress? LoopbackOnly(string name) => name == "localhost" ? IPAddress.Loopback : null;
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", null)]
+    [InlineData("127.0.0.1:7790", "127.0.0.1", 7790)]
+    [InlineData("localhost", "127.0.0.1", null)]
+    [InlineData("localhost:7791", "127.0.0.1", 7791)]
+    [InlineData("::1", "::1", null)]
+    [InlineData("[::1]:7792", "::1", 7792)]
+    public void Join_takes_addresses_and_host_names_with_an_optional_port(string value, string address, int? port)
+    {
+        Assert.True(HostOptionParser.TryParse(["--join", value], HostOptionSet.Desktop, out var o, out var error), error);
+        Assert.Equal((address, port), (o.JoinAddress, o.JoinPort));
+    }
+
+    [Fact]
+    public void Help_states_the_view_distances_the_world_draws()
+    {
+        var usage = HostOptionParser.Usage("brinefolk", HostOptionSet.Desktop);
+        Assert.Contains("(2 to 16)", usage);
+        foreach (var vd in new[] { 2, 16 })
+            Assert.True(HostOptionParser.TryParse(["--view-distance", vd.ToString(System.Globalization.CultureInfo.InvariantCulture)], HostOptionSet.Desktop, out _, out _));
     }
 
     [Theory]

@@ -97,7 +97,7 @@ public class SessionWindowTests
     [Theory]
     [InlineData("--join 203.0.113.2:0", "--join")]
     [InlineData("--join 203.0.113.2:70000", "--join")]
-    [InlineData("--join :7000", "--join needs an address")]
+    [InlineData("--join :7000", "--join needs ADDRESS")]
     [InlineData("--host --join 1.2.3.4", "cannot be used together")]
     [InlineData("--character -1", "--character")]
     [InlineData("--character two", "--character")]

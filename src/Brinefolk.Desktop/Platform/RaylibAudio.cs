@@ -23,6 +23,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (with one warning) when there is none, and the game stays silent.</summary>
     public static RaylibAudio? TryOpen(Action<string> warn)
     {
+        if (SoundCardProbe.Problem() is { } why)
+        {
+            warn("audio: " + why + "; playing silently");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -25,6 +25,7 @@ public sealed class GameContext : IDisposable
         Scenes = new SceneSet(this);
         TemplateSet = new TemplateSet(this);
         Tweens = new TweenRunner(this);
+        Animators = new Animation.AnimatorRunner(this);
         current = this;
     }
 
@@ -80,6 +81,8 @@ public sealed class GameContext : IDisposable
     internal ObjectRegistry Objects { get; } = new();
 
     internal TweenRunner Tweens { get; }
+
+    internal Animation.AnimatorRunner Animators { get; }
 
     private PhysicsWorld? physics;
 
@@ -258,6 +261,7 @@ public sealed class GameContext : IDisposable
             Routines.RunFramePhase();
             Invokes.Run();
             Tweens.Run();
+            Animators.Run();
             Lifecycle.RunList(Lifecycle.LateUpdates, CallbackName.OnLateUpdate);
             Routines.RunEndOfFramePhase();
             SafePoint();

@@ -48,6 +48,8 @@ public sealed class HostOptions
     public bool Host { get; set; }
     /// <summary>Join this address as soon as the menu is up; <see cref="JoinPort"/> when one was given.</summary>
     public string? Join { get; set; }
+    /// <summary>The IP address <see cref="Join"/> stands for (a host name is looked up when the line is read).</summary>
+    public string? JoinAddress { get; set; }
     public int? JoinPort { get; set; }
     public string? Password { get; set; }
     public int? Character { get; set; }
@@ -73,13 +75,16 @@ public static class HostOptionParser
         new("--stats", HostOptionSet.Stats, "FILE", "append one JSON object per second to FILE"),
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
-        new("--view-distance", HostOptionSet.ViewDistance, "N", "chunks drawn around the player (1 to 32)"),
+        new("--view-distance", HostOptionSet.ViewDistance, "N", $"chunks drawn around the player ({MinViewDistance} to {MaxViewDistance})"),
         new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
         new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
         new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at ADDRESS at once"),
         new("--password", HostOptionSet.Password, "TEXT", "game password for --host or --join"),
         new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
     ];
+
+    /// <summary>The view distances the world can draw, in chunks.</summary>
+    public const int MinViewDistance = 2, MaxViewDistance = 16;
 
     /// <summary>Longest --password accepted; the server refuses longer ones anyway.</summary>
     public const int MaxPasswordLength = 256;
@@ -99,7 +104,9 @@ public static class HostOptionParser
     }
 
     /// <summary>Parses the command line; on failure <paramref name="error"/> says what was wrong and nothing is half-applied.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, HostOptionSet allowed, out HostOptions options, out string error)
+    /// <remarks>A --join host name is looked up with <paramref name="resolve"/> (the system's lookup when none is given).</remarks>
+    public static bool TryParse(IReadOnlyList<string> args, HostOptionSet allowed, out HostOptions options, out string error,
+        Func<string, IPAddress?>? resolve = null)
     {
         options = new HostOptions();
         error = "";
@@ -157,7 +164,7 @@ public static class HostOptionParser
                 error = $"option {def.Name} needs a value ({def.ValueName})";
                 return false;
             }
-            if (!Apply(options, def, value, out error)) return false;
+            if (!Apply(options, def, value, resolve, out error)) return false;
         }
         if (options.Host && options.Join is not null)
         {
@@ -167,7 +174,7 @@ public static class HostOptionParser
         return true;
     }
 
-    private static bool Apply(HostOptions o, Def def, string value, out string error)
+    private static bool Apply(HostOptions o, Def def, string value, Func<string, IPAddress?>? resolve, out string error)
     {
         error = "";
         switch (def.Flag)
@@ -230,9 +237,9 @@ public static class HostOptionParser
                 o.DiscoveryAddress = value;
                 return true;
             case HostOptionSet.ViewDistance:
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int vd) || vd < 1 || vd > 32)
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int vd) || vd < MinViewDistance || vd > MaxViewDistance)
                 {
-                    error = $"option --view-distance needs a whole number of chunks from 1 to 32, not '{value}'";
+                    error = $"option --view-distance needs a whole number of chunks from {MinViewDistance} to {MaxViewDistance}, not '{value}'";
                     return false;
                 }
                 o.ViewDistance = vd;
@@ -241,7 +248,7 @@ public static class HostOptionParser
                 o.Host = true;
                 return true;
             case HostOptionSet.Join:
-                return ParseJoin(o, value, out error);
+                return ParseJoin(o, value, resolve, out error);
             case HostOptionSet.Password:
                 if (value.Length > MaxPasswordLength || value.IndexOf('\0', StringComparison.Ordinal) >= 0)
                 {
@@ -267,29 +274,97 @@ public static class HostOptionParser
         }
     }
 
-    private static bool ParseJoin(HostOptions o, string value, out string error)
+    private static bool ParseJoin(HostOptions o, string value, Func<string, IPAddress?>? resolve, out string error)
     {
         error = "";
         string address = value.Trim();
-        int colon = address.LastIndexOf(':');
-        if (colon >= 0)
+        string bad = $"option --join needs ADDRESS or ADDRESS:PORT (an IP address or a host name, a port from 1 to 65535), not '{value}'";
+        // [::1]:7777, a bare IPv6 address, or NAME/IPv4 with an optional :PORT.
+        string? portText = null;
+        if (address.StartsWith('['))
         {
-            string portText = address[(colon + 1)..];
+            int close = address.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0) { error = bad; return false; }
+            string rest = address[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':') { error = bad; return false; }
+                portText = rest[1..];
+            }
+            address = address[1..close];
+        }
+        else if (address.Count(c => c == ':') == 1)
+        {
+            int colon = address.IndexOf(':', StringComparison.Ordinal);
+            portText = address[(colon + 1)..];
+            address = address[..colon];
+        }
+        if (portText is not null)
+        {
             if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
             {
-                error = $"option --join needs ADDRESS or ADDRESS:PORT with a port from 1 to 65535, not '{value}'";
+                error = bad;
                 return false;
             }
             o.JoinPort = port;
-            address = address[..colon];
         }
         if (address.Length == 0 || address.Length > 253)
         {
-            error = $"option --join needs an address, not '{value}'";
+            error = bad;
+            return false;
+        }
+        if (IPAddress.TryParse(address, out var ip) && (address.Contains(':', StringComparison.Ordinal) || address.Count(c => c == '.') == 3))
+        {
+            o.Join = address;
+            o.JoinAddress = ip.ToString();
+            return true;
+        }
+        if (!IsHostName(address))
+        {
+            error = bad;
+            return false;
+        }
+        var resolved = (resolve ?? ResolveHost)(address);
+        if (resolved is null)
+        {
+            error = $"option --join: cannot find the host '{address}'";
             return false;
         }
         o.Join = address;
+        o.JoinAddress = resolved.ToString();
         return true;
+    }
+
+    /// <summary>Looks a host name up (the hosts file first, as the system does); IPv4 preferred. Null when it is unknown.</summary>
+    public static IPAddress? ResolveHost(string name)
+    {
+        try
+        {
+            var all = Dns.GetHostAddresses(name);
+            return all.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? all.FirstOrDefault();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Letters, digits and hyphens in dot-separated labels, not all numbers (that would be a broken IPv4 address).</summary>
+    public static bool IsHostName(string name)
+    {
+        if (name.Length is 0 or > 253) return false;
+        var labels = name.TrimEnd('.').Split('.');
+        bool allNumeric = true;
+        foreach (var label in labels)
+        {
+            if (label.Length is 0 or > 63 || label[0] == '-' || label[^1] == '-') return false;
+            foreach (char c in label)
+            {
+                if (!(char.IsAsciiLetterOrDigit(c) || c == '-')) return false;
+            }
+            if (!label.All(char.IsAsciiDigit)) allNumeric = false;
+        }
+        return !allNumeric;
     }
 
     private static bool NonEmptyPath(Def def, string value, out string error)

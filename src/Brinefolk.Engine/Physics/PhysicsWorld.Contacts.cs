@@ -476,46 +476,84 @@ public sealed partial class PhysicsWorld
         AddContact(point, flip ? -n : n, depth, feature);
     }
 
+    /// <summary>
+    /// Two boxes: the face axis of least overlap (found by separating axes) gives one normal for the
+    /// pair; the corners of each box that lie inside the other become its contacts.
+    /// </summary>
     private void BoxBox(in ShapeData a, in ShapeData b)
     {
-        CornersInBox(in a, in b, false);
-        CornersInBox(in b, in a, true);
-    }
+        var t = a.Centre - b.Centre;
+        float best = float.PositiveInfinity;
+        var n = Vector3.UnitY;
+        for (int i = 0; i < 6; i++)
+        {
+            var axis = i switch
+            {
+                0 => b.AxisX,
+                1 => b.AxisY,
+                2 => b.AxisZ,
+                3 => a.AxisX,
+                4 => a.AxisY,
+                _ => a.AxisZ,
+            };
+            float dist = Vector3.Dot(t, axis);
+            float overlap = ProjectedHalf(in a, axis) + ProjectedHalf(in b, axis) - MathF.Abs(dist);
+            if (overlap < -Margin)
+            {
+                return;
+            }
 
-    /// <summary>Corners of <paramref name="src"/> inside <paramref name="box"/>.</summary>
-    private void CornersInBox(in ShapeData src, in ShapeData box, bool flip)
-    {
-        var h = box.Half + new Vector3(Margin);
+            // a small preference for the first box's faces keeps the normal from flipping between steps
+            if (overlap < best - (i >= 3 ? 1e-4f : 0f))
+            {
+                best = overlap;
+                n = dist >= 0f ? axis : -axis;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            var ai = i == 0 ? a.AxisX : i == 1 ? a.AxisY : a.AxisZ;
+            for (int j = 0; j < 3; j++)
+            {
+                var bj = j == 0 ? b.AxisX : j == 1 ? b.AxisY : b.AxisZ;
+                var axis = Vector3.Cross(ai, bj);
+                float len2 = axis.LengthSquared();
+                if (len2 < 1e-6f)
+                {
+                    continue;
+                }
+
+                axis /= MathF.Sqrt(len2);
+                if (ProjectedHalf(in a, axis) + ProjectedHalf(in b, axis) - MathF.Abs(Vector3.Dot(t, axis)) < -Margin)
+                {
+                    return;
+                }
+            }
+        }
+
+        float planeB = ProjectedHalf(in b, n);
+        float planeA = ProjectedHalf(in a, n);
+        var hb = b.Half + new Vector3(Margin);
+        var ha = a.Half + new Vector3(Margin);
         for (int i = 0; i < 8; i++)
         {
-            var p = src.Corner(i);
-            var l = box.ToLocal(p);
-            if (MathF.Abs(l.X) > h.X || MathF.Abs(l.Y) > h.Y || MathF.Abs(l.Z) > h.Z)
+            var p = a.Corner(i);
+            var l = b.ToLocal(p);
+            if (MathF.Abs(l.X) <= hb.X && MathF.Abs(l.Y) <= hb.Y && MathF.Abs(l.Z) <= hb.Z)
             {
-                continue;
+                AddContact(p, n, planeB - Vector3.Dot(p - b.Centre, n), (uint)i);
             }
+        }
 
-            float px = box.Half.X - MathF.Abs(l.X), py = box.Half.Y - MathF.Abs(l.Y), pz = box.Half.Z - MathF.Abs(l.Z);
-            Vector3 n;
-            float depth;
-            if (px <= py && px <= pz)
+        for (int i = 0; i < 8; i++)
+        {
+            var p = b.Corner(i);
+            var l = a.ToLocal(p);
+            if (MathF.Abs(l.X) <= ha.X && MathF.Abs(l.Y) <= ha.Y && MathF.Abs(l.Z) <= ha.Z)
             {
-                n = box.AxisX * (l.X >= 0 ? 1f : -1f);
-                depth = px;
+                AddContact(p, n, planeA + Vector3.Dot(p - a.Centre, n), (uint)(i + 8));
             }
-            else if (py <= pz)
-            {
-                n = box.AxisY * (l.Y >= 0 ? 1f : -1f);
-                depth = py;
-            }
-            else
-            {
-                n = box.AxisZ * (l.Z >= 0 ? 1f : -1f);
-                depth = pz;
-            }
-
-            // n points out of the box towards the corner's owner
-            AddContact(p, flip ? -n : n, depth, (uint)(i + (flip ? 8 : 0)));
         }
     }
 

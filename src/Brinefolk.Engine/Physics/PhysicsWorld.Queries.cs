@@ -392,6 +392,11 @@ public sealed partial class PhysicsWorld
                     return;
                 }
 
+                if (radius > 0f && !Geometry.RoundBoxRefine(lo, ld, s.Half, radius, ref t, ref nl))
+                {
+                    return;
+                }
+
                 n = s.ToWorldDir(nl);
                 break;
         }
@@ -498,7 +503,8 @@ public sealed partial class PhysicsWorld
                             }
 
                             var c = new Vector3(cx + 0.5f, cy + 0.5f, cz + 0.5f);
-                            if (Geometry.RayBoxLocal(o - c, d, new Vector3(0.5f + radius), out float tb, out var nb) && tb > 0f && tb < bestT)
+                            if (Geometry.RayBoxLocal(o - c, d, new Vector3(0.5f + radius), out float tb, out var nb) && tb > 0f && tb < bestT &&
+                                Geometry.RoundBoxRefine(o - c, d, new Vector3(0.5f), radius, ref tb, ref nb) && tb < bestT)
                             {
                                 bestT = tb;
                                 bestN = nb;

@@ -218,10 +218,21 @@ public sealed partial class PhysicsWorld
         }
 
         dist = allowed;
-        float vn = Vector3.Dot(b.v, hit.Normal);
-        if (vn < 0f)
+        if (hit.Collider.body is { IsKinematic: false } other)
         {
-            b.v -= hit.Normal * vn;
+            // another body: stop at it and let next step's contact share the momentum
+            other.WakeUp();
+        }
+        else
+        {
+            float vn = Vector3.Dot(b.v, hit.Normal);
+            if (vn < 0f)
+            {
+                b.v -= hit.Normal * vn;
+            }
+
+            // a strike at speed ends the spin too, so the body lands where the sweep found room for it
+            b.w = Vector3.Zero;
         }
 
         // the swept hit counts as touching for the callbacks of this step

@@ -359,6 +359,43 @@ internal static class Geometry
         return true;
     }
 
+    /// <summary>
+    /// A ball cast against a box: the box grown by the radius is hit first at <paramref name="t"/>;
+    /// near its edges and corners the ball may still be clear, so step on by the true gap until the
+    /// ball touches (or the gap grows again: it passes by). Local coordinates.
+    /// </summary>
+    public static bool RoundBoxRefine(Vector3 o, Vector3 d, Vector3 half, float radius, ref float t, ref Vector3 normal)
+    {
+        float last = float.PositiveInfinity;
+        for (int i = 0; i < 32; i++)
+        {
+            var c = o + (d * t);
+            var q = Vector3.Clamp(c, -half, half);
+            var gap = c - q;
+            float dist = gap.Length();
+            float clear = dist - radius;
+            if (clear <= 1e-4f)
+            {
+                if (dist > 1e-6f)
+                {
+                    normal = gap / dist;
+                }
+
+                return true;
+            }
+
+            if (clear >= last)
+            {
+                return false;
+            }
+
+            last = clear;
+            t += clear;
+        }
+
+        return false;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Animation;
 using Brinefolk.Engine.Rendering;
+using Brinefolk.Net;
 
 namespace Brinefolk.Game.Content;
 
@@ -83,6 +85,9 @@ public static class Characters
         info.displayName = d.DisplayName;
         info.navy = d.Navy;
         BuildFigure(root, d.Look, player.HideFromOwnCamera);
+        AddAnimator(root);
+        // The owner drives its own figure; the others see it through this.
+        root.AddComponent<NetworkAnimator>().clientAuthority = true;
         return root;
     }
 
@@ -93,63 +98,78 @@ public static class Characters
         if (parent != null)
             root.Transform.SetParent(parent, false);
         BuildFigure(root, d.Look, null);
-        root.AddComponent<FigureAnimator>();
+        AddAnimator(root);
         return root;
     }
 
-    /// <summary>A figure about 1.9 high with its feet at the root; limbs hang from shoulder and hip pivots.</summary>
+    /// <summary>
+    /// A figure about 1.9 high with its feet at the root, on the twenty bones of <see cref="CharacterBones"/>:
+    /// legs bend at hip, knee and ankle, arms at clavicle, shoulder, elbow and wrist, the body at the waist,
+    /// chest and neck. Boxes hang from the bones so a turned bone carries its part.
+    /// </summary>
     public static void BuildFigure(SceneObject root, CharacterLook c, Action<Renderer>? hideFromOwnCamera)
     {
-        var pelvis = Bone(root.Transform, FigureAnimator.Body, Vector3.Zero);
-        var p = pelvis.SceneObject;
+        var body = Bone(root.Transform, CharacterBones.Root, Vector3.Zero);
+        var pelvis = Bone(body, CharacterBones.Pelvis, new Vector3(0, CharacterBones.HipHeight, 0));
+        Box(pelvis, "Belt", new Vector3(0, -0.04f, 0), new Vector3(0.60f, 0.08f, 0.36f), Leather);
+        Box(pelvis, "Buckle", new Vector3(0, -0.04f, 0.185f), new Vector3(0.10f, 0.07f, 0.02f), Gold);
+        Box(pelvis, "Hips", new Vector3(0, -0.12f, 0), new Vector3(0.54f, 0.12f, 0.30f), c.Trousers);
 
-        // Legs hang from the hips, feet at the bottom.
+        // Legs: thigh from the hip, shin from the knee, boot from the ankle.
         foreach (var (side, x) in new[] { ("L", -0.14f), ("R", 0.14f) })
         {
-            var thigh = Bone(pelvis, "Biped " + side + " Thigh", new Vector3(x, 0.86f, 0));
-            Box(thigh, "Biped " + side + " Leg", new Vector3(0, -0.40f, 0), new Vector3(0.24f, 0.80f, 0.28f), c.Trousers);
-            Box(thigh, "Biped " + side + " Foot", new Vector3(0, -0.80f, 0.05f), new Vector3(0.27f, 0.12f, 0.38f), c.Boots);
+            var thigh = Bone(pelvis, "Biped " + side + " Thigh", new Vector3(x, -0.04f, 0));
+            Box(thigh, "Biped " + side + " Leg", new Vector3(0, -0.21f, 0), new Vector3(0.24f, 0.46f, 0.28f), c.Trousers);
+            var calf = Bone(thigh, "Biped " + side + " Calf", new Vector3(0, -0.42f, 0));
+            Box(calf, side + " Shin", new Vector3(0, -0.17f, 0), new Vector3(0.22f, 0.36f, 0.26f), c.Trousers);
+            Box(calf, side + " BootTop", new Vector3(0, -0.30f, 0), new Vector3(0.25f, 0.14f, 0.29f), c.Boots);
+            var foot = Bone(calf, "Biped " + side + " Foot", new Vector3(0, -0.38f, 0));
+            Box(foot, side + " Boot", new Vector3(0, -0.02f, 0.05f), new Vector3(0.27f, 0.12f, 0.38f), c.Boots);
         }
 
-        // Body and coat.
-        Box(pelvis, "Biped Spine1", new Vector3(0, 1.16f, 0), new Vector3(0.58f, 0.64f, 0.34f), c.Shirt);
-        Box(pelvis, "Coat", new Vector3(0, 1.16f, -0.02f), new Vector3(0.62f, 0.66f, 0.32f), c.Coat);
+        var spine = Bone(pelvis, CharacterBones.Spine, new Vector3(0, 0.04f, 0));
         if (c.LongCoat)
-            Box(pelvis, "CoatTails", new Vector3(0, 0.72f, -0.06f), new Vector3(0.60f, 0.34f, 0.24f), c.Coat);
+            Box(spine, "CoatTails", new Vector3(0, -0.22f, -0.06f), new Vector3(0.60f, 0.34f, 0.24f), c.Coat);
+        var chest = Bone(spine, CharacterBones.Chest, new Vector3(0, 0.14f, 0));
+
+        // Body and coat, around the chest bone (1.10 over the feet).
+        Box(chest, "Torso", new Vector3(0, 0.06f, 0), new Vector3(0.58f, 0.64f, 0.34f), c.Shirt);
+        Box(chest, "Coat", new Vector3(0, 0.06f, -0.02f), new Vector3(0.62f, 0.66f, 0.32f), c.Coat);
         // Open front shows the shirt, with trim down both edges.
-        Box(pelvis, "ShirtFront", new Vector3(0, 1.18f, 0.165f), new Vector3(0.22f, 0.58f, 0.02f), c.Shirt);
-        Box(pelvis, "TrimL", new Vector3(-0.12f, 1.16f, 0.166f), new Vector3(0.035f, 0.62f, 0.02f), c.Trim);
-        Box(pelvis, "TrimR", new Vector3(0.12f, 1.16f, 0.166f), new Vector3(0.035f, 0.62f, 0.02f), c.Trim);
-        Box(pelvis, "Belt", new Vector3(0, 0.88f, 0), new Vector3(0.60f, 0.08f, 0.36f), Leather);
-        Box(pelvis, "Buckle", new Vector3(0, 0.88f, 0.185f), new Vector3(0.10f, 0.07f, 0.02f), Gold);
+        Box(chest, "ShirtFront", new Vector3(0, 0.08f, 0.165f), new Vector3(0.22f, 0.58f, 0.02f), c.Shirt);
+        Box(chest, "TrimL", new Vector3(-0.12f, 0.06f, 0.166f), new Vector3(0.035f, 0.62f, 0.02f), c.Trim);
+        Box(chest, "TrimR", new Vector3(0.12f, 0.06f, 0.166f), new Vector3(0.035f, 0.62f, 0.02f), c.Trim);
         if (c.CrossBelts)
         {
-            var a = Box(pelvis, "CrossBeltA", new Vector3(0, 1.16f, 0.175f), new Vector3(0.06f, 0.78f, 0.02f), White);
+            var a = Box(chest, "CrossBeltA", new Vector3(0, 0.06f, 0.175f), new Vector3(0.06f, 0.78f, 0.02f), White);
             a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
-            var b = Box(pelvis, "CrossBeltB", new Vector3(0, 1.16f, 0.178f), new Vector3(0.06f, 0.78f, 0.02f), White);
+            var b = Box(chest, "CrossBeltB", new Vector3(0, 0.06f, 0.178f), new Vector3(0.06f, 0.78f, 0.02f), White);
             b.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f);
         }
         if (c.Stripes)
         {
             var stripe = new Color(0.12f, 0.18f, 0.45f);
             for (int i = 0; i < 4; i++)
-                Box(pelvis, "Stripe" + i, new Vector3(0, 0.98f + i * 0.13f, 0), new Vector3(0.60f, 0.05f, 0.36f), stripe);
+                Box(chest, "Stripe" + i, new Vector3(0, -0.12f + i * 0.13f, 0), new Vector3(0.60f, 0.05f, 0.36f), stripe);
         }
-        // Epaulettes or shoulder pads.
-        Box(pelvis, "ShoulderL", new Vector3(-0.31f, 1.46f, 0), new Vector3(0.16f, 0.06f, 0.26f), c.Trim);
-        Box(pelvis, "ShoulderR", new Vector3(0.31f, 1.46f, 0), new Vector3(0.16f, 0.06f, 0.26f), c.Trim);
 
-        // Arms hang from the shoulders; hands at the bottom.
-        foreach (var (side, x) in new[] { ("L", -0.39f), ("R", 0.39f) })
+        // Arms: clavicle (with the epaulette), upper arm from the shoulder, forearm from the elbow, hand.
+        foreach (var (side, sign) in new[] { ("L", -1f), ("R", 1f) })
         {
-            var arm = Bone(pelvis, "Biped " + side + " UpperArm", new Vector3(x, 1.44f, 0));
-            Box(arm, "Biped " + side + " Arm", new Vector3(0, -0.28f, 0), new Vector3(0.18f, 0.58f, 0.22f), c.Coat);
-            Box(arm, "Cuff" + side, new Vector3(0, -0.54f, 0), new Vector3(0.20f, 0.07f, 0.24f), c.Trim);
-            Box(arm, "Biped " + side + " Hand", new Vector3(0, -0.64f, 0), new Vector3(0.15f, 0.14f, 0.17f), c.Skin);
+            var clavicle = Bone(chest, "Biped " + side + " Clavicle", new Vector3(sign * 0.20f, 0.32f, 0));
+            Box(clavicle, "Shoulder" + side, new Vector3(sign * 0.11f, 0.04f, 0), new Vector3(0.16f, 0.06f, 0.26f), c.Trim);
+            var arm = Bone(clavicle, "Biped " + side + " UpperArm", new Vector3(sign * 0.19f, 0.02f, 0));
+            Box(arm, "Biped " + side + " Arm", new Vector3(0, -0.15f, 0), new Vector3(0.18f, 0.32f, 0.22f), c.Coat);
+            var fore = Bone(arm, "Biped " + side + " Forearm", new Vector3(0, -0.30f, 0));
+            Box(fore, side + " Sleeve", new Vector3(0, -0.11f, 0), new Vector3(0.17f, 0.24f, 0.21f), c.Coat);
+            Box(fore, "Cuff" + side, new Vector3(0, -0.24f, 0), new Vector3(0.20f, 0.07f, 0.24f), c.Trim);
+            var hand = Bone(fore, "Biped " + side + " Hand", new Vector3(0, -0.30f, 0));
+            Box(hand, side + " Palm", new Vector3(0, -0.04f, 0), new Vector3(0.15f, 0.14f, 0.17f), c.Skin);
         }
 
-        // Head and face.
-        var headBone = Bone(pelvis, "Biped Head", new Vector3(0, 1.52f, 0));
+        // Head and face; the head bone sits 1.52 over the feet.
+        var neck = Bone(chest, CharacterBones.Neck, new Vector3(0, 0.32f, 0));
+        var headBone = Bone(neck, CharacterBones.Head, new Vector3(0, 0.10f, 0));
         var head = Box(headBone, "Head", new Vector3(0, 0.19f, 0), new Vector3(0.38f, 0.38f, 0.38f), c.Skin);
         hideFromOwnCamera?.Invoke(head);
         Box(headBone, "EyeL", new Vector3(-0.085f, 0.23f, 0.191f), new Vector3(0.06f, 0.06f, 0.01f), Black);
@@ -171,6 +191,14 @@ public static class Characters
 
         foreach (var r in Hat(headBone, c))
             hideFromOwnCamera?.Invoke(r);
+    }
+
+    /// <summary>Puts the characters' animator on a figure's root.</summary>
+    public static Animator AddAnimator(SceneObject root)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = CharacterClips.Controller;
+        return animator;
     }
 
     private static List<Renderer> Hat(Transform head, CharacterLook c)

@@ -56,11 +56,7 @@ public static class GameScene
         var link = GameWorldLink.For(ctx);
         link.ShowMessage = env.ShowMessage;
         link.IsConsoleVisible = () => ui.IsConsoleVisible;
-        link.SetInputEnabled = on =>
-        {
-            if (input != null)
-                input.inputEnabled = on;
-        };
+        link.SetInputEnabled = on => input?.Hold(GameWorldLink.MenuHold, !on);
         if (!headless)
         {
             // The bars, the wallet and the death panel bind to the local player when it starts.

@@ -64,6 +64,20 @@ public static class IslandScene
         explorer.Camera = cam;
         var hands = player.AddComponent<IslandHands>();
         hands.Explorer = explorer;
+
+        // Escape opens the pause menu here too: resume, settings, back to the main menu, quit.
+        var link = GameWorldLink.For(ctx);
+        link.SetInputEnabled = on => input.Hold(GameWorldLink.MenuHold, !on);
+        link.IsConsoleVisible = () => ui.IsConsoleVisible;
+        link.ShowMessage = (text, seconds) => ui.AddMessage(text, seconds);
+        link.SaveToBytes = null;
+        link.BiomeAt = null;
+        link.Inventory = null;
+        var menu = IngameMenuUi.Build();
+        // The island shows its own building progress; the game's loading card is not needed.
+        menu.loadingPanel?.SetActive(false);
+        menu.loadingPanel = null;
+        menu.loadingSlider = null;
     }
 
     /// <summary>The stored island size as an index 0..2; anything else is reported and read as 1.</summary>

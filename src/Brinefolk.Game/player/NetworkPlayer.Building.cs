@@ -81,6 +81,7 @@ public sealed partial class NetworkPlayer
         if (now - lastAttackTime < hitDelay)
             return false;
         lastAttackTime = now;
+        SetAnimatorTrigger(Content.CharacterClips.Attack);
         s_cmdRaycastWeapon.Send(this, eye, forward, hitRange, hitDamage, currentItemName.Value ?? "", false, Vector3.Zero, Quaternion.Identity);
         return true;
     }

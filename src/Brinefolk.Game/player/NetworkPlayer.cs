@@ -262,6 +262,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
     {
         if (!isLocalPlayer || !_controllerEnabled)
             return;
+        DriveAnimator();
         var input = inputController;
         if (input is null || !input.inputEnabled || input is not KeyboardMouseInputController)
             return;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Animation;
 using Brinefolk.Engine.UI;
 using Brinefolk.Voxels;
 
@@ -22,7 +23,7 @@ public sealed class CharacterSelect : Component
     public AudioSource? thisAudioSource;
     public AudioClip[] piratePhrases = [];
     public AudioClip[] navyPhrases = [];
-    public FigureAnimator[] thisAnimators = [];
+    public Animator[] thisAnimators = [];
     public int randomAction;
 
     /// <summary>The chosen character's name, if the chooser shows one.</summary>
@@ -60,7 +61,7 @@ public sealed class CharacterSelect : Component
 
     private void CollectAnimators()
     {
-        var list = new List<FigureAnimator>();
+        var list = new List<Animator>();
         charactersRoot!.SceneObject.GetComponentsInChildren(list, true);
         foreach (var a in list)
             a.fireEvents = false;

@@ -43,7 +43,17 @@ public class CustomNetworkManager : NetworkManager
         base.OnClientDisconnect(conn);
         var menu = SceneObject.FindObjectOfType<MainMenu>();
         if (menu != null)
+        {
             menu.CallTimeout();
+            return;
+        }
+        // Lost in the middle of a game (the host went away): back to the menu, which says why.
+        if (clientConnectionLost)
+        {
+            Log.Info("Client: the connection to the game was lost; back to the main menu.");
+            MainMenu.ShowOnReturn(MainMenu.ConnectionLostText);
+            SceneManager.Load(0);
+        }
     }
 
     public override void OnServerDisconnect(NetworkConnectionToClient conn)

@@ -12,6 +12,9 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class GameWorldLink
 {
+    /// <summary>The name the in-game menus (pause, game over) hold the world's input under.</summary>
+    public const string MenuHold = "menu";
+
     public Action<bool>? SetInputEnabled;
     public Func<bool>? IsConsoleVisible;
     public Func<Vector3, BiomeDefinition?>? BiomeAt;

@@ -104,16 +104,27 @@ public sealed class IngameMenu : Component
         if (Showing(gameOverMenu) || (env?.ConsoleVisible ?? false))
             return;
         if (Showing(pausedMenu))
-        {
-            pausedMenu!.SetActive(false);
-            env?.InputReader(true);
-        }
+            ClosePause();
         else
-        {
-            pausedMenu?.SetActive(true);
-            FreeCursor();
-            env?.InputReader(false);
-        }
+            OpenPause();
+    }
+
+    /// <summary>Whether the pause menu is up.</summary>
+    public bool IsPaused => Showing(pausedMenu);
+
+    private void OpenPause()
+    {
+        pausedMenu?.SetActive(true);
+        FreeCursor();
+        env?.InputReader(false);
+    }
+
+    // Closing by Escape or RESUME gives the world its input back; the player's controller takes the
+    // cursor again on its next frame.
+    private void ClosePause()
+    {
+        pausedMenu?.SetActive(false);
+        env?.InputReader(true);
     }
 
     private static bool Showing(SceneObject? o) => o != null && o.ActiveSelf;
@@ -161,14 +172,15 @@ public sealed class IngameMenu : Component
     public void Resume()
     {
         Click();
-        pausedMenu?.SetActive(false);
-        env?.InputReader(true);
+        ClosePause();
         mobileController?.SetActive(true);
     }
 
     public void PauseBttn()
     {
-        pausedMenu?.SetActive(true);
+        if (Showing(gameOverMenu))
+            return;
+        OpenPause();
         mobileController?.SetActive(false);
     }
 

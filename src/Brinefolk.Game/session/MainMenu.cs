@@ -95,6 +95,38 @@ public sealed class MainMenu : Component
 
         // 6.
         ReadServerSettings();
+
+        // Back from a game that ended on its own (the host went away): say so where joining is done.
+        if (Context.Services.TryGet<ReturnNotice>(out var notice) && notice.statusLine is { } line)
+        {
+            notice.statusLine = null;
+            Hide(MainPanel);
+            Show(ServerGamePanel);
+            Show(ConnectToServerlPanel);
+            if (ErrorInAddress != null) ErrorInAddress.Text = line;
+            CallTimeout();
+        }
+    }
+
+    /// <summary>The start of the status line after a game's connection was lost; "TIMED OUT..." follows it.</summary>
+    public const string ConnectionLostText = "CONNECTION LOST...";
+
+    /// <summary>A status line the menu shows the next time it starts (why the last game ended).</summary>
+    public sealed class ReturnNotice
+    {
+        public string? statusLine;
+    }
+
+    /// <summary>Has the next start of the menu show <paramref name="statusLine"/> followed by "TIMED OUT...".</summary>
+    public static void ShowOnReturn(string statusLine)
+    {
+        var ctx = GameContext.Current;
+        if (!ctx.Services.TryGet<ReturnNotice>(out var notice))
+        {
+            notice = new ReturnNotice();
+            ctx.Services.Set(notice);
+        }
+        notice.statusLine = statusLine;
     }
 
     private static void LoadSlider(UISlider? slider, StoredFloat key)
@@ -230,6 +262,30 @@ public sealed class MainMenu : Component
             m.StartClient();
             Show(CancelConnectButton);
         }
+    }
+
+    /// <summary>
+    /// Joins <paramref name="address"/> as the command line asked, on the join card as if typed there, so
+    /// the player sees the same "CONNECTING...", "WRONG PASSWORD!" and "TIMED OUT..." as from the menu.
+    /// </summary>
+    public void JoinFromCommandLine(string address, string? password)
+    {
+        WorldState.isDedicatedServer = false;
+        var m = NetworkManager;
+        if (m == null)
+        {
+            Log.Error("MainMenu: no network manager; cannot join.");
+            return;
+        }
+        Hide(MainPanel);
+        Show(ServerGamePanel);
+        Show(ConnectToServerlPanel);
+        if (serverAddressInput != null) serverAddressInput.Text = address;
+        if (clientPasswordInput2 != null && password != null) clientPasswordInput2.Text = password;
+        if (ErrorInAddress != null) ErrorInAddress.Text = "CONNECTING...";
+        m.networkAddress = address;
+        m.StartClient();
+        Show(CancelConnectButton);
     }
 
     public void ConnectLocal() => JoinGame();

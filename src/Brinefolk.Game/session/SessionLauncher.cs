@@ -55,8 +55,14 @@ public sealed class SessionLauncher : Component
         _done = true;
         if (!Context.Services.TryGet<HostOptions>(out var options) || mainMenu == null)
             return;
+        // Once per run: coming back to the menu (lobby, a lost host) must not host or join again.
+        if (Context.Services.TryGet<Launched>(out _))
+            return;
+        Context.Services.Set(new Launched());
         Launch(options);
     }
+
+    private sealed class Launched;
 
     private void Launch(HostOptions options)
     {
@@ -90,23 +96,14 @@ public sealed class SessionLauncher : Component
             if (!manager.server.active)
                 Log.Error("--host: the game could not be hosted (see above).");
         }
-        else if (options.Join is { } address)
+        else if (options.Join is { } typed)
         {
             if (options.JoinPort is int port)
                 manager.port = port;
-            var (ok, message) = MainMenu.CheckAddress(address);
-            if (!ok)
-            {
-                Log.Warn("--join " + address + ": " + message + ".");
-                if (menu.ErrorInAddress != null) menu.ErrorInAddress.Text = message;
-                return;
-            }
-            if (menu.serverAddressInput != null)
-                menu.serverAddressInput.Text = address;
-            else
-                manager.networkAddress = address;
-            Log.Info($"Joining {address}:{manager.port}.");
-            menu.JoinGame();
+            // The command line has checked (and looked up) the address already.
+            string address = options.JoinAddress ?? typed;
+            Log.Info(address == typed ? $"Joining {address}:{manager.port}." : $"Joining {typed} ({address}):{manager.port}.");
+            menu.JoinFromCommandLine(address, options.Password);
         }
     }
 }

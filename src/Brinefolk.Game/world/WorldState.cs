@@ -98,6 +98,14 @@ public sealed partial class WorldState : NetworkBehaviour
         ctx.Services.Set(this);
     }
 
+    // First frame on every peer: players walk through dropped pickups, and queries look past triggers.
+    public override void OnStart()
+    {
+        var physics = Context.Physics;
+        physics.IgnoreLayerCollision(playersLayer, pickupsLayer, true);
+        physics.QueriesHitTriggers = false;
+    }
+
     // Closing the game leaves it: the others hear it now instead of after a time-out.
     public override void OnQuit() => NetworkManager.singleton?.StopHost();
 
@@ -159,6 +167,8 @@ public sealed partial class WorldState : NetworkBehaviour
         SetUpSaves();
         // Players' surroundings are generated on the server too, so their edits there can be checked.
         world.ExtraFociDistance = Math.Min(env.ViewDistance, PlayerRangeChunks);
+        // The server's mobs walk on walkable grids of the chunks it holds; clients build none.
+        env.EnableNavigation();
         env.BeginGeneration();
         BenchHooks.ModifyChunks(world);
         // From here on an edit lands only in chunks generated around players; anything else is refused.

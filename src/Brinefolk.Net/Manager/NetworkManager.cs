@@ -375,8 +375,22 @@ public class NetworkManager : Component
     {
         if (_stoppingClient)
             return;
-        StopClient();
+        clientConnectionLost = true;
+        try
+        {
+            StopClient();
+        }
+        finally
+        {
+            clientConnectionLost = false;
+        }
     }
+
+    /// <summary>
+    /// True inside <see cref="OnClientDisconnect"/> when the connection went away by itself (the server
+    /// closed it, refused it or stopped answering) rather than this side stopping the client.
+    /// </summary>
+    public bool clientConnectionLost { get; private set; }
 
     // ---- scenes ------------------------------------------------------------------------------
 

@@ -9,8 +9,8 @@ public enum AnimatorParameterType : byte
 }
 
 /// <summary>
-/// What the network animator drives: an animator's parameter table by index. The animation side
-/// implements this on its animator component (found in the object's children); with none, the
+/// What the network animator drives: an animator's parameter table by index. The engine's animator
+/// found in the object's children is wrapped in an <see cref="AnimatorTarget"/>; with none, the
 /// network animator keeps an <see cref="AnimatorParameters"/> table of its own.
 /// </summary>
 public interface IAnimatorTarget

@@ -25,7 +25,7 @@ public sealed class NetworkAnimator : NetworkBehaviour
     private static readonly ClientCall<NetworkAnimator, byte, bool> rpcTriggerOthers =
         new("RpcAnimatorTriggerOthers", static (self, index, reset) => self.OnTriggerFromServer(index, reset), excludeOwner: true);
 
-    /// <summary>The animator driven; found in the children at first use when not set.</summary>
+    /// <summary>The animator driven; found in the children at first use when not set (an engine animator is wrapped in an <see cref="AnimatorTarget"/>).</summary>
     public IAnimatorTarget? animator;
 
     /// <summary>The owning client drives the parameters and triggers.</summary>
@@ -80,6 +80,8 @@ public sealed class NetworkAnimator : NetworkBehaviour
         {
             if (c is IAnimatorTarget t)
                 return t;
+            if (c is Brinefolk.Engine.Animation.Animator { HasController: true } a)
+                return new AnimatorTarget(a);
         }
         return null;
     }

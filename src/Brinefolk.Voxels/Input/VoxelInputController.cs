@@ -30,8 +30,37 @@ public abstract class VoxelInputController : Component
     public bool anyKeyDown;
     public bool anyKey;
 
-    /// <summary>Off while a window (console, game over) has the keyboard.</summary>
-    public bool inputEnabled = true;
+    /// <summary>
+    /// Off while a window (console, pause menu, game over) has the keyboard. Each window holds the input
+    /// under its own name, so closing the console cannot switch input back on under an open pause menu.
+    /// Setting this directly holds or releases it under a name of its own.
+    /// </summary>
+    public bool inputEnabled
+    {
+        get => _holds.Count == 0;
+        set => Hold(DirectHold, !value);
+    }
+
+    /// <summary>The name a direct write of <see cref="inputEnabled"/> holds the input under.</summary>
+    public const string DirectHold = "input";
+
+    private readonly HashSet<string> _holds = new(StringComparer.Ordinal);
+    private bool _swallowHeld;
+    private readonly bool[] _swallowed = new bool[ButtonCount];
+
+    /// <summary>Holds (true) or releases the input under <paramref name="reason"/>; input is on while nothing holds it.</summary>
+    public void Hold(string reason, bool on)
+    {
+        if (string.IsNullOrEmpty(reason)) return;
+        bool was = inputEnabled;
+        if (on) _holds.Add(reason);
+        else _holds.Remove(reason);
+        // The click or key that closed the window must not also hit, build or jump in the world.
+        if (!was && inputEnabled) _swallowHeld = true;
+    }
+
+    /// <summary>Whether <paramref name="reason"/> is holding the input now.</summary>
+    public bool IsHeldBy(string reason) => _holds.Contains(reason);
 
     /// <summary>The written state of each button (down 1, up 2, held 3).</summary>
     protected readonly InputButtonState[] buttons = new InputButtonState[ButtonCount];
@@ -109,9 +138,18 @@ public abstract class VoxelInputController : Component
             horizontalAxis = verticalAxis = mouseX = mouseY = 0;
             anyAxisButtonPressed = false;
         }
+        bool swallowNow = _swallowHeld && inputEnabled;
+        _swallowHeld = false;
         for (int i = 0; i < ButtonCount; i++)
         {
             bool held = buttons[i] is InputButtonState.Down or InputButtonState.Pressed;
+            // A button already down when the window closed counts only once it has been let go.
+            if (swallowNow && held && !IsWindowButton((InputButtonNames)i)) _swallowed[i] = true;
+            if (_swallowed[i])
+            {
+                if (held) held = false;
+                else _swallowed[i] = false;
+            }
             bool was = _held[i];
             _held[i] = held;
             _downNow[i] = held && !was;
@@ -154,6 +192,7 @@ public abstract class VoxelInputController : Component
     private void ClearState()
     {
         Array.Clear(buttons);
+        Array.Clear(_swallowed);
         Array.Clear(_held);
         Array.Clear(_downNow);
         Array.Clear(_upNow);

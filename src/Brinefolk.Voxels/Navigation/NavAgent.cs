@@ -185,10 +185,20 @@ public sealed class NavAgent : Component
 
         var pos = Transform.Position;
         var feet = world.SceneToWorld(pos);
-        if (!_hasCell)
+        // Moved by someone else since the last frame (a spawner, a push): find the cell again.
+        bool moved = _hasCell && (feet.FloorX != _cell.X || feet.FloorZ != _cell.Z || Math.Abs(feet.y - _cell.Y) > 1.5);
+        if (!_hasCell || moved)
         {
-            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell)) return;
+            _hasCell = false;
+            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
+            {
+                // Off the grid: stand still until put back on it.
+                _velocity = Vector3.Zero;
+                return;
+            }
             _hasCell = true;
+            // The old path started somewhere else.
+            if (moved && _hasPath) Plan(g);
         }
 
         Vector3 desired = Vector3.Zero;
@@ -207,8 +217,10 @@ public sealed class NavAgent : Component
         // Height: walkers ride the floor of their cell; swimmers glide to the corner's height.
         float floor = _cell.Y;
         float ty = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell) && _hasPath ? Math.Clamp(target3.Y, floor, floor + 0.99f) : floor;
-        float rise = ty > pos.Y ? 6f : 10f;
-        pos.Y = Vectors.MoveTowards(pos.Y, ty, rise * dt);
+        // Up a step at once (never inside the step's voxel), down it as a short fall.
+        if (pos.Y < floor) pos.Y = floor;
+        float rate = ty > pos.Y ? 6f : 10f;
+        pos.Y = Vectors.MoveTowards(pos.Y, ty, rate * dt);
         Transform.Position = pos;
         _lastPosition = pos;
 
@@ -347,6 +359,15 @@ public sealed class NavAgent : Component
         return true;
     }
 
+    /// <summary>Something the body would hit at this height: solid at the feet with no step on top, or at the head.</summary>
+    private bool IsWall(NavigationGrid g, int x, int y, int z)
+    {
+        var feet = g.Flags(x, y, z);
+        var head = g.Flags(x, y + 1, z);
+        if ((head & NavCellFlags.Solid) != 0) return true;
+        return (feet & NavCellFlags.Solid) != 0 && !NavigationGrid.Passable(head, Mode);
+    }
+
     /// <summary>Keeps the body's half width away from the faces of columns it cannot step into.</summary>
     private void KeepOffWalls(NavigationGrid g, ref Vector3 pos)
     {
@@ -362,6 +383,27 @@ public sealed class NavAgent : Component
         if (lx > 1 - r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 1, 0, Mode) == 0) nx = 1 - r;
         if (lz < r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 0, -1, Mode) == 0) nz = r;
         if (lz > 1 - r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 0, 1, Mode) == 0) nz = 1 - r;
+        // The corner of a wall standing diagonally: out of it radially, so a string-pulled leg that
+        // grazes the corner slides round it instead of cutting through.
+        int sx = nx < r ? -1 : nx > 1 - r ? 1 : 0;
+        int sz = nz < r ? -1 : nz > 1 - r ? 1 : 0;
+        if (sx != 0 && sz != 0 && IsWall(g, _cell.X + sx, _cell.Y, _cell.Z + sz))
+        {
+            double cx = sx > 0 ? 1 : 0, cz = sz > 0 ? 1 : 0;
+            double dx = nx - cx, dz = nz - cz;
+            double len = Math.Sqrt(dx * dx + dz * dz);
+            if (len < r)
+            {
+                if (len < 1e-6)
+                {
+                    dx = -sx;
+                    dz = -sz;
+                    len = Math.Sqrt(2);
+                }
+                nx = cx + (dx / len * r);
+                nz = cz + (dz / len * r);
+            }
+        }
         if (nx == lx && nz == lz) return;
         pos.X += (float)(nx - lx);
         pos.Z += (float)(nz - lz);

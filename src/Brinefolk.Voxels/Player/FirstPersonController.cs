@@ -11,13 +11,21 @@ public sealed class MouseLook
     public float yaw;
     public float pitch;
 
-    /// <summary>Whether this controller wants the cursor locked (mouse look on).</summary>
+    /// <summary>
+    /// Whether this controller locks the cursor while it is in play (enabled, and no window holds the
+    /// input). The controller keeps the lock in step with that every frame.
+    /// </summary>
     public bool lockCursor = true;
 
-    /// <summary>Locks (true) or frees the cursor; a locked cursor is hidden and turns the view.</summary>
+    /// <summary>Locks (true) or frees the cursor now and remembers the wish; a locked cursor is hidden and turns the view.</summary>
     public void SetCursorLock(bool locked)
     {
         lockCursor = locked;
+        Apply(locked);
+    }
+
+    internal static void Apply(bool locked)
+    {
         Input.CursorLocked = locked;
         Input.CursorVisible = !locked;
     }
@@ -126,6 +134,36 @@ public class FirstPersonController : Component
         PlaceCamera();
     }
 
+    private bool _holdsCursor;
+
+    /// <summary>The character is in play: enabled, with an input that no window (console, menu) holds.</summary>
+    public bool IsLooking => IsActiveAndEnabled && Input is { } i && i.IsActiveAndEnabled && i.inputEnabled;
+
+    /// <summary>
+    /// Locks the cursor while the character is in play and frees it as soon as it is not (a window took
+    /// the input, or the controller was switched off). Runs every frame; windows call it to act at once.
+    /// </summary>
+    public void UpdateCursorLock()
+    {
+        bool want = mouseLook.lockCursor && IsLooking;
+        if (want)
+        {
+            if (!_holdsCursor || !Engine.Input.CursorLocked)
+                MouseLook.Apply(true);
+            _holdsCursor = true;
+        }
+        else if (_holdsCursor)
+        {
+            // Only a lock this controller took is given back; a free cursor stays as the window left it.
+            _holdsCursor = false;
+            MouseLook.Apply(false);
+        }
+    }
+
+    public override void OnEnable() => UpdateCursorLock();
+
+    public override void OnDisable() => UpdateCursorLock();
+
     /// <summary>Asks for one flight toggle at the next update; several requests in one frame toggle once.</summary>
     public void RequestFlightToggle() => _flightRequested = true;
 
@@ -176,6 +214,7 @@ public class FirstPersonController : Component
             }
             return;
         }
+        UpdateCursorLock();
         Simulate(GameTime.DeltaTime);
     }
 

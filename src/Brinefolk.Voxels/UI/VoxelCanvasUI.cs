@@ -192,7 +192,8 @@ public class VoxelCanvasUI : VoxelUIBase
             ToggleConsoleVisibility(false);
             return;
         }
-        if (IsConsoleVisible || Inventory is null || Inventory.Count == 0) return;
+        // A window holding the input (pause menu) keeps the hotbar as it is too.
+        if (IsConsoleVisible || !input.inputEnabled || Inventory is null || Inventory.Count == 0) return;
 
         int count = Math.Min(_slotCount, Inventory.Count);
         int pick = -1;

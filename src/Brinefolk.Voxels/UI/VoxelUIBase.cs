@@ -135,7 +135,8 @@ public class VoxelUIBase : Component
 
     /// <summary>
     /// Opens or closes the console. While it is open the input controller reads no gameplay input,
-    /// the character stands still and the cursor is free; closing gives all of that back.
+    /// the character stands still and the cursor is free; closing gives all of that back unless another
+    /// window (the pause menu) still holds the input.
     /// </summary>
     public virtual void ToggleConsoleVisibility(bool state)
     {
@@ -147,14 +148,14 @@ public class VoxelUIBase : Component
             _statusVisible = false;
             _hideAt = double.PositiveInfinity;
         }
-        if (InputController != null) InputController.inputEnabled = !state;
-        // Before the world is ready the character stays parked whatever the console does.
-        if (PlayerController != null && (World is null || World.IsInitialised))
-        {
-            PlayerController.mouseLook.SetCursorLock(!state);
-            PlayerController.Enabled = !state;
-        }
+        InputController?.Hold(ConsoleHold, state);
+        // The character keeps standing (gravity goes on) but hears nothing while the console is open;
+        // its controller frees or takes back the cursor at once.
+        PlayerController?.UpdateCursorLock();
     }
+
+    /// <summary>The name the open console holds the input under.</summary>
+    public const string ConsoleHold = "console";
 
     /// <summary>Handles a line typed into the console: raises the new-command event with the line as typed.</summary>
     public virtual void SubmitConsoleLine(string line)

@@ -17,3 +17,91 @@ public class RestingTests
         Assert.True(b.IsSleeping, $"still awake at {p}, v {b.Velocity}");
     }
 }
+
+public class StackAndSlopeTests
+{
+    [Fact]
+    public void A_stack_of_four_boxes_settles_still_and_sleeps()
+    {
+        using var s = new PhysicsScene();
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 4; i++)
+        {
+            boxes.Add(s.Box(new Vector3(0.02f * i, 0.5f + (i * 1.02f), 0.5f), Vector3.One));
+        }
+
+        s.Run(3f);
+        var before = boxes.Select(b => b.Position).ToArray();
+        s.Run(2f);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var p = boxes[i].Position;
+            Assert.True(Vector3.Distance(p, before[i]) < 1e-3f, $"box {i} still moving: {before[i]} -> {p}");
+            Assert.True(MathF.Abs(p.Y - (0.5f + i)) < 0.05f, $"box {i} at {p}: " + string.Join(" ", boxes.Select(b => b.Position)));
+            Assert.True(boxes[i].IsSleeping, $"box {i} awake");
+        }
+    }
+
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    public void A_box_on_a_gentle_ramp_holds_by_friction(float degrees)
+    {
+        using var s = new PhysicsScene();
+        var ramp = s.StaticBox(new Vector3(0, 2, 0), new Vector3(8, 0.5f, 8));
+        ramp.Transform.Rotation = Rotations.Euler(0, 0, degrees);
+        var up = Vector3.Transform(Vector3.UnitY, ramp.Transform.Rotation);
+        var box = s.Box(new Vector3(0, 2, 0) + (up * 0.505f), new Vector3(0.8f, 0.5f, 0.8f));
+        box.Transform.Rotation = ramp.Transform.Rotation;
+        var start = box.Position;
+        s.Run(2f);
+        var mid = box.Position;
+        s.Run(2f);
+        Assert.True(Vector3.Distance(start, box.Position) < 0.1f, $"slid from {start} to {box.Position}");
+        Assert.True(Vector3.Distance(mid, box.Position) < 1e-3f, "still creeping");
+        Assert.True(box.IsSleeping);
+    }
+
+    [Fact]
+    public void A_box_on_a_steep_ramp_slides_off_and_rests_on_the_ground()
+    {
+        using var s = new PhysicsScene();
+        var ramp = s.StaticBox(new Vector3(0, 2, 0), new Vector3(6, 0.5f, 6));
+        ramp.Transform.Rotation = Rotations.Euler(0, 0, 45f);
+        var up = Vector3.Transform(Vector3.UnitY, ramp.Transform.Rotation);
+        var box = s.Box(new Vector3(0, 2, 0) + (up * 0.8f), new Vector3(0.6f));
+        box.Transform.Rotation = ramp.Transform.Rotation;
+        s.Run(6f);
+        Assert.True(box.Position.Y < 1.5f, $"box at {box.Position}");
+        Assert.True(box.IsSleeping);
+    }
+
+    [Fact]
+    public void Boxes_rest_on_voxel_steps()
+    {
+        using var s = new PhysicsScene();
+        for (int x = 0; x < 6; x++)
+        {
+            for (int z = -2; z <= 2; z++)
+            {
+                for (int y = 0; y < x; y++)
+                {
+                    s.Terrain!.Set(x, y, z);
+                }
+            }
+        }
+
+        var boxes = new List<RigidBody>();
+        for (int x = 0; x < 6; x++)
+        {
+            boxes.Add(s.Box(new Vector3(x + 0.5f, x + 1.5f, 0.5f), new Vector3(0.7f)));
+        }
+
+        s.Run(4f);
+        for (int x = 0; x < 6; x++)
+        {
+            Assert.InRange(boxes[x].Position.Y, x + 0.33f, x + 0.37f);
+            Assert.True(boxes[x].IsSleeping);
+        }
+    }
+}

@@ -70,7 +70,7 @@ public sealed class CharacterSpawnTests
                 (st.WalkSpeed, st.RunSpeed, st.MaxHealth, st.MeleeRange, st.MeleeDamage));
             Assert.True(seen.Add((st.WalkSpeed, st.RunSpeed, st.MaxHealth, st.MeleeRange, st.MeleeDamage)), def.Template + " has the same figures as another");
             var proto = Templates.Get(def.Template)!;
-            foreach (var bone in new[] { FigureAnimator.LeftArm, FigureAnimator.RightArm, FigureAnimator.LeftLeg, FigureAnimator.RightLeg, "Head" })
+            foreach (var bone in new[] { CharacterBones.LeftArm, CharacterBones.RightArm, CharacterBones.LeftLeg, CharacterBones.RightLeg, CharacterBones.Chest, "Head" })
                 Assert.True(HasDescendant(proto.Transform, bone), def.Template + " lacks the bone " + bone);
             if (def.Navy) navy++; else pirates++;
         }

@@ -105,12 +105,13 @@ public class IngameMenuTests
         Assert.False(s.Menu.gameOverMenu.ActiveSelf);
         Assert.True(s.Link.InputEnabled);
 
-        // The on-screen pause button leaves the input reader on; Resume closes it.
+        // The on-screen pause button pauses like Escape (the world stops listening); Resume gives it back.
         s.Menu.PauseBttn();
         Assert.True(paused.ActiveSelf);
-        Assert.True(s.Link.InputEnabled);
+        Assert.False(s.Link.InputEnabled);
         s.Menu.Resume();
         Assert.False(paused.ActiveSelf);
+        Assert.True(s.Link.InputEnabled);
     }
 
     [Fact]

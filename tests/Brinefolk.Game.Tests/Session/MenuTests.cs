@@ -14,7 +14,7 @@ public sealed class MenuHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bf-menu-").FullName;
 
-    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null)
+    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null, Action<HostOptions>? commandLine = null)
     {
         NetworkDiscovery.DefaultSearchAddress = "127.0.0.1";
         if (settings != null)
@@ -28,7 +28,9 @@ public sealed class MenuHost : IDisposable
         options.GenerationThreads = 1;
         var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
         prefs?.Invoke(store);
-        Context.Services.Set(new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1" });
+        var hostOptions = new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1" };
+        commandLine?.Invoke(hostOptions);
+        Context.Services.Set(hostOptions);
         GameBoot.Register(Context);
         SceneManager.Load(MenuScene.Name);
         Menu = SceneObject.FindObjectOfType<MainMenu>()!;

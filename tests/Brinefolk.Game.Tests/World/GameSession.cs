@@ -30,7 +30,7 @@ public sealed class SpawningManager : NetworkManager
 public sealed class GameSession : IDisposable
 {
     public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
-        bool startClients = true, bool bots = false, float? islandSizeAsFloat = null)
+        bool startClients = true, bool bots = false, float? islandSizeAsFloat = null, bool windowed = false)
     {
         Harness = new NetHarness(new NetHarnessOptions
         {
@@ -40,7 +40,16 @@ public sealed class GameSession : IDisposable
             Port = udp ? 0 : 7777,
             Setup = peer =>
             {
-                HeadlessMode.Set(peer.Context);
+                // Windowed: every peer with a player of its own builds the screen side (input, HUD, menus)
+                // and reads a scripted keyboard and mouse, kept in its services for the test to drive.
+                if (windowed && (peer.Index > 0 || host))
+                {
+                    var keys = new ScriptedInputBackend();
+                    peer.Context.Services.Set(keys);
+                    Input.Install(peer.Context, keys);
+                }
+                else
+                    HeadlessMode.Set(peer.Context);
                 var options = WorldOptions.For(peer.Context);
                 options.ViewDistance = 2;
                 options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck

@@ -251,9 +251,11 @@ public class ControllerPhysicsTests
     public void The_mouse_turns_the_view_only_while_the_cursor_is_locked_and_pitch_stops_at_the_poles()
     {
         using var f = new PlayerFixture();
+        f.Controller.mouseLook.SetCursorLock(false);
         f.Frame();
         f.Keys.MousePosition = new System.Numerics.Vector2(100, 100);
         f.Frame();
+        Assert.False(Brinefolk.Engine.Input.CursorLocked);
         Assert.Equal(0f, f.Controller.mouseLook.yaw, 3); // free cursor: no look
 
         f.Controller.mouseLook.SetCursorLock(true);

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Game.Tests.World;
+using Brinefolk.Net.Harness;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.Session;
+
+/// <summary>
+/// Mouse look in a network game, on a joiner and on a host, through the real game scene: the cursor is
+/// taken as soon as the character may move, and the console, the pause menu (Escape or RESUME) and
+/// closing them again leave it as a player expects.
+/// </summary>
+public sealed class MouseLookTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Look_works_from_the_start_and_survives_console_pause_and_resume(bool host)
+    {
+        using var s = new GameSession(clients: host ? 0 : 1, host: host, dedicated: !host, windowed: true);
+        var peer = host ? s.Server : s.Clients[0];
+        if (host)
+            Assert.True(s.StepUntil(() => GameSession.LocalPlayer(peer) is { controllerEnabled: true }), "the host's player never got going");
+        var me = GameSession.LocalPlayer(peer)!;
+        var keys = peer.Run(() => peer.Context.Services.Get<ScriptedInputBackend>());
+        var menu = peer.Run(() => IngameMenu.instance)!;
+        var ui = peer.Run(() => SceneObject.FindObjectOfType<VoxelUIBase>())!;
+        s.Step(3);
+
+        // In play from the first moment: no console trick needed.
+        AssertLooks(s, peer, keys, me, true, "after joining");
+
+        keys.Tap(Key.F1);
+        s.Step(3);
+        Assert.True(peer.Run(() => ui.IsConsoleVisible));
+        AssertLooks(s, peer, keys, me, false, "with the console open");
+        keys.Tap(Key.Escape);
+        s.Step(3);
+        Assert.False(peer.Run(() => ui.IsConsoleVisible));
+        Assert.False(peer.Run(() => menu.IsPaused), "the Escape that closed the console also opened the pause menu");
+        AssertLooks(s, peer, keys, me, true, "after closing the console");
+
+        keys.Tap(Key.Escape);
+        s.Step(3);
+        Assert.True(peer.Run(() => menu.IsPaused));
+        AssertLooks(s, peer, keys, me, false, "with the pause menu open");
+        keys.Tap(Key.Escape);
+        s.Step(3);
+        Assert.False(peer.Run(() => menu.IsPaused));
+        AssertLooks(s, peer, keys, me, true, "after closing the pause menu with Escape");
+
+        keys.Tap(Key.Escape);
+        s.Step(3);
+        // The console opened over the pause menu and closed again leaves the game paused.
+        keys.Tap(Key.F1);
+        s.Step(3);
+        keys.Tap(Key.Escape);
+        s.Step(3);
+        Assert.True(peer.Run(() => menu.IsPaused));
+        AssertLooks(s, peer, keys, me, false, "with the pause menu still open under a closed console");
+        peer.Run(() => menu.Resume());
+        s.Step(3);
+        AssertLooks(s, peer, keys, me, true, "after RESUME");
+    }
+
+    private static void AssertLooks(GameSession s, NetPeer peer, ScriptedInputBackend keys, NetworkPlayer me, bool expected, string when)
+    {
+        Assert.True(peer.Run(() => Input.CursorLocked) == expected, $"cursor {(expected ? "free" : "locked")} {when}");
+        float before = peer.Run(() => me.firstPersonController!.mouseLook.yaw);
+        keys.MousePosition += new Vector2(120, 0);
+        s.Step(2);
+        float after = peer.Run(() => me.firstPersonController!.mouseLook.yaw);
+        float turned = MathF.Abs(Rotations.Wrap360(after - before + 180f) - 180f);
+        if (expected)
+            Assert.True(turned > 5f, $"the mouse did not turn the view {when} (turned {turned:0.#}°)");
+        else
+            Assert.True(turned < 0.01f, $"the mouse turned the view {when} (turned {turned:0.#}°)");
+    }
+}
