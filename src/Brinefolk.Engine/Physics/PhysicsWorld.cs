@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ulong> ignoredPairs = new();
     private readonly BroadGrid grid = new();
     private ShapeData[] shapes = new ShapeData[256];
+
+    // per collider: awake body or moved since the last look; two quiet colliders are not paired
+    private byte[] live = new byte[256];
     private int nextId = 1;
     private int stepIndex;
     private bool gridValid;
@@ -370,6 +373,11 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref shapes, Math.Max(n, shapes.Length * 2));
         }
 
+        if (live.Length < shapes.Length)
+        {
+            Array.Resize(ref live, shapes.Length);
+        }
+
         grid.Begin(n);
         for (int i = 0; i < n; i++)
         {
@@ -378,12 +386,16 @@ public sealed partial class PhysicsWorld
             var t = c.Transform;
 
             // unmoved colliders (the static ones, sleeping bodies) keep last step's shape
+            byte moved = 0;
             if (c.shapeVersion != t.version || c.shapeSlot != i)
             {
                 c.BuildShape(ref s);
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
+                moved = 1;
             }
+
+            live[i] = IsActive(c.body) ? (byte)1 : moved;
 
             grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
         }
@@ -416,7 +428,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step; the loop runs it after the fixed-step callbacks.</summary>
     internal void Step(float dt)
     {
-        if (bodies.Count == 0 && colliders.Count == 0 && pairs.Count == 0)
+        if (bodies.Count == 0 && colliders.Count == 0 && pairCount == 0)
         {
             return;
         }
