@@ -488,8 +488,11 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             b.EnsureMass();
             var t = b.Transform;
-            var pos = t.Position;
-            var r = t.Rotation;
+
+            // a body at the top of its hierarchy reads its local pose: no matrices to rebuild
+            bool root = t.parent == null;
+            var pos = root ? t.LocalPosition : t.Position;
+            var r = root ? t.LocalRotation : t.Rotation;
             if (b.IsKinematic)
             {
                 b.kinematicVelocity = b.kinematicPrevKnown && dt > 0f ? (pos - b.kinematicPrev) / dt : Vector3.Zero;
@@ -513,15 +516,16 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            b.rot = r;
-            b.com = Vector3.Transform(b.comLocal, r) + pos;
-            var rm = Matrix4x4.CreateFromQuaternion(r);
-            b.invInertiaWorld = Matrix4x4.Transpose(rm) * Matrix4x4.CreateScale(b.invInertiaLocal) * rm;
             if (b.sleeping)
             {
+                // a sleeping body has not moved since it fell asleep: its pose and inertia still hold
                 b.force = b.torque = Vector3.Zero;
                 continue;
             }
+
+            b.rot = r;
+            b.com = Vector3.Transform(b.comLocal, r) + pos;
+            b.invInertiaWorld = WorldInertia(r, b.invInertiaLocal);
 
             var v = b.v;
             if (b.UseGravity)
@@ -546,6 +550,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>R · diag(d) · Rᵀ from the rotated axes, cheaper than two matrix products.</summary>
+    private static Matrix4x4 WorldInertia(Quaternion r, Vector3 d)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, r);
+        var ay = Vector3.Transform(Vector3.UnitY, r);
+        var az = Vector3.Transform(Vector3.UnitZ, r);
+        float m11 = (d.X * ax.X * ax.X) + (d.Y * ay.X * ay.X) + (d.Z * az.X * az.X);
+        float m22 = (d.X * ax.Y * ax.Y) + (d.Y * ay.Y * ay.Y) + (d.Z * az.Y * az.Y);
+        float m33 = (d.X * ax.Z * ax.Z) + (d.Y * ay.Z * ay.Z) + (d.Z * az.Z * az.Z);
+        float m12 = (d.X * ax.X * ax.Y) + (d.Y * ay.X * ay.Y) + (d.Z * az.X * az.Y);
+        float m13 = (d.X * ax.X * ax.Z) + (d.Y * ay.X * ay.Z) + (d.Z * az.X * az.Z);
+        float m23 = (d.X * ax.Y * ax.Z) + (d.Y * ay.Y * ay.Z) + (d.Z * az.Y * az.Z);
+        return new Matrix4x4(m11, m12, m13, 0f, m12, m22, m23, 0f, m13, m23, m33, 0f, 0f, 0f, 0f, 1f);
+    }
+
     private void Integrate(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -558,7 +577,7 @@ public sealed partial class PhysicsWorld
 
             var move = b.v * dt;
             float dist = move.Length();
-            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest * 0.8f))
+            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest))
             {
                 var dir = move / dist;
                 Sweep(b, dir, ref dist);
@@ -579,9 +598,18 @@ public sealed partial class PhysicsWorld
 
             var pos = b.com - Vector3.Transform(b.comLocal, b.rot);
             var t = b.Transform;
-            t.SetPositionAndRotation(pos, b.rot);
-            b.writtenPos = t.Position;
-            b.writtenRot = t.Rotation;
+            if (t.parent == null)
+            {
+                t.SetLocalPositionAndRotation(pos, b.rot);
+                b.writtenPos = t.LocalPosition;
+                b.writtenRot = t.LocalRotation;
+            }
+            else
+            {
+                t.SetPositionAndRotation(pos, b.rot);
+                b.writtenPos = t.Position;
+                b.writtenRot = t.Rotation;
+            }
         }
     }
 
