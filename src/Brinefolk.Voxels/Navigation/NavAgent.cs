@@ -24,6 +24,7 @@ public sealed class NavAgent : Component
     private Vector3 _destination;
     private Vector3 _velocity;
     private bool _registered;
+    private bool _pending;
     private float _travelLeft = float.MaxValue;
     // Where the agent stood after its last update: what the others keep apart from, without asking
     // every transform for its world position each frame.
@@ -92,12 +93,23 @@ public sealed class NavAgent : Component
         var g = Grid;
         if (g is null) return false;
         _destination = target;
+        if (!g.MayPlan)
+        {
+            // This frame's searching is spent: plan at the next one that has room.
+            if (!g.IsOnGrid(g.World.SceneToWorld(Transform.Position), Mode)) return false;
+            _pending = true;
+            return true;
+        }
         return Plan(g);
     }
+
+    /// <summary>A destination is set but its path waits for a frame with search budget left.</summary>
+    public bool PathPending => _pending;
 
     /// <summary>Drops the path; the agent slows to a stop.</summary>
     public void ResetPath()
     {
+        _pending = false;
         _hasPath = false;
         _path.Clear();
         RemainingDistance = 0;
@@ -115,6 +127,7 @@ public sealed class NavAgent : Component
 
     private bool Plan(NavigationGrid g)
     {
+        _pending = false;
         var from = g.World.SceneToWorld(Transform.Position);
         var to = g.World.SceneToWorld(_destination);
         if (!g.FindPath(from, to, Mode, _path, NodeBudget))
@@ -178,10 +191,12 @@ public sealed class NavAgent : Component
                 else
                 {
                     ReplanCount++;
-                    Plan(g);
+                    if (g.MayPlan) Plan(g);
+                    else _pending = true;
                 }
             }
         }
+        if (_pending && g.MayPlan) Plan(g);
 
         var pos = Transform.Position;
         var feet = world.SceneToWorld(pos);

@@ -205,6 +205,29 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Plans_past_the_frames_search_budget_wait_for_later_frames()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.Grid.FrameNodeBudget = 1;
+        f.World.Update();
+        var agents = Enumerable.Range(0, 3).Select(i => f.Agent(i * 2, 0, "A" + i)).ToArray();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0.5f, 10, 12.5f)));
+        // The first one searched and used the frame up; the others wait their turn.
+        Assert.True(agents[0].HasPath);
+        Assert.True(agents[1].PathPending && agents[2].PathPending);
+        f.Run(1 / 30.0);
+        Assert.Equal(1, agents.Count(a => a.PathPending));
+        f.Run(1 / 30.0);
+        Assert.All(agents, a => Assert.False(a.PathPending));
+        f.Run(15, () => agents.All(a => !a.HasPath));
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0.5f, 10, 12.5f)) < 2f));
+        // A waiting plan from off the grid is refused as before.
+        var lifted = f.Agent(20, 20, "Lifted");
+        lifted.Transform.Position = new Vector3(20.5f, 14, 20.5f);
+        Assert.False(lifted.SetDestination(new Vector3(22.5f, 10, 20.5f)));
+    }
+
+    [Fact]
     public void Without_a_grid_an_agent_does_nothing()
     {
         using var f = new NavFixture(groundTop: 10);
