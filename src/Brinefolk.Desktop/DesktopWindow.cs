@@ -40,7 +40,7 @@ internal static unsafe class DesktopWindow
             var input = new Platform.RaylibInput();
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
-            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls);
+            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls);
             session.Stats?.AddField("triangles", () => sceneRenderer.Triangles + voxels.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);

@@ -15,6 +15,9 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
+    /// <summary>Bumped whenever the world pose may have changed; lets physics skip colliders that stood still.</summary>
+    internal int version;
+
     public Transform? Parent
     {
         get => parent;
@@ -427,6 +430,8 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        // counted even when already dirty: physics reads root objects' local pose without cleaning them
+        version++;
         if (worldDirty)
         {
             // a dirty transform's descendants are already dirty: a clean child needs a clean parent

@@ -29,7 +29,8 @@ public abstract class Collider : Component
     internal int id;
     internal RigidBody? body;
     internal PhysicsWorld? world;
-    internal ShapeData shape;
+    internal int shapeVersion = -1;
+    internal int shapeSlot = -1;
     internal int listenersSeen = -1;
     internal PhysicsListeners listeners;
     private bool isTrigger;
@@ -87,8 +88,26 @@ public abstract class Collider : Component
     /// <summary>Fills the world-space description of the shape from the transform.</summary>
     internal abstract void BuildShape(ref ShapeData s);
 
+    /// <summary>World position of a local point, rotation and scale; a root object needs no matrices.</summary>
+    internal void Pose(Vector3 local, out Vector3 point, out Quaternion rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        if (t.parent == null)
+        {
+            rotation = t.LocalRotation;
+            scale = Vector3.Abs(t.LocalScale);
+            point = t.LocalPosition + Vector3.Transform(local * t.LocalScale, rotation);
+            return;
+        }
+
+        rotation = t.Rotation;
+        scale = Vector3.Abs(t.LossyScale);
+        point = t.TransformPoint(local);
+    }
+
     internal void ShapeChanged()
     {
+        shapeVersion = -1;
         world?.MarkQueryStale();
         body?.ShapeChanged();
     }
@@ -126,11 +145,9 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var scale = Vector3.Abs(t.LossyScale);
+        Pose(center, out var c, out var rot, out var scale);
         s.Kind = ShapeKind.Box;
-        s.Centre = t.TransformPoint(center);
+        s.Centre = c;
         s.Rotation = rot;
         s.Half = Vector3.Max(size * scale * 0.5f, new Vector3(1e-4f));
         s.Radius = 0f;
@@ -169,11 +186,11 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
+        Pose(center, out var c, out var rot, out var scale);
         s.Kind = ShapeKind.Sphere;
-        s.Centre = t.TransformPoint(center);
-        s.Rotation = t.Rotation;
-        s.Radius = MathF.Max(1e-4f, radius * MaxAbs(t.LossyScale));
+        s.Centre = c;
+        s.Rotation = rot;
+        s.Radius = MathF.Max(1e-4f, radius * MaxAbs(scale));
         s.Half = new Vector3(s.Radius);
         s.FillAxes();
         s.Min = s.Centre - s.Half;
@@ -234,15 +251,14 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
-        var scale = Vector3.Abs(t.LossyScale);
+        Pose(center, out var c, out var rot, out var scale);
         float along = axis == 0 ? scale.X : axis == 1 ? scale.Y : scale.Z;
         float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
         float r = MathF.Max(1e-4f, radius * across);
         float half = MathF.Max(0f, (height * along * 0.5f) - r);
         s.Kind = ShapeKind.Capsule;
-        s.Centre = t.TransformPoint(center);
-        s.Rotation = t.Rotation;
+        s.Centre = c;
+        s.Rotation = rot;
         s.Radius = r;
         s.FillAxes();
         var dir = axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ;
@@ -297,6 +313,7 @@ public sealed class TerrainCollider : Collider
         set
         {
             shapeSource = value;
+            CacheBand();
             ShapeChanged();
         }
     }
@@ -313,6 +330,35 @@ public sealed class TerrainCollider : Collider
         s.Max = new Vector3(float.PositiveInfinity);
     }
 
+    internal int minY = int.MinValue, maxY = int.MaxValue;
+
+    // Cells read recently, kept until the terrain's version changes: resting bodies ask for the same
+    // few cells every step.
+    private const int CacheSize = 8192;
+    private readonly long[] cacheKey = new long[CacheSize];
+    private readonly int[] cacheStamp = new int[CacheSize];
+    private readonly TerrainCell[] cacheValue = new TerrainCell[CacheSize];
+    private int cacheEpoch = 1;
+    private int seenVersion = int.MinValue;
+
+    /// <summary>Reads the band of rows and the version once per step or query rather than per cell.</summary>
+    internal void CacheBand()
+    {
+        if (shapeSource == null)
+        {
+            return;
+        }
+
+        minY = shapeSource.MinCellY;
+        maxY = shapeSource.MaxCellY;
+        int v = shapeSource.Version;
+        if (v != seenVersion)
+        {
+            seenVersion = v;
+            cacheEpoch++;
+        }
+    }
+
     internal TerrainCell Cell(int x, int y, int z)
     {
         var t = shapeSource;
@@ -321,11 +367,31 @@ public sealed class TerrainCollider : Collider
             return TerrainCell.Empty;
         }
 
-        if (y < t.MinCellY)
+        if (y < minY)
         {
             return TerrainCell.Solid;
         }
 
-        return y > t.MaxCellY ? TerrainCell.Empty : t.GetCell(x, y, z);
+        if (y > maxY)
+        {
+            return TerrainCell.Empty;
+        }
+
+        long key = ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+        int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 51) & (CacheSize - 1);
+        if (cacheStamp[slot] == cacheEpoch && cacheKey[slot] == key)
+        {
+            return cacheValue[slot];
+        }
+
+        var cell = t.GetCell(x, y, z);
+        if (cell != TerrainCell.Unknown)
+        {
+            cacheKey[slot] = key;
+            cacheStamp[slot] = cacheEpoch;
+            cacheValue[slot] = cell;
+        }
+
+        return cell;
     }
 }

@@ -129,6 +129,19 @@ public class NavAgentTests
         Assert.False(dry);
         Assert.InRange(fish.Transform.Position.Z, 11f, 12f);
 
+        // Straight down a shaft of water in one column.
+        for (int y = 4; y <= 7; y++)
+        {
+            f.Break(4, y, 12);
+            f.Place("Water", 4, y, 12);
+        }
+        var diver = f.Agent(4, 12, "Diver");
+        diver.Transform.Position = new Vector3(4.5f, 9f, 12.5f);
+        diver.Mode = NavMode.Swim;
+        Assert.True(diver.SetDestination(new Vector3(4.5f, 4f, 12.5f)));
+        f.Run(10, () => !diver.HasPath);
+        Assert.InRange(diver.Transform.Position.Y, 3.99f, 4.3f);
+
         var pig = f.Agent(0, 4, "Pig");
         Assert.False(pig.SetDestination(new Vector3(4.5f, 9f, 4.5f)) && pig.PathStatus == NavPathStatus.Complete);
         var walker = f.Agent(4, 4, "Walker");
@@ -202,6 +215,29 @@ public class NavAgentTests
         Assert.False(agent.SetDestination(new Vector3(14.5f, 10, 0.5f)));
         f.Run(1);
         Assert.Equal(new Vector3(12.5f, 20, 0.5f), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void Plans_past_the_frames_search_budget_wait_for_later_frames()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.Grid.FrameNodeBudget = 1;
+        f.World.Update();
+        var agents = Enumerable.Range(0, 3).Select(i => f.Agent(i * 2, 0, "A" + i)).ToArray();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0.5f, 10, 12.5f)));
+        // The first one searched and used the frame up; the others wait their turn.
+        Assert.True(agents[0].HasPath);
+        Assert.True(agents[1].PathPending && agents[2].PathPending);
+        f.Run(1 / 30.0);
+        Assert.Equal(1, agents.Count(a => a.PathPending));
+        f.Run(1 / 30.0);
+        Assert.All(agents, a => Assert.False(a.PathPending));
+        f.Run(15, () => agents.All(a => !a.HasPath));
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0.5f, 10, 12.5f)) < 2f));
+        // A waiting plan from off the grid is refused as before.
+        var lifted = f.Agent(20, 20, "Lifted");
+        lifted.Transform.Position = new Vector3(20.5f, 14, 20.5f);
+        Assert.False(lifted.SetDestination(new Vector3(22.5f, 10, 20.5f)));
     }
 
     [Fact]
