@@ -18,10 +18,10 @@ public sealed partial class NetworkPlayer
     private static readonly List<NetworkPlayer> s_players = new();
 
     internal static readonly CommandCall<NetworkPlayer, string> s_cmdTeleportTo =
-        new("CmdTeleportTo", static (p, sender, name) => p.OnTeleportTo(name));
+        new("CmdTeleportTo", static (p, sender, name) => p.OnTeleportTo(name)) { Rate = CommandRates.Occasional };
 
     internal static readonly CommandCall<NetworkPlayer> s_cmdRespawnOnBeach =
-        new("CmdRespawnOnBeach", static (p, sender) => p.OnRespawnOnBeach());
+        new("CmdRespawnOnBeach", static (p, sender) => p.OnRespawnOnBeach()) { Rate = CommandRates.Occasional };
 
     private float _lastServerTeleport = float.NegativeInfinity;
 
@@ -107,7 +107,7 @@ public sealed partial class NetworkPlayer
         var target = FindOtherPlayer(name, serverPosition);
         if (target is null)
         {
-            Log.Info($"CmdTeleportTo from {playerName.Value}: no player called \"{LogText(name)}\"; nobody moved.");
+            Log.Info($"CmdTeleportTo from {playerName.Value}: no player called \"{LogText.Escape(name)}\"; nobody moved.");
             return;
         }
         var at = target.serverPosition;
@@ -121,7 +121,7 @@ public sealed partial class NetworkPlayer
         var look = at - spot;
         float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
         ServerPlace(spot, yaw);
-        Log.Info($"/tp: {LogText(playerName.Value)} was put next to {LogText(target.playerName.Value)}.");
+        Log.Info($"/tp: {LogText.Escape(playerName.Value)} was put next to {LogText.Escape(target.playerName.Value)}.");
     }
 
     // Server: the owner's character died and restarts on a beach the server picks.
@@ -175,21 +175,5 @@ public sealed partial class NetworkPlayer
             return;
         }
         s_cmdRespawnOnBeach.Send(this);
-    }
-
-    /// <summary>A client's text made safe for one log line (no line breaks or control characters).</summary>
-    internal static string LogText(string text)
-    {
-        var sb = new System.Text.StringBuilder(Math.Min(text.Length, 64));
-        foreach (char c in text)
-        {
-            if (sb.Length >= 64)
-            {
-                sb.Append('…');
-                break;
-            }
-            sb.Append(char.IsControl(c) ? '?' : c);
-        }
-        return sb.ToString();
     }
 }
