@@ -36,6 +36,10 @@ public class VoxelCanvasUI : VoxelUIBase
     private int _slotCount = 9;
 
     public SceneObject? CanvasObject { get; private set; }
+    public SceneObject? ConsoleCanvasObject { get; private set; }
+
+    /// <summary>Above the game's HUD and menu canvases.</summary>
+    public const int ConsoleSortOrder = 50;
 
     public override void OnCreate()
     {
@@ -45,6 +49,7 @@ public class VoxelCanvasUI : VoxelUIBase
     public override void OnDestroy()
     {
         if (CanvasObject is { IsDestroyed: false }) SceneObject.Destroy(CanvasObject);
+        if (ConsoleCanvasObject is { IsDestroyed: false }) SceneObject.Destroy(ConsoleCanvasObject);
     }
 
     // ------------------------------------------------------------------ layout
@@ -104,8 +109,11 @@ public class VoxelCanvasUI : VoxelUIBase
         _statusText.Wrap = false;
         _statusPanel.SceneObject.SetActive(false);
 
-        // Console: the top half of the screen.
-        _consolePanel = UIBuilder.Panel(root, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
+        // Console: the top half of the screen, on a canvas of its own above every HUD and menu layer, so
+        // nothing the game adds later draws over what is being typed.
+        var consoleCanvas = UIBuilder.Canvas("VoxelConsoleCanvas", sortOrder: ConsoleSortOrder);
+        ConsoleCanvasObject = consoleCanvas.SceneObject;
+        _consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
         _consoleText = UIBuilder.Text(_consolePanel.SceneObject, "ConsoleText", Vector2.Zero, Vector2.One, new Vector2(14, 60), new Vector2(-14, -10), "", 17, InkColour, UIAlignment.LowerLeft);
         _consoleText.Clip = true;
         _inputField = UIBuilder.InputField(_consolePanel.SceneObject, "InputField", new Vector2(0, 0), new Vector2(1, 0), new Vector2(12, 10), new Vector2(-12, 50), "Type a command or a message…", false, 18);

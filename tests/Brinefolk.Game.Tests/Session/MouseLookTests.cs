@@ -35,6 +35,13 @@ public sealed class MouseLookTests
         s.Step(3);
         Assert.True(peer.Run(() => ui.IsConsoleVisible));
         AssertLooks(s, peer, keys, me, false, "with the console open");
+        // Nothing of the HUD (bars, wallet, hotbar, menus) draws over the open console.
+        peer.Run(() =>
+        {
+            var console = ((VoxelCanvasUI)ui).ConsoleCanvasObject!.GetComponent<Brinefolk.Engine.UI.Canvas>()!;
+            foreach (var c in SceneObject.FindObjectsOfType<Brinefolk.Engine.UI.Canvas>())
+                Assert.True(c == console || c.SortOrder < console.SortOrder, c.SceneObject.Name + " draws over the console");
+        });
         keys.Tap(Key.Escape);
         s.Step(3);
         Assert.False(peer.Run(() => ui.IsConsoleVisible));
