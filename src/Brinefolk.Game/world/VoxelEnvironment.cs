@@ -131,6 +131,18 @@ public sealed class VoxelEnvironment : Component
         World.Start();
     }
 
+    /// <summary>
+    /// Walkable grids for every chunk this peer holds, hung on the context for navigation agents
+    /// (servers and hosts; a client has no agents and builds none).
+    /// </summary>
+    public Brinefolk.Voxels.Navigation.NavigationGrid EnableNavigation()
+    {
+        var grid = World.EnableNavigation();
+        Context.Services.Set(grid);
+        Brinefolk.Voxels.Navigation.NavigationGrid.RegisterStats();
+        return grid;
+    }
+
     /// <summary>Keeps the chunks around a player generated (dedicated server).</summary>
     public void AddPresence(Transform player)
     {
@@ -204,6 +216,8 @@ public sealed class VoxelEnvironment : Component
     {
         if (Context.Services.TryGet<VoxelEnvironment>() == this)
             Context.Services.Remove<VoxelEnvironment>();
+        if (World?.Navigation is { } grid && Context.Services.TryGet<Brinefolk.Voxels.Navigation.NavigationGrid>() == grid)
+            Context.Services.Remove<Brinefolk.Voxels.Navigation.NavigationGrid>();
         World?.Dispose();
     }
 }

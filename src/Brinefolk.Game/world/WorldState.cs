@@ -162,6 +162,8 @@ public sealed partial class WorldState : NetworkBehaviour
             default: break;
         }
         ApplyIslandSize();
+        // The server's mobs walk on walkable grids of the chunks it holds; clients build none.
+        env.EnableNavigation();
         env.BeginGeneration();
         BenchHooks.ModifyChunks(world);
     }

@@ -207,8 +207,10 @@ public sealed class NavAgent : Component
         // Height: walkers ride the floor of their cell; swimmers glide to the corner's height.
         float floor = _cell.Y;
         float ty = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell) && _hasPath ? Math.Clamp(target3.Y, floor, floor + 0.99f) : floor;
-        float rise = ty > pos.Y ? 6f : 10f;
-        pos.Y = Vectors.MoveTowards(pos.Y, ty, rise * dt);
+        // Up a step at once (never inside the step's voxel), down it as a short fall.
+        if (pos.Y < floor) pos.Y = floor;
+        float rate = ty > pos.Y ? 6f : 10f;
+        pos.Y = Vectors.MoveTowards(pos.Y, ty, rate * dt);
         Transform.Position = pos;
         _lastPosition = pos;
 

@@ -76,7 +76,7 @@ public sealed class NavigationGrid
 
     /// <summary>Time spent building in the last update, and the most any update took.</summary>
     public double LastUpdateMicros { get; private set; }
-    public double MaxUpdateMicros { get; private set; }
+    public double MaxUpdateMicros { get; internal set; }
 
     /// <summary>Bumped whenever an already built chunk is rebuilt; agents look at their paths only then.</summary>
     public int Epoch { get; private set; }
@@ -86,6 +86,27 @@ public sealed class NavigationGrid
     [Conditional("DEBUG")]
     private void AssertOwner() =>
         Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "the navigation grid is used from its main thread only");
+
+    private static int s_statsRegistered;
+
+    /// <summary>
+    /// Adds the --stats fields nav_pending (chunks waiting for cells) and nav_build_us_max (longest
+    /// build time in one update since the previous stats line) for the current context's grid.
+    /// </summary>
+    public static void RegisterStats()
+    {
+        if (Interlocked.Exchange(ref s_statsRegistered, 1) != 0) return;
+        Engine.Hosting.StatsFields.Register("nav_pending", () => Current()?.PendingBuilds ?? 0);
+        Engine.Hosting.StatsFields.Register("nav_build_us_max", () =>
+        {
+            if (Current() is not { } g) return 0;
+            double v = g.MaxUpdateMicros;
+            g.MaxUpdateMicros = 0;
+            return Math.Round(v);
+        });
+    }
+
+    private static NavigationGrid? Current() => Engine.GameContext.CurrentOrNull?.Services.TryGet<NavigationGrid>();
 
     // --- hooks from the world ------------------------------------------------------------------
 
