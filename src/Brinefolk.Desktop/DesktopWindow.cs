@@ -41,7 +41,7 @@ internal static unsafe class DesktopWindow
             Platform.MouseClickLatch.Install(Log.Warn);
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
-            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls);
+            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls);
             session.Stats?.AddField("triangles", () => sceneRenderer.Triangles + voxels.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);

@@ -57,6 +57,11 @@ public static class Program
         HeadlessRunner.Run(session.Loop, stop.Token);
         session.Context.Quit();
         Log.Info($"brinefolk-server: stopped after {session.Loop.Frames} frames");
+        if (context.Services.TryGet<ServerStartFailure>(out var failure))
+        {
+            Console.Error.WriteLine("brinefolk-server: " + failure.Reason);
+            return 1;
+        }
         return 0;
     }
 }

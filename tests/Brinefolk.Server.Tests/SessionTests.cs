@@ -91,6 +91,8 @@ public class SessionTests
         Assert.True(stats[^1].GetProperty("net_in_bytes").GetDouble() > 0 && stats[^1].GetProperty("net_out_bytes").GetDouble() > 0);
         var log = File.ReadAllText(P("server.h.log"));
         Assert.Contains("plays character", log);
+        Assert.Matches(@"Player\d+ \(127\.0\.0\.1:\d+\) joined as [A-Z][a-z]+ [A-Z][a-z]+\.", log);
+        Assert.Matches(@"Player\d+ \(127\.0\.0\.1:\d+\) left: closed by the other side\.", log);
         Assert.Contains("Loading server settings from " + Path.Combine(serverDir, "server.config"), log);
         // The bots saw the late joiner arrive, and it saw them leave.
         Assert.Contains("Player3 has joined.", File.ReadAllText(P("bot1.h.log")));

@@ -197,11 +197,19 @@ public sealed class NavSuite : IBenchSuite
             agents.Add(agent);
             agent.SetDestination(world.WorldToScene(b.Floor));
         }
-        context.Step(1 / 60.0);
-        double us = BenchContext.MedianMicros(() => context.Step(1 / 60.0), ctx.Quick ? 31 : 91, 1, 5);
+        // A frame as the game runs it: the world's update (which renews the agents' search budget), then the loop.
+        void Frame()
+        {
+            grid.Update();
+            context.Step(1 / 60.0);
+        }
+
+        for (int i = 0; i < 5; i++) Frame();
+        ctx.Report("agents_100_pending", agents.Count(a => a.PathPending));
+        double us = BenchContext.MedianMicros(Frame, ctx.Quick ? 31 : 91, 1, 5);
         double empty;
         foreach (var a in agents) a.Enabled = false;
-        empty = BenchContext.MedianMicros(() => context.Step(1 / 60.0), ctx.Quick ? 31 : 91, 1, 5);
+        empty = BenchContext.MedianMicros(Frame, ctx.Quick ? 31 : 91, 1, 5);
         ctx.Report("agents_100_frame_us", Math.Max(0, us - empty));
     }
 

@@ -306,7 +306,7 @@ public sealed class NetBench : IBenchSuite
         const int clientCount = 32;
         const int perClient = 20;
         double seconds = ctx.Quick ? 2 : 10;
-        var settings = new TransportSettings { MaxConnections = 64 };
+        var settings = new TransportSettings { MaxConnections = 64, MaxPendingPerAddress = 64 };
 
         using var ready = new ManualResetEventSlim();
         using var done = new ManualResetEventSlim();

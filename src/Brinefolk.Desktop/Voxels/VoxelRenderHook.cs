@@ -11,28 +11,48 @@ namespace Brinefolk.Desktop.Voxels;
 
 /// <summary>
 /// Draws the chunk meshes of every live <see cref="VoxelWorldView"/> inside the scene renderer's
-/// passes: opaque, then cutout (both sides, alpha-tested), then water (blended, far to near). Meshes
-/// go to the GPU a few per frame, nearest first; chunks outside the camera's frustum are skipped.
+/// passes: opaque (near to far), then cutout (both sides, alpha-tested), then water (blended, far to
+/// near). Chunks are batched into regions (<see cref="ChunkRegions"/>), one vertex buffer per region
+/// and pass, drawn with one shader bind per pass; a changed chunk repacks its region, a few regions a
+/// frame, nearest first. Regions outside the camera's frustum are skipped.
 /// </summary>
 public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
 {
-    private const int MaxQuadsPerPart = 65535 / 4;
-    private static readonly float ChunkRadius = MathF.Sqrt(3f) * 8f;
+    private const int GlFloat = 0x1406, GlUnsignedShort = 0x1403, GlUnsignedByte = 0x1401;
 
-    private sealed class GpuChunk
+    private struct GpuPart
     {
-        public ChunkMesh? Source;
-        public readonly List<Mesh>[] Parts = [new(), new(), new()];
-        public Vector3 MinScene;
-        public Vector3 GlCentre;
-        public bool Visible;
+        public uint Vao, Vbo;
+        public int Quads;
+    }
+
+    private struct Slice
+    {
+        public int Chunk, Group, Part, First, Quads;
+    }
+
+    private sealed class GpuRegion
+    {
+        public readonly List<GpuPart>[] Parts = [new(), new(), new()];
+        // Where each chunk's quads sit in the parts, per pass, and the runs of visible ones this frame.
+        public readonly List<Slice>[] Slices = [new(), new(), new()];
+        public readonly List<Slice>[] Runs = [new(), new(), new()];
+        public readonly List<(Vector3 Min, Vector3 Max)> ChunkBoxes = new();
+        public readonly List<Vector3> ChunkScene = new();
+        public bool[] ChunkNear = [];
+        public readonly Dictionary<ChunkKey, int> ChunkIndex = new();
+        public bool[] ChunkSeen = [];
+        public Vector3 BoxMin, BoxMax;
+        public Vector3 GlOrigin;
         public float Distance;
     }
 
     private sealed class ViewState
     {
         public ChunkMeshStreamer? Streamer;
-        public readonly Dictionary<ChunkKey, GpuChunk> Chunks = new();
+        public VoxelWorld? World;
+        public readonly ChunkRegions Regions = new();
+        public readonly Dictionary<ChunkKey, ChunkMesh> Given = new();
         public readonly Queue<ChunkKey> Removed = new();
         public Action<ChunkKey>? OnRemoved;
     }
@@ -42,13 +62,16 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
     private readonly ChunkShader _shader = new();
     private readonly Dictionary<VoxelWorldView, ViewState> _views = new(ReferenceEqualityComparer.Instance);
     private readonly List<VoxelWorldView> _gone = new();
-    private readonly List<GpuChunk> _water = new();
-    private readonly List<GpuChunk> _pendingUpload = new();
-    private readonly Dictionary<GpuChunk, ChunkMesh> _pendingMesh = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(ViewState View, ChunkRegions.Region Region)> _dirty = new();
+    private readonly List<GpuRegion> _drawList = new();
+    private readonly List<ChunkRange> _ranges = new();
     private TextureAtlas? _atlasSource;
     private Texture2D _atlas;
+    private uint _quadIndices;
     private bool _warnedShader, _warnedAtlas;
     private long _frameSeen = -1;
+    private Matrix4x4 _viewProj;
+    private Vector3 _cameraScene;
 
     public VoxelRenderHook(GameContext context, Action<string> warn)
     {
@@ -56,11 +79,15 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         _warn = warn;
     }
 
-    /// <summary>Chunk meshes handed to the GPU per frame, so a burst of new chunks spreads over frames.</summary>
-    public int UploadsPerFrame { get; set; } = 8;
+    /// <summary>Regions repacked and uploaded per frame, so a burst of new chunks spreads over frames.</summary>
+    public int RepacksPerFrame { get; set; } = 4;
+    /// <summary>Plants further than this (metres, nearest point of their chunk) are not drawn; the fog has them by then.</summary>
+    public float PlantDistance { get; set; } = 64f;
     public int DrawnChunks { get; private set; }
     public int Triangles { get; private set; }
-    /// <summary>Bytes the GPU holds for chunk meshes (vertices and indices).</summary>
+    /// <summary>Draw calls issued for chunks this frame (all cameras, all passes).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Bytes the GPU holds for chunk meshes (vertex buffers and the shared index buffer).</summary>
     public long GpuBytes { get; private set; }
 
     public void Draw(in RenderView view, RenderPass pass)
@@ -74,24 +101,19 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
             _warnedShader = true;
             return;
         }
-        _shader.Material.Maps[0].Texture = _atlas;
-        _shader.Material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         switch (pass)
         {
             case RenderPass.Opaque:
-                _shader.SetAlphaCutoff(0.01f);
-                DrawAll(0);
+                DrawPass(ChunkPass.Opaque);
                 break;
             case RenderPass.Cutout:
-                _shader.SetAlphaCutoff(0.5f);
                 Rlgl.DisableBackfaceCulling();
-                DrawAll(1);
+                DrawPass(ChunkPass.Cutout);
                 Rlgl.EnableBackfaceCulling();
                 break;
             case RenderPass.Transparent:
-                _shader.SetAlphaCutoff(0.003f);
                 Rlgl.DisableBackfaceCulling();
-                DrawWater();
+                DrawPass(ChunkPass.Water);
                 Rlgl.EnableBackfaceCulling();
                 break;
         }
@@ -102,33 +124,53 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         long frame = GameTime.FrameCount;
         bool firstCamera = frame != _frameSeen;
         _frameSeen = frame;
+        _cameraScene = view.EngineCameraPosition;
         if (firstCamera)
         {
             DrawnChunks = 0;
             Triangles = 0;
-            Sync(views, view.EngineCameraPosition);
+            DrawCalls = 0;
+            Sync(views);
         }
         var settings = RenderSettings.For(_context);
         var sun = settings.SunDirection;
         sun = sun.LengthSquared() > 1e-12f && float.IsFinite(sun.X + sun.Y + sun.Z) ? Vector3.Normalize(sun) : -Vector3.UnitY;
         float fogEnd = settings.Fog ? settings.FogEnd : 1e6f, fogStart = settings.Fog ? settings.FogStart : 1e6f - 1;
-        _shader.SetScene(TileSize(), GlSpace.Direction(sun), Rgb(settings.SunColor), Rgb(settings.Ambient),
+        _viewProj = view.View * view.Projection;
+        _shader.SetScene(GlSpace.ForRaylib(_viewProj), TileSize(), GlSpace.Direction(sun), Rgb(settings.SunColor), Rgb(settings.Ambient),
             GlSpace.Point(view.EngineCameraPosition), Rgb(settings.FogColor), fogStart, fogEnd);
 
         // Frustum test once per camera; the three passes reuse it.
         var frustum = view.Frustum;
         var cam = view.EngineCameraPosition;
+        var camGl = GlSpace.Point(cam);
+        _drawList.Clear();
         foreach (var (v, vs) in _views)
         {
             bool seen = v.IsActiveAndEnabled && view.Camera.Sees(v.SceneObject.Layer);
             int drawn = 0, tris = 0;
-            foreach (var g in vs.Chunks.Values)
+            foreach (var region in vs.Regions.Regions)
             {
-                g.Visible = seen && frustum.Sphere(g.GlCentre, ChunkRadius);
-                if (!g.Visible || g.Source is null) continue;
-                g.Distance = Vector3.DistanceSquared(cam, g.MinScene + new Vector3(8f));
-                drawn++;
-                tris += g.Source.TriangleCount;
+                if (region.DeviceData is not GpuRegion g) continue;
+                if (!seen || !frustum.Box(g.BoxMin, g.BoxMax)) continue;
+                int visible = 0;
+                float plants = PlantDistance * PlantDistance;
+                for (int c = 0; c < g.ChunkBoxes.Count; c++)
+                {
+                    var (mn, mx) = g.ChunkBoxes[c];
+                    bool vis = frustum.Box(mn, mx);
+                    g.ChunkSeen[c] = vis;
+                    if (!vis) continue;
+                    visible++;
+                    var nearest = Vector3.Clamp(camGl, mn, mx);
+                    g.ChunkNear[c] = Vector3.DistanceSquared(nearest, camGl) <= plants;
+                }
+                if (visible == 0) continue;
+                drawn += visible;
+                for (int p = 0; p < 3; p++) tris += Runs(g, p, cam) * 2;
+                var centre = (g.BoxMin + g.BoxMax) * 0.5f;
+                g.Distance = Vector3.DistanceSquared(camGl, centre);
+                _drawList.Add(g);
             }
             if (firstCamera)
             {
@@ -138,15 +180,59 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
                 Triangles += tris;
             }
         }
+        // Near to far: the depth test then throws away most hidden fragments before they are shaded.
+        _drawList.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
+
+    /// <summary>
+    /// Picks the slices worth drawing (chunk in view; in the opaque pass, faces turned towards the
+    /// camera; plants only near it) and joins those next to each other in one part; returns the quads.
+    /// </summary>
+    private int Runs(GpuRegion g, int p, Vector3 cam)
+    {
+        var runs = g.Runs[p];
+        runs.Clear();
+        int quads = 0;
+        bool oneSided = p == (int)ChunkPass.Opaque;
+        foreach (var s in g.Slices[p])
+        {
+            if (!g.ChunkSeen[s.Chunk]) continue;
+            if (s.Group == MeshSection.CrossGroup ? !g.ChunkNear[s.Chunk] : oneSided && !Faces(s.Group, g.ChunkScene[s.Chunk], cam)) continue;
+            quads += s.Quads;
+            if (runs.Count > 0)
+            {
+                var last = runs[^1];
+                if (last.Part == s.Part && last.First + last.Quads == s.First)
+                {
+                    last.Quads += s.Quads;
+                    runs[^1] = last;
+                    continue;
+                }
+            }
+            runs.Add(s);
+        }
+        return quads;
+    }
+
+    /// <summary>Whether any face of a direction group in the chunk at <paramref name="min"/> can face the camera.</summary>
+    private static bool Faces(int group, Vector3 min, Vector3 cam) => group switch
+    {
+        ChunkMesher.PosX => cam.X > min.X,
+        ChunkMesher.NegX => cam.X < min.X + VoxelChunk.Size,
+        ChunkMesher.PosY => cam.Y > min.Y,
+        ChunkMesher.NegY => cam.Y < min.Y + VoxelChunk.Size,
+        ChunkMesher.PosZ => cam.Z > min.Z,
+        ChunkMesher.NegZ => cam.Z < min.Z + VoxelChunk.Size,
+        _ => true,
+    };
 
     private Vector2 TileSize() => _atlasSource is { } a
         ? new Vector2((float)TextureAtlas.TileSize / a.Width, (float)TextureAtlas.TileSize / a.Height)
         : new Vector2(1f / 16f);
 
-    // --- keeping GPU copies in step with the streamers ----------------------------------------
+    // --- keeping regions and GPU copies in step with the streamers -----------------------------
 
-    private void Sync(IReadOnlyList<VoxelWorldView> views, Vector3 cameraScene)
+    private void Sync(IReadOnlyList<VoxelWorldView> views)
     {
         _gone.Clear();
         foreach (var v in _views.Keys)
@@ -160,13 +246,13 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
             FreeView(_views[v]);
             _views.Remove(v);
         }
-        _pendingUpload.Clear();
+        _dirty.Clear();
         foreach (var v in views)
         {
             if (v.Streamer is not { } streamer || v.World is not { } world) continue;
             if (!_views.TryGetValue(v, out var vs))
             {
-                vs = new ViewState { Streamer = streamer };
+                vs = new ViewState { Streamer = streamer, World = world };
                 vs.OnRemoved = vs.Removed.Enqueue;
                 streamer.MeshRemoved += vs.OnRemoved;
                 _views.Add(v, vs);
@@ -174,36 +260,134 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
             EnsureAtlas(streamer.Tables.Atlas);
             while (vs.Removed.TryDequeue(out var key))
             {
-                if (vs.Chunks.Remove(key, out var g)) Free(g);
+                vs.Given.Remove(key);
+                if (vs.Regions.Remove(key) is { ChunkCount: 0 } emptied) FreeRegion(emptied);
             }
             foreach (var (key, mesh) in streamer.Meshes)
             {
-                if (!vs.Chunks.TryGetValue(key, out var g))
+                if (vs.Given.TryGetValue(key, out var had) && ReferenceEquals(had, mesh)) continue;
+                vs.Given[key] = mesh;
+                if (mesh.IsEmpty)
                 {
-                    g = new GpuChunk();
-                    g.MinScene = world.WorldToScene(new Vector3d(key.MinX, key.MinY, key.MinZ));
-                    g.GlCentre = GlSpace.Point(g.MinScene + new Vector3(8f));
-                    vs.Chunks.Add(key, g);
+                    if (vs.Regions.Remove(key) is { ChunkCount: 0 } emptied) FreeRegion(emptied);
                 }
-                if (!ReferenceEquals(g.Source, mesh))
-                {
-                    g.Distance = Vector3.DistanceSquared(cameraScene, g.MinScene + new Vector3(8f));
-                    _pendingUpload.Add(g);
-                    _pendingMesh[g] = mesh;
-                }
+                else vs.Regions.Set(mesh);
             }
+            foreach (var region in vs.Regions.Regions)
+                if (region.Dirty) _dirty.Add((vs, region));
         }
-        // Nearest first; the rest keep their older copy (or nothing) until a later frame.
-        _pendingUpload.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        int n = Math.Min(UploadsPerFrame, _pendingUpload.Count);
-        for (int i = 0; i < n; i++) Upload(_pendingUpload[i], _pendingMesh[_pendingUpload[i]]);
-        _pendingMesh.Clear();
+        if (_dirty.Count == 0) return;
+        // Nearest first; the others keep drawing what they had until their turn.
+        var cam = _cameraScene;
+        _dirty.Sort((a, b) => RegionDistance(a.View, a.Region, cam).CompareTo(RegionDistance(b.View, b.Region, cam)));
+        int n = Math.Min(RepacksPerFrame, _dirty.Count);
+        for (int i = 0; i < n; i++) Repack(_dirty[i].View, _dirty[i].Region);
+    }
+
+    private static float RegionDistance(ViewState vs, ChunkRegions.Region r, Vector3 camScene)
+    {
+        var k = r.Key;
+        var min = vs.World!.WorldToScene(new Vector3d(k.MinX, k.MinY, k.MinZ));
+        return Vector3.DistanceSquared(camScene, min + new Vector3(ChunkRegions.EdgeVoxels / 2f));
+    }
+
+    private void Repack(ViewState vs, ChunkRegions.Region region)
+    {
+        region.Dirty = false;
+        if (region.DeviceData is not GpuRegion g)
+        {
+            g = new GpuRegion();
+            region.DeviceData = g;
+        }
+        FreeParts(g);
+        var world = vs.World!;
+        var k = region.Key;
+        g.GlOrigin = GlSpace.Point(world.WorldToScene(new Vector3d(k.MinX, k.MinY, k.MinZ)));
+        g.ChunkBoxes.Clear();
+        g.ChunkScene.Clear();
+        g.ChunkIndex.Clear();
+        g.BoxMin = new Vector3(float.MaxValue);
+        g.BoxMax = new Vector3(float.MinValue);
+        foreach (var mesh in region.Chunks)
+        {
+            var a = world.WorldToScene(new Vector3d(mesh.Key.MinX, mesh.Key.MinY, mesh.Key.MinZ));
+            // z is mirrored into GL space, so the box's z range flips.
+            var mn = new Vector3(a.X, a.Y, -a.Z - VoxelChunk.Size);
+            var mx = new Vector3(a.X + VoxelChunk.Size, a.Y + VoxelChunk.Size, -a.Z);
+            g.ChunkIndex[mesh.Key] = g.ChunkBoxes.Count;
+            g.ChunkBoxes.Add((mn, mx));
+            g.ChunkScene.Add(a);
+            g.BoxMin = Vector3.Min(g.BoxMin, mn);
+            g.BoxMax = Vector3.Max(g.BoxMax, mx);
+        }
+        if (g.ChunkSeen.Length < g.ChunkBoxes.Count)
+        {
+            g.ChunkSeen = new bool[g.ChunkBoxes.Count];
+            g.ChunkNear = new bool[g.ChunkBoxes.Count];
+        }
+        for (int p = 0; p < 3; p++)
+        {
+            var parts = g.Parts[p];
+            _ranges.Clear();
+            vs.Regions.Pack(region, (ChunkPass)p, (verts, quads) => parts.Add(UploadPart(verts, quads)), _ranges);
+            var slices = g.Slices[p];
+            slices.Clear();
+            foreach (var r in _ranges)
+                slices.Add(new Slice { Chunk = g.ChunkIndex[r.Chunk], Group = r.Group, Part = r.Part, First = r.FirstQuad, Quads = r.Quads });
+        }
+        // The chunks' CPU arrays stay: the next change in this region packs them again.
+    }
+
+    private GpuPart UploadPart(ReadOnlySpan<byte> vertices, int quads)
+    {
+        var part = new GpuPart { Quads = quads, Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(part.Vao);
+        fixed (byte* p = vertices) part.Vbo = Rlgl.LoadVertexBuffer(p, vertices.Length, false);
+        const int stride = ChunkRegions.VertexBytes;
+        Attribute(_shader.PositionLoc, 3, GlFloat, false, stride, 0);
+        Attribute(_shader.TexCoordLoc, 2, GlFloat, false, stride, 12);
+        Attribute(_shader.TileLoc, 2, GlUnsignedShort, false, stride, 20);
+        Attribute(_shader.ColorLoc, 4, GlUnsignedByte, true, stride, 24);
+        // The element buffer is part of the vertex array's state; every part shares one.
+        if (_quadIndices == 0) _quadIndices = LoadQuadIndices();
+        else Rlgl.EnableVertexBufferElement(_quadIndices);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        GpuBytes += vertices.Length;
+        return part;
+    }
+
+    private static void Attribute(int loc, int size, int type, bool normalised, int stride, int offset)
+    {
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    private uint LoadQuadIndices()
+    {
+        const int quads = ChunkRegions.MaxQuadsPerPart;
+        var idx = new ushort[quads * 6];
+        // Mirroring z into GL space flips the winding, so each triangle's last two corners swap.
+        for (int q = 0; q < quads; q++)
+        {
+            ushort b = (ushort)(q * 4);
+            int i = q * 6;
+            idx[i] = b;
+            idx[i + 1] = (ushort)(b + 2);
+            idx[i + 2] = (ushort)(b + 1);
+            idx[i + 3] = b;
+            idx[i + 4] = (ushort)(b + 3);
+            idx[i + 5] = (ushort)(b + 2);
+        }
+        GpuBytes += idx.Length * 2;
+        fixed (ushort* p = idx) return Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
     }
 
     private void EnsureAtlas(TextureAtlas atlas)
     {
         if (ReferenceEquals(_atlasSource, atlas)) return;
-        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        if (_atlas.Id != 0 && _atlas.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(_atlas);
         _atlasSource = atlas;
         fixed (byte* p = atlas.Pixels)
         {
@@ -221,111 +405,71 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         Raylib.SetTextureWrap(_atlas, TextureWrap.Clamp);
     }
 
-    private void Upload(GpuChunk g, ChunkMesh mesh)
+    private void FreeParts(GpuRegion g)
     {
-        FreeParts(g);
-        g.Source = mesh;
-        for (int p = 0; p < 3; p++)
-        {
-            var section = mesh[(ChunkPass)p];
-            if (section.IsEmpty || !section.HasCpuData) continue;
-            for (int start = 0; start < section.QuadCount; start += MaxQuadsPerPart)
-                g.Parts[p].Add(UploadPart(section, start, Math.Min(MaxQuadsPerPart, section.QuadCount - start)));
-            GpuBytes += section.GpuBytes;
-            // The GPU has it now; the CPU arrays are not needed again.
-            section.ReleaseCpuData();
-        }
-    }
-
-    private static Mesh UploadPart(MeshSection s, int firstQuad, int quads)
-    {
-        int n = quads * 4;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = quads * 2 };
-        mesh.Vertices = Raylib.New<float>((uint)(n * 3));
-        mesh.TexCoords = Raylib.New<float>((uint)(n * 2));
-        mesh.TexCoords2 = Raylib.New<float>((uint)(n * 2));
-        mesh.Colors = Raylib.New<byte>((uint)(n * 4));
-        mesh.Indices = Raylib.New<ushort>((uint)(quads * 6));
-        int v0 = firstQuad * 4;
-        for (int i = 0; i < n; i++)
-        {
-            int src = (v0 + i) * 3;
-            // Engine space to GL space: z is negated.
-            mesh.Vertices[i * 3] = s.Positions[src];
-            mesh.Vertices[i * 3 + 1] = s.Positions[src + 1];
-            mesh.Vertices[i * 3 + 2] = -s.Positions[src + 2];
-        }
-        new ReadOnlySpan<float>(s.Uvs, v0 * 2, n * 2).CopyTo(new Span<float>(mesh.TexCoords, n * 2));
-        new ReadOnlySpan<float>(s.Tiles, v0 * 2, n * 2).CopyTo(new Span<float>(mesh.TexCoords2, n * 2));
-        new ReadOnlySpan<byte>(s.Colors, v0 * 4, n * 4).CopyTo(new Span<byte>(mesh.Colors, n * 4));
-        // Mirroring z flips the winding, so each triangle's last two corners swap to stay front-facing.
-        for (int q = 0; q < quads; q++)
-        {
-            ushort b = (ushort)(q * 4);
-            int i = q * 6;
-            mesh.Indices[i] = b;
-            mesh.Indices[i + 1] = (ushort)(b + 2);
-            mesh.Indices[i + 2] = (ushort)(b + 1);
-            mesh.Indices[i + 3] = b;
-            mesh.Indices[i + 4] = (ushort)(b + 3);
-            mesh.Indices[i + 5] = (ushort)(b + 2);
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
-        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
-        return mesh;
-    }
-
-    private void FreeParts(GpuChunk g)
-    {
-        if (g.Source is { } old) GpuBytes -= old.GpuBytes;
         foreach (var list in g.Parts)
         {
-            foreach (var m in list) Raylib.UnloadMesh(m);
+            foreach (var part in list)
+            {
+                Rlgl.UnloadVertexArray(part.Vao);
+                Rlgl.UnloadVertexBuffer(part.Vbo);
+                GpuBytes -= (long)part.Quads * 4 * ChunkRegions.VertexBytes;
+            }
             list.Clear();
         }
     }
 
-    private void Free(GpuChunk g)
+    private void FreeRegion(ChunkRegions.Region region)
     {
-        FreeParts(g);
-        g.Source = null;
+        if (region.DeviceData is GpuRegion g) FreeParts(g);
+        region.DeviceData = null;
     }
 
     private void FreeView(ViewState vs)
     {
         if (vs.Streamer is { } s && vs.OnRemoved is { } h) s.MeshRemoved -= h;
-        foreach (var g in vs.Chunks.Values) Free(g);
-        vs.Chunks.Clear();
+        foreach (var r in vs.Regions.Regions) FreeRegion(r);
+        vs.Regions.Clear();
+        vs.Given.Clear();
     }
 
     // --- drawing ------------------------------------------------------------------------------
 
-    private void DrawAll(int pass)
+    private void DrawPass(ChunkPass pass)
     {
-        foreach (var vs in _views.Values)
-            foreach (var g in vs.Chunks.Values)
-                if (g.Visible) DrawParts(g, pass);
+        int p = (int)pass;
+        // What raylib has batched so far goes first; from here on the GL state is ours until the end.
+        Rlgl.DrawRenderBatchActive();
+        _shader.Begin(pass, _atlas.Id);
+        if (pass == ChunkPass.Water)
+        {
+            for (int i = _drawList.Count - 1; i >= 0; i--) DrawRegion(_drawList[i], p);
+        }
+        else
+        {
+            for (int i = 0; i < _drawList.Count; i++) DrawRegion(_drawList[i], p);
+        }
+        _shader.End();
     }
 
-    private void DrawWater()
+    private void DrawRegion(GpuRegion g, int p)
     {
-        _water.Clear();
-        foreach (var vs in _views.Values)
-            foreach (var g in vs.Chunks.Values)
-                if (g.Visible && g.Parts[2].Count > 0) _water.Add(g);
-        _water.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var g in _water) DrawParts(g, 2);
-    }
-
-    private void DrawParts(GpuChunk g, int pass)
-    {
-        var parts = g.Parts[pass];
-        if (parts.Count == 0) return;
-        var m = GlSpace.ForRaylib(Matrix4x4.CreateTranslation(GlSpace.Point(g.MinScene)));
-        foreach (var part in parts) Raylib.DrawMesh(part, _shader.Material, m);
+        var runs = g.Runs[p];
+        if (runs.Count == 0) return;
+        _shader.SetOrigin(g.GlOrigin);
+        var parts = g.Parts[p];
+        int bound = -1;
+        foreach (var run in runs)
+        {
+            if (run.Part != bound)
+            {
+                if (!Rlgl.EnableVertexArray(parts[run.Part].Vao)) continue;
+                bound = run.Part;
+            }
+            // Six indices a quad in the shared index buffer; the offset counts indices.
+            Rlgl.DrawVertexArrayElements(run.First * 6, run.Quads * 6, null);
+            DrawCalls++;
+        }
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
@@ -334,6 +478,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
     {
         foreach (var vs in _views.Values) FreeView(vs);
         _views.Clear();
+        if (_quadIndices != 0) Rlgl.UnloadVertexBuffer(_quadIndices);
+        _quadIndices = 0;
         if (_atlasSource is not null && _atlas.Id != 0 && _atlas.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(_atlas);
         _shader.Dispose();
     }

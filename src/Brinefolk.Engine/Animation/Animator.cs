@@ -212,6 +212,19 @@ public sealed class Animator : Component
         return found.GetValueOrDefault(name);
     }
 
+    private string?[]? _bodyParts;
+
+    /// <summary>Names the bone that stands for a body part on this figure.</summary>
+    public void MapBodyPart(BodyPart part, string boneName)
+    {
+        _bodyParts ??= new string?[Enum.GetValues<BodyPart>().Length];
+        _bodyParts[(int)part] = boneName;
+    }
+
+    /// <summary>The bone mapped to that body part, if the figure maps it and has it.</summary>
+    public Transform? GetBodyPart(BodyPart part) =>
+        _bodyParts is { } map && (uint)part < (uint)map.Length && map[(int)part] is { } name ? GetBone(name) : null;
+
     // ---- parameters ----------------------------------------------------------------------------
 
     private int Find(int id, ParameterKind kind, string? name)
@@ -561,10 +574,14 @@ public sealed class Animator : Component
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
-            if (!t.ToSelf && (l.Next >= 0 ? t.To == l.Next : t.To == l.Current))
+            bool already = l.Next >= 0 ? t.To == l.Next : t.To == l.Current;
+            if (!Holds(t))
                 continue;
-            if (Holds(t))
-                return Take(t);
+            // Asked for the state it is already in: the request is met, so its triggers are used up
+            // (a second "Death" while dead must not play again after the respawn).
+            Take(t);
+            if (!already || t.ToSelf)
+                return t;
         }
         if (l.Next >= 0)
             return null;

@@ -114,6 +114,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>A first-person controller on this object ran into a collider while it moved.</summary>
+    public virtual void OnControllerHit(ControllerHit hit)
+    {
+    }
+
     public virtual void OnTriggerEnter(Collider other)
     {
     }

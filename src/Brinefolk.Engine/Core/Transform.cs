@@ -15,6 +15,9 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
+    /// <summary>Bumped whenever the world pose may have changed; lets physics skip colliders that stood still.</summary>
+    internal int version;
+
     public Transform? Parent
     {
         get => parent;
@@ -434,6 +437,7 @@ public sealed class Transform : Component
         }
 
         worldDirty = true;
+        version++;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

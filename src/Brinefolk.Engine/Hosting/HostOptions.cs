@@ -24,10 +24,11 @@ public enum HostOptionSet
     Password = 1 << 12,
     Character = 1 << 13,
     Bot = 1 << 14,
+    PasswordFile = 1 << 15,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot,
-    Server = DataDir | Seconds | Stats | Port | DiscoveryAddress,
+        | Host | Join | Password | Character | Bot | PasswordFile,
+    Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile,
 }
 
 /// <summary>The parsed command line shared by both executables.</summary>
@@ -52,6 +53,8 @@ public sealed class HostOptions
     public string? JoinAddress { get; set; }
     public int? JoinPort { get; set; }
     public string? Password { get; set; }
+    /// <summary>Where the password was read from, when it came from --password-file.</summary>
+    public string? PasswordFile { get; set; }
     public int? Character { get; set; }
     /// <summary>Play as a scripted client that walks, places and breaks voxels (with --join).</summary>
     public bool Bot { get; set; }
@@ -79,7 +82,8 @@ public static class HostOptionParser
         new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
         new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
         new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at ADDRESS at once"),
-        new("--password", HostOptionSet.Password, "TEXT", "game password for --host or --join"),
+        new("--password", HostOptionSet.Password, "TEXT", "game password (shows in process lists; prefer --password-file)"),
+        new("--password-file", HostOptionSet.PasswordFile, "FILE", "read the game password from the first line of FILE"),
         new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
     ];
 
@@ -88,6 +92,10 @@ public static class HostOptionParser
 
     /// <summary>Longest --password accepted; the server refuses longer ones anyway.</summary>
     public const int MaxPasswordLength = 256;
+
+    /// <summary>The environment variable a password may come from instead of the command line, where
+    /// every user of the machine can read it in the process list.</summary>
+    public const string PasswordVariable = "BRINEFOLK_PASSWORD";
 
     public static string Usage(string program, HostOptionSet allowed)
     {
@@ -105,8 +113,10 @@ public static class HostOptionParser
 
     /// <summary>Parses the command line; on failure <paramref name="error"/> says what was wrong and nothing is half-applied.</summary>
     /// <remarks>A --join host name is looked up with <paramref name="resolve"/> (the system's lookup when none is given).</remarks>
+    /// <param name="environment">Reads an environment variable (default: the process's); the password
+    /// is taken from <see cref="PasswordVariable"/> when the command line gives none.</param>
     public static bool TryParse(IReadOnlyList<string> args, HostOptionSet allowed, out HostOptions options, out string error,
-        Func<string, IPAddress?>? resolve = null)
+        Func<string, IPAddress?>? resolve = null, Func<string, string?>? environment = null)
     {
         options = new HostOptions();
         error = "";
@@ -171,8 +181,52 @@ public static class HostOptionParser
             error = "--host and --join cannot be used together";
             return false;
         }
+        if ((allowed & (HostOptionSet.Password | HostOptionSet.PasswordFile)) != 0 && !ResolvePassword(options, environment, out error))
+            return false;
         return true;
     }
+
+    /// <summary>The password from --password-file (first line, without its line end) or, failing both
+    /// options, from <see cref="PasswordVariable"/>.</summary>
+    private static bool ResolvePassword(HostOptions o, Func<string, string?>? environment, out string error)
+    {
+        error = "";
+        if (o.PasswordFile is { } file)
+        {
+            if (o.Password is not null)
+            {
+                error = "--password and --password-file cannot be used together";
+                return false;
+            }
+            if (!RegularFile.TryReadText(file, 4096, out string text, out string why))
+            {
+                error = $"option --password-file: {file} cannot be read: {why}";
+                return false;
+            }
+            int end = text.IndexOfAny(['\r', '\n']);
+            string pw = end >= 0 ? text[..end] : text;
+            if (!ValidPassword(pw))
+            {
+                error = $"option --password-file: the password in {file} takes at most {MaxPasswordLength} characters";
+                return false;
+            }
+            o.Password = pw;
+            return true;
+        }
+        if (o.Password is null && (environment ?? Environment.GetEnvironmentVariable)(PasswordVariable) is { } fromEnv)
+        {
+            if (!ValidPassword(fromEnv))
+            {
+                error = $"{PasswordVariable} takes at most {MaxPasswordLength} characters";
+                return false;
+            }
+            o.Password = fromEnv;
+        }
+        return true;
+    }
+
+    private static bool ValidPassword(string value) =>
+        value.Length <= MaxPasswordLength && value.IndexOf('\0', StringComparison.Ordinal) < 0;
 
     private static bool Apply(HostOptions o, Def def, string value, Func<string, IPAddress?>? resolve, out string error)
     {
@@ -256,6 +310,10 @@ public static class HostOptionParser
                     return false;
                 }
                 o.Password = value;
+                return true;
+            case HostOptionSet.PasswordFile:
+                if (!NonEmptyPath(def, value, out error)) return false;
+                o.PasswordFile = value;
                 return true;
             case HostOptionSet.Character:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int ch) || ch > 1000)

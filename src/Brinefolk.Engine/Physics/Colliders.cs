@@ -29,7 +29,8 @@ public abstract class Collider : Component
     internal int id;
     internal RigidBody? body;
     internal PhysicsWorld? world;
-    internal ShapeData shape;
+    internal int shapeVersion = -1;
+    internal int shapeSlot = -1;
     internal int listenersSeen = -1;
     internal PhysicsListeners listeners;
     private bool isTrigger;
@@ -89,6 +90,7 @@ public abstract class Collider : Component
 
     internal void ShapeChanged()
     {
+        shapeVersion = -1;
         world?.MarkQueryStale();
         body?.ShapeChanged();
     }
@@ -297,6 +299,7 @@ public sealed class TerrainCollider : Collider
         set
         {
             shapeSource = value;
+            CacheBand();
             ShapeChanged();
         }
     }
@@ -313,6 +316,35 @@ public sealed class TerrainCollider : Collider
         s.Max = new Vector3(float.PositiveInfinity);
     }
 
+    internal int minY = int.MinValue, maxY = int.MaxValue;
+
+    // Cells read recently, kept until the terrain's version changes: resting bodies ask for the same
+    // few cells every step.
+    private const int CacheSize = 8192;
+    private readonly long[] cacheKey = new long[CacheSize];
+    private readonly int[] cacheStamp = new int[CacheSize];
+    private readonly TerrainCell[] cacheValue = new TerrainCell[CacheSize];
+    private int cacheEpoch = 1;
+    private int seenVersion = int.MinValue;
+
+    /// <summary>Reads the band of rows and the version once per step or query rather than per cell.</summary>
+    internal void CacheBand()
+    {
+        if (shapeSource == null)
+        {
+            return;
+        }
+
+        minY = shapeSource.MinCellY;
+        maxY = shapeSource.MaxCellY;
+        int v = shapeSource.Version;
+        if (v != seenVersion)
+        {
+            seenVersion = v;
+            cacheEpoch++;
+        }
+    }
+
     internal TerrainCell Cell(int x, int y, int z)
     {
         var t = shapeSource;
@@ -321,11 +353,31 @@ public sealed class TerrainCollider : Collider
             return TerrainCell.Empty;
         }
 
-        if (y < t.MinCellY)
+        if (y < minY)
         {
             return TerrainCell.Solid;
         }
 
-        return y > t.MaxCellY ? TerrainCell.Empty : t.GetCell(x, y, z);
+        if (y > maxY)
+        {
+            return TerrainCell.Empty;
+        }
+
+        long key = ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+        int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 51) & (CacheSize - 1);
+        if (cacheStamp[slot] == cacheEpoch && cacheKey[slot] == key)
+        {
+            return cacheValue[slot];
+        }
+
+        var cell = t.GetCell(x, y, z);
+        if (cell != TerrainCell.Unknown)
+        {
+            cacheKey[slot] = key;
+            cacheStamp[slot] = cacheEpoch;
+            cacheValue[slot] = cell;
+        }
+
+        return cell;
     }
 }

@@ -15,6 +15,13 @@ internal struct Contact
     public uint Feature;
     public Vector3 RA, RB, T1, T2;
     public float MassN, MassT1, MassT2, Bias, Pn, Pt1, Pt2;
+
+    // solver rows: r × dir per side and the inverse inertia applied to it
+    public Vector3 AN, AT1, AT2, BN, BT1, BT2;
+    public Vector3 IAN, IAT1, IAT2, IBN, IBT1, IBT2;
+
+    /// <summary>Velocity along n, t1, t2 from sides the solver does not move (kinematic bodies).</summary>
+    public float KinN, KinT1, KinT2;
 }
 
 internal struct Manifold
@@ -225,9 +232,11 @@ public sealed partial class PhysicsWorld
         EndManifold();
     }
 
+    // Only a body moving clearly faster than resting wakes a sleeping one it touches; a ball creeping
+    // against a resting pile treats the pile as ground.
     private static bool Moving(RigidBody b)
     {
-        float th = b.SleepThreshold * 2f;
+        float th = b.SleepThreshold * 4f;
         return b.v.LengthSquared() > th * th || b.w.LengthSquared() > th * th * 4f;
     }
 
@@ -263,6 +272,15 @@ public sealed partial class PhysicsWorld
         else
         {
             Touch(m.Key, m.A, m.B, false, current);
+            if (m.BodyA != null)
+            {
+                m.BodyA.touchedStep = stepIndex;
+            }
+
+            if (m.BodyB != null)
+            {
+                m.BodyB.touchedStep = stepIndex;
+            }
         }
 
         current = -1;

@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
     /// Casts a ball (radius 0: a ray). With <paramref name="all"/> null, keeps the nearest hit; otherwise
     /// fills the buffer nearest first.
     /// </summary>
-    internal bool CastCore(Vector3 o, Vector3 d, float radius, float maxDistance, in QueryFilter f, out RayHit best, RayHit[]? all, out int count)
+    internal bool CastCore(Vector3 o, Vector3 d, float radius, float maxDistance, in QueryFilter f, out RayHit best, RayHit[]? all, out int count, bool coarse = false)
     {
         EnsureQueryGrid();
         NextStamp();
@@ -222,13 +222,14 @@ public sealed partial class PhysicsWorld
         for (int ti = 0; ti < terrains.Count; ti++)
         {
             var t = terrains[ti];
+            t.CacheBand();
             if (!AcceptTerrain(t, in f))
             {
                 continue;
             }
 
             float reach = float.IsPositiveInfinity(maxDistance) ? UnlimitedTerrainReach : maxDistance;
-            if (TerrainCast(t, o, d, radius, MathF.Min(reach, best.Distance), out var th))
+            if (TerrainCast(t, o, d, radius, MathF.Min(reach, best.Distance), out var th, coarse))
             {
                 Keep(ref best, th, all, ref count, ref any);
             }
@@ -252,7 +253,7 @@ public sealed partial class PhysicsWorld
             return any;
         }
 
-        int spread = radius <= 0f ? 0 : (int)MathF.Ceiling(radius * g.InvCell);
+        int spread = radius <= 0f || coarse ? 0 : (int)MathF.Ceiling(radius * g.InvCell);
         var start = o + (d * t0);
         int x = g.Cell(start.X), y = g.Cell(start.Y), z = g.Cell(start.Z);
         int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0, sy = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0, sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
@@ -454,7 +455,7 @@ public sealed partial class PhysicsWorld
     /// Walks the terrain's cells along the cast. A ball checks the solid cells around each cell the
     /// centre passes (as boxes grown by the radius); cells it starts in are not hits.
     /// </summary>
-    private bool TerrainCast(TerrainCollider t, Vector3 origin, Vector3 d, float radius, float maxDistance, out RayHit hit)
+    private bool TerrainCast(TerrainCollider t, Vector3 origin, Vector3 d, float radius, float maxDistance, out RayHit hit, bool coarse = false)
     {
         hit = default;
         var src = t.Terrain!;
@@ -467,7 +468,7 @@ public sealed partial class PhysicsWorld
         float tmx = sx != 0 ? ((sx > 0 ? x + 1 - o.X : o.X - x) * tdx) : float.PositiveInfinity;
         float tmy = sy != 0 ? ((sy > 0 ? y + 1 - o.Y : o.Y - y) * tdy) : float.PositiveInfinity;
         float tmz = sz != 0 ? ((sz > 0 ? z + 1 - o.Z : o.Z - z) * tdz) : float.PositiveInfinity;
-        int spread = radius <= 0f ? 0 : (int)MathF.Ceiling(radius);
+        int spread = radius <= 0f || coarse ? 0 : (int)MathF.Ceiling(radius);
         float bestT = float.PositiveInfinity;
         Vector3 bestN = default;
         (int, int, int) bestCell = default;
@@ -573,6 +574,7 @@ public sealed partial class PhysicsWorld
         for (int ti = 0; ti < terrains.Count && count < results.Length; ti++)
         {
             var t = terrains[ti];
+            t.CacheBand();
             if (AcceptTerrain(t, in f) && TerrainOverlap(t, in q))
             {
                 results[count++] = t;
@@ -792,5 +794,81 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+}
+
+// Brute-force counterparts, so the benchmark can print the naive figure beside the real one.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Overlapping bound pairs, found through the grid (as the step does) or by testing every pair.</summary>
+    internal int CountBoundPairs(bool bruteForce)
+    {
+        UpdateShapes();
+        int n = colliders.Count;
+        int count = 0;
+        if (bruteForce)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var a = ref shapes[i];
+                for (int j = i + 1; j < n; j++)
+                {
+                    ref var b = ref shapes[j];
+                    if (a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+
+        var g = grid;
+        for (int u = 0; u < g.UsedCount; u++)
+        {
+            int slot = g.UsedSlots[u];
+            g.SlotCell(slot, out int cx, out int cy, out int cz);
+            for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
+            {
+                int i = g.EntryItem[e1];
+                for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                {
+                    int j = g.EntryItem[e2];
+                    if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy || Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
+                    {
+                        continue;
+                    }
+
+                    ref var a = ref shapes[i];
+                    ref var b = ref shapes[j];
+                    if (a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z)
+                    {
+                        count++;
+                    }
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The closest collider hit by testing every collider (terrain left out).</summary>
+    internal bool RayCastBruteForce(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        EnsureQueryGrid();
+        NextStamp();
+        direction = Vector3.Normalize(direction);
+        var f = Filter(-1, TriggerQuery.UseGlobal);
+        hit = default;
+        hit.Distance = float.PositiveInfinity;
+        int count = 0;
+        bool any = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            TestCast(i, origin, direction, 0f, maxDistance, in f, ref hit, null, ref count, ref any);
+        }
+
+        return any;
     }
 }

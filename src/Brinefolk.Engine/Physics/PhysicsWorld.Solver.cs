@@ -17,6 +17,11 @@ public sealed partial class PhysicsWorld
             ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, man.Key);
             var ba = man.BodyA;
             var bb = man.BodyB;
+            bool dynA = man.DynA, dynB = man.DynB;
+            var kinA = !dynA && ba is { IsKinematic: true } ? ba.kinematicVelocity : Vector3.Zero;
+            var kinB = !dynB && bb is { IsKinematic: true } ? bb.kinematicVelocity : Vector3.Zero;
+            var kin = kinA - kinB;
+            float imA = dynA ? ba!.invMass : 0f, imB = dynB ? bb!.invMass : 0f;
             for (int k = man.First; k < man.First + man.Count; k++)
             {
                 ref var c = ref contacts[k];
@@ -24,12 +29,51 @@ public sealed partial class PhysicsWorld
                 c.RA = ba != null ? c.Point - ba.com : Vector3.Zero;
                 c.RB = bb != null ? c.Point - bb.com : Vector3.Zero;
                 Tangents(n, out c.T1, out c.T2);
-                c.MassN = InvEffectiveMass(in man, c.RA, c.RB, n);
-                c.MassT1 = InvEffectiveMass(in man, c.RA, c.RB, c.T1);
-                c.MassT2 = InvEffectiveMass(in man, c.RA, c.RB, c.T2);
-                var rel = RelativeVelocity(in man, c.RA, c.RB);
-                float vn = Vector3.Dot(rel, n);
-                float bias = c.Depth > Slop ? Baumgarte * invDt * (c.Depth - Slop) : c.Depth < 0f ? c.Depth * invDt : 0f;
+                float kn = imA + imB, k1 = kn, k2 = kn;
+                if (dynA)
+                {
+                    var ii = ba!.invInertiaWorld;
+                    c.AN = Vector3.Cross(c.RA, n);
+                    c.AT1 = Vector3.Cross(c.RA, c.T1);
+                    c.AT2 = Vector3.Cross(c.RA, c.T2);
+                    c.IAN = Vector3.Transform(c.AN, ii);
+                    c.IAT1 = Vector3.Transform(c.AT1, ii);
+                    c.IAT2 = Vector3.Transform(c.AT2, ii);
+                    kn += Vector3.Dot(c.AN, c.IAN);
+                    k1 += Vector3.Dot(c.AT1, c.IAT1);
+                    k2 += Vector3.Dot(c.AT2, c.IAT2);
+                }
+                else
+                {
+                    c.AN = c.AT1 = c.AT2 = c.IAN = c.IAT1 = c.IAT2 = Vector3.Zero;
+                }
+
+                if (dynB)
+                {
+                    var ii = bb!.invInertiaWorld;
+                    c.BN = Vector3.Cross(c.RB, n);
+                    c.BT1 = Vector3.Cross(c.RB, c.T1);
+                    c.BT2 = Vector3.Cross(c.RB, c.T2);
+                    c.IBN = Vector3.Transform(c.BN, ii);
+                    c.IBT1 = Vector3.Transform(c.BT1, ii);
+                    c.IBT2 = Vector3.Transform(c.BT2, ii);
+                    kn += Vector3.Dot(c.BN, c.IBN);
+                    k1 += Vector3.Dot(c.BT1, c.IBT1);
+                    k2 += Vector3.Dot(c.BT2, c.IBT2);
+                }
+                else
+                {
+                    c.BN = c.BT1 = c.BT2 = c.IBN = c.IBT1 = c.IBT2 = Vector3.Zero;
+                }
+
+                c.MassN = kn > 1e-12f ? 1f / kn : 0f;
+                c.MassT1 = k1 > 1e-12f ? 1f / k1 : 0f;
+                c.MassT2 = k2 > 1e-12f ? 1f / k2 : 0f;
+                c.KinN = Vector3.Dot(kin, n);
+                c.KinT1 = Vector3.Dot(kin, c.T1);
+                c.KinT2 = Vector3.Dot(kin, c.T2);
+                float vn = Along(in man, in c, n, c.AN, c.BN) + c.KinN;
+                float bias = c.Depth > Slop ? MathF.Min(Baumgarte * invDt * (c.Depth - Slop), MaxPushOut) : c.Depth < 0f ? c.Depth * invDt : 0f;
                 if (vn < -1f && man.Restitution > 0f)
                 {
                     bias = MathF.Max(bias, -man.Restitution * vn);
@@ -54,9 +98,19 @@ public sealed partial class PhysicsWorld
                     }
                 }
 
-                if (c.Pn != 0f || c.Pt1 != 0f || c.Pt2 != 0f)
+                if (c.Pn != 0f)
                 {
-                    Apply(in man, c.RA, c.RB, (n * c.Pn) + (c.T1 * c.Pt1) + (c.T2 * c.Pt2));
+                    Push(in man, n, c.IAN, c.IBN, c.Pn);
+                }
+
+                if (c.Pt1 != 0f)
+                {
+                    Push(in man, c.T1, c.IAT1, c.IBT1, c.Pt1);
+                }
+
+                if (c.Pt2 != 0f)
+                {
+                    Push(in man, c.T2, c.IAT2, c.IBT2, c.Pt2);
                 }
             }
         }
@@ -68,36 +122,69 @@ public sealed partial class PhysicsWorld
             {
                 ref var man = ref manifolds[m];
                 float mu = man.Friction;
-                for (int k = man.First; k < man.First + man.Count; k++)
+                int end = man.First + man.Count;
+                bool dynA = man.DynA, dynB = man.DynB;
+                var ba = man.BodyA;
+                var bb = man.BodyB;
+
+                // the two bodies' velocities live in locals while this pair's contacts are solved
+                Vector3 va = default, wa = default, vb = default, wb = default;
+                float ima = 0f, imb = 0f;
+                if (dynA)
+                {
+                    va = ba!.v;
+                    wa = ba.w;
+                    ima = ba.invMass;
+                }
+
+                if (dynB)
+                {
+                    vb = bb!.v;
+                    wb = bb.w;
+                    imb = bb.invMass;
+                }
+
+                for (int k = man.First; k < end; k++)
                 {
                     ref var c = ref contacts[k];
 
                     // friction, bounded by the normal impulse
-                    var rel = RelativeVelocity(in man, c.RA, c.RB);
                     float limit = mu * c.Pn;
-                    float d1 = -Vector3.Dot(rel, c.T1) * c.MassT1;
-                    float n1 = Math.Clamp(c.Pt1 + d1, -limit, limit);
-                    d1 = n1 - c.Pt1;
+                    float v1 = Vector3.Dot(va - vb, c.T1) + Vector3.Dot(wa, c.AT1) - Vector3.Dot(wb, c.BT1) + c.KinT1;
+                    float n1 = Math.Clamp(c.Pt1 - (v1 * c.MassT1), -limit, limit);
+                    float d1 = n1 - c.Pt1;
                     c.Pt1 = n1;
-                    float d2 = -Vector3.Dot(rel, c.T2) * c.MassT2;
-                    float n2 = Math.Clamp(c.Pt2 + d2, -limit, limit);
-                    d2 = n2 - c.Pt2;
+                    float v2 = Vector3.Dot(va - vb, c.T2) + Vector3.Dot(wa, c.AT2) - Vector3.Dot(wb, c.BT2) + c.KinT2;
+                    float n2 = Math.Clamp(c.Pt2 - (v2 * c.MassT2), -limit, limit);
+                    float d2 = n2 - c.Pt2;
                     c.Pt2 = n2;
-                    if (d1 != 0f || d2 != 0f)
-                    {
-                        Apply(in man, c.RA, c.RB, (c.T1 * d1) + (c.T2 * d2));
-                    }
+                    var fp = (c.T1 * d1) + (c.T2 * d2);
+                    va += fp * ima;
+                    vb -= fp * imb;
+                    wa += (c.IAT1 * d1) + (c.IAT2 * d2);
+                    wb -= (c.IBT1 * d1) + (c.IBT2 * d2);
 
-                    rel = RelativeVelocity(in man, c.RA, c.RB);
-                    float vn = Vector3.Dot(rel, c.Normal);
-                    float dp = (c.Bias - vn) * c.MassN;
-                    float np = MathF.Max(c.Pn + dp, 0f);
-                    dp = np - c.Pn;
+                    float vn = Vector3.Dot(va - vb, c.Normal) + Vector3.Dot(wa, c.AN) - Vector3.Dot(wb, c.BN) + c.KinN;
+                    float np = MathF.Max(c.Pn + ((c.Bias - vn) * c.MassN), 0f);
+                    float dp = np - c.Pn;
                     c.Pn = np;
-                    if (dp != 0f)
-                    {
-                        Apply(in man, c.RA, c.RB, c.Normal * dp);
-                    }
+                    var pn = c.Normal * dp;
+                    va += pn * ima;
+                    vb -= pn * imb;
+                    wa += c.IAN * dp;
+                    wb -= c.IBN * dp;
+                }
+
+                if (dynA)
+                {
+                    ba!.v = va;
+                    ba.w = wa;
+                }
+
+                if (dynB)
+                {
+                    bb!.v = vb;
+                    bb.w = wb;
                 }
             }
         }
@@ -126,32 +213,49 @@ public sealed partial class PhysicsWorld
         contactCount = manifoldCount > 0 ? manifolds[manifoldCount - 1].First + manifolds[manifoldCount - 1].Count : 0;
     }
 
-    private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
-    {
-        t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
-        t1 = Vector3.Normalize(t1);
-        t2 = Vector3.Cross(n, t1);
-    }
-
+    /// <summary>Velocity of A relative to B along a row, moved sides only.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float InvEffectiveMass(in Manifold m, Vector3 ra, Vector3 rb, Vector3 dir)
+    private static float Along(in Manifold m, in Contact c, Vector3 dir, Vector3 ra, Vector3 rb)
     {
-        float k = 0f;
+        float v = 0f;
         if (m.DynA)
         {
-            var b = m.BodyA!;
-            var ca = Vector3.Cross(ra, dir);
-            k += b.invMass + Vector3.Dot(Vector3.Cross(Vector3.Transform(ca, b.invInertiaWorld), ra), dir);
+            var a = m.BodyA!;
+            v += Vector3.Dot(a.v, dir) + Vector3.Dot(a.w, ra);
         }
 
         if (m.DynB)
         {
             var b = m.BodyB!;
-            var cb = Vector3.Cross(rb, dir);
-            k += b.invMass + Vector3.Dot(Vector3.Cross(Vector3.Transform(cb, b.invInertiaWorld), rb), dir);
+            v -= Vector3.Dot(b.v, dir) + Vector3.Dot(b.w, rb);
         }
 
-        return k > 1e-12f ? 1f / k : 0f;
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push(in Manifold m, Vector3 dir, Vector3 ia, Vector3 ib, float impulse)
+    {
+        if (m.DynA)
+        {
+            var a = m.BodyA!;
+            a.v += dir * (impulse * a.invMass);
+            a.w += ia * impulse;
+        }
+
+        if (m.DynB)
+        {
+            var b = m.BodyB!;
+            b.v -= dir * (impulse * b.invMass);
+            b.w -= ib * impulse;
+        }
+    }
+
+    private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
+    {
+        t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
+        t1 = Vector3.Normalize(t1);
+        t2 = Vector3.Cross(n, t1);
     }
 
     /// <summary>Velocity of A relative to B at the contact.</summary>
@@ -173,24 +277,6 @@ public sealed partial class PhysicsWorld
         return va - vb;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Apply(in Manifold m, Vector3 ra, Vector3 rb, Vector3 p)
-    {
-        if (m.DynA)
-        {
-            var a = m.BodyA!;
-            a.v += p * a.invMass;
-            a.w += Vector3.Transform(Vector3.Cross(ra, p), a.invInertiaWorld);
-        }
-
-        if (m.DynB)
-        {
-            var b = m.BodyB!;
-            b.v -= p * b.invMass;
-            b.w -= Vector3.Transform(Vector3.Cross(rb, p), b.invInertiaWorld);
-        }
-    }
-
     // ---- swept moves for fast bodies
 
     /// <summary>Shortens a fast body's move so its leading side stops at the first thing in its way.</summary>
@@ -206,7 +292,7 @@ public sealed partial class PhysicsWorld
         float reach = s.Reach(dir);
         float radius = MathF.Max(1e-3f, s.Thinnest * 0.9f);
         var filter = new QueryFilter(GetLayerCollisionMask(self.SceneObject.Layer), false, b, self);
-        if (!CastCore(b.com, dir, radius, dist + reach, in filter, out var hit, null, out _))
+        if (!CastCore(b.com, dir, radius, dist + reach, in filter, out var hit, null, out _, coarse: true))
         {
             return;
         }

@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     internal const float Slop = 0.005f;
     internal const float Baumgarte = 0.2f;
 
+    // Bodies found deep in each other part at this speed at most, instead of flying apart.
+    internal const float MaxPushOut = 3f;
+
     private readonly GameContext ctx;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -46,7 +49,10 @@ public sealed partial class PhysicsWorld
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Velocity passes of the contact solver per step.</summary>
-    public int SolverIterations { get; set; } = 8;
+    public int SolverIterations { get; set; } = 6;
+
+    /// <summary>Spin a body loses per second while it touches something (rolling resistance).</summary>
+    public float RollingResistance { get; set; } = 3f;
 
     public int BodyCount => bodies.Count;
 
@@ -279,6 +285,9 @@ public sealed partial class PhysicsWorld
 
     internal void MarkQueryStale() => gridValid = false;
 
+    /// <summary>Stopwatch ticks spent per phase (bodies and shapes, pairs, terrain, solver, moves, callbacks), summed over steps.</summary>
+    internal readonly long[] PhaseTicks = new long[7];
+
     /// <summary>Wakes every body (after a layer or terrain change).</summary>
     public void WakeAll()
     {
@@ -365,7 +374,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             ref var s = ref shapes[i];
-            colliders[i].BuildShape(ref s);
+            var c = colliders[i];
+            var t = c.Transform;
+
+            // unmoved colliders (the static ones, sleeping bodies) keep last step's shape
+            if (c.shapeVersion != t.version || c.shapeSlot != i)
+            {
+                c.BuildShape(ref s);
+                c.shapeVersion = t.version;
+                c.shapeSlot = i;
+            }
+
             grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
         }
 
@@ -411,6 +430,7 @@ public sealed partial class PhysicsWorld
         int tv = 0;
         for (int i = 0; i < terrains.Count; i++)
         {
+            terrains[i].CacheBand();
             tv += terrains[i].Terrain?.Version ?? 0;
         }
 
@@ -420,17 +440,32 @@ public sealed partial class PhysicsWorld
             WakeAll();
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ReadBodies(dt);
+        long tr = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateShapes();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[6] += tr - t0;
         contactCount = 0;
         manifoldCount = 0;
         FindPairs();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         TerrainContacts();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Integrate(dt);
         UpdateSleep(dt);
         gridValid = false;
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         RaiseEvents();
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[0] += t1 - t0;
+        PhaseTicks[1] += t2 - t1;
+        PhaseTicks[2] += t3 - t2;
+        PhaseTicks[3] += t4 - t3;
+        PhaseTicks[4] += t5 - t4;
+        PhaseTicks[5] += t6 - t5;
     }
 
     private void ReadBodies(float dt)
@@ -511,7 +546,7 @@ public sealed partial class PhysicsWorld
 
             var move = b.v * dt;
             float dist = move.Length();
-            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest * 0.5f))
+            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest * 0.8f))
             {
                 var dir = move / dist;
                 Sweep(b, dir, ref dist);
@@ -547,6 +582,16 @@ public sealed partial class PhysicsWorld
             if (b.IsKinematic || b.sleeping)
             {
                 continue;
+            }
+
+            if (b.touchedStep == stepIndex && RollingResistance > 0f)
+            {
+                // rolling on something costs a little spin, so balls come to rest instead of rolling for ever
+                b.w *= 1f / (1f + (RollingResistance * dt));
+                if (b.v.LengthSquared() < 0.25f)
+                {
+                    b.v *= 1f / (1f + (RollingResistance * 0.5f * dt));
+                }
             }
 
             float th = b.SleepThreshold;

@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     internal bool kinematicMoved;
     internal float thinnest = float.PositiveInfinity;
     internal int firstShape = -1;
+    internal int touchedStep;
 
     private float mass = 1f;
     private bool kinematic;
@@ -82,7 +83,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Below this speed (units and radians per second) for half a second, the body sleeps.</summary>
-    public float SleepThreshold { get; set; } = 0.12f;
+    public float SleepThreshold { get; set; } = 0.15f;
 
     public Vector3 Velocity
     {

@@ -30,6 +30,16 @@ public static class CharacterBones
 
     /// <summary>Height of the pelvis bone over the feet when standing.</summary>
     public const float HipHeight = 0.92f;
+
+    /// <summary>Which bone is which body part (the right hand holds items, the chest turns with the view).</summary>
+    public static readonly IReadOnlyList<(BodyPart Part, string Bone)> BodyParts =
+    [
+        (BodyPart.Hips, Pelvis), (BodyPart.Spine, Spine), (BodyPart.Chest, Chest), (BodyPart.Neck, Neck), (BodyPart.Head, Head),
+        (BodyPart.LeftUpperArm, LeftArm), (BodyPart.LeftForearm, LeftForearm), (BodyPart.LeftHand, LeftHand),
+        (BodyPart.RightUpperArm, RightArm), (BodyPart.RightForearm, RightForearm), (BodyPart.RightHand, RightHand),
+        (BodyPart.LeftThigh, LeftLeg), (BodyPart.LeftCalf, LeftCalf), (BodyPart.LeftFoot, LeftFoot),
+        (BodyPart.RightThigh, RightLeg), (BodyPart.RightCalf, RightCalf), (BodyPart.RightFoot, RightFoot),
+    ];
 }
 
 /// <summary>

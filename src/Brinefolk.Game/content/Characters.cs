@@ -198,6 +198,8 @@ public static class Characters
     {
         var animator = root.AddComponent<Animator>();
         animator.Controller = CharacterClips.Controller;
+        foreach (var (part, bone) in CharacterBones.BodyParts)
+            animator.MapBodyPart(part, bone);
         return animator;
     }
 

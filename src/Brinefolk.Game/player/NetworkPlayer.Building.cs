@@ -17,14 +17,14 @@ public sealed partial class NetworkPlayer
     public const int MaxNameLength = 128;
 
     internal static readonly CommandCall<NetworkPlayer, Vector3, string, float, int> s_cmdPlaceVoxel =
-        new("CmdPlaceVoxel", static (p, sender, pos, name, amount, rot) => p.OnPlaceVoxel(pos, name, amount, rot));
+        new("CmdPlaceVoxel", static (p, sender, pos, name, amount, rot) => p.OnPlaceVoxel(pos, name, amount, rot)) { Rate = CommandRates.Build };
 
     internal static readonly CommandCall<NetworkPlayer, Vector3, Vector3, float, int, string, bool, Vector3, Quaternion> s_cmdRaycastWeapon =
         new("CmdRaycastWeapon", static (p, sender, origin, dir, len, dmg, item, ignoreVeg, muzzle, muzzleRot) =>
-            p.OnRaycastWeapon(origin, dir, len, dmg, item, ignoreVeg, muzzle, muzzleRot));
+            p.OnRaycastWeapon(origin, dir, len, dmg, item, ignoreVeg, muzzle, muzzleRot)) { Rate = CommandRates.Build };
 
     internal static readonly CommandCall<NetworkPlayer, int, string> s_cmdSetHandItem =
-        new("CmdSetHandItem", static (p, sender, category, name) => p.OnSetHandItem(category, name));
+        new("CmdSetHandItem", static (p, sender, category, name) => p.OnSetHandItem(category, name)) { Rate = CommandRates.HandItem };
 
     internal static readonly ClientCall<NetworkPlayer, Vector3, int, Vector3, Vector3, Vector3, int> s_rpcDamageVoxel =
         new("RpcDamageVoxel", static (p, chunkPos, index, centre, normal, point, damage) =>
@@ -172,13 +172,13 @@ public sealed partial class NetworkPlayer
         var content = env?.World.Content ?? VoxelEnvironment.Current?.World.Content;
         if (content is null || string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !Enum.IsDefined((ItemCategory)category))
         {
-            Log.Warn($"CmdSetHandItem from {SceneObject.Name}: unknown item; ignored.");
+            RefuseCommand("CmdSetHandItem", "unknown item");
             return;
         }
         var item = content.GetItem((ItemCategory)category, name);
         if (item is null)
         {
-            Log.Warn($"CmdSetHandItem from {SceneObject.Name}: no item {name}; ignored.");
+            RefuseCommand("CmdSetHandItem", "no item \"" + LogText.Escape(name) + "\"");
             return;
         }
         announcedItem = item;
@@ -296,7 +296,7 @@ public sealed partial class NetworkPlayer
     private void Refuse(string why)
     {
         hitsRefused++;
-        Log.Warn($"CmdRaycastWeapon from {SceneObject.Name}: {why}; ignored.");
+        RefuseCommand("CmdRaycastWeapon", why);
     }
 
     // ---- every client --------------------------------------------------------------------------

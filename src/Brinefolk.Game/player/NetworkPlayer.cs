@@ -328,8 +328,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
     private void OnTopPlayersChanged(string previous, string now) { }
 
     internal static readonly CommandCall<NetworkPlayer> s_cmdResetScore =
-        new("CmdResetScore", static (p, sender) => p.ResetScore());
+        new("CmdResetScore", static (p, sender) => p.ResetScore()) { Rate = CommandRates.Occasional };
 
     internal static readonly CommandCall<NetworkPlayer> s_cmdRespawn =
-        new("CmdRespawn", static (p, sender) => { p.ResetHealth(); p.ResetScore(); });
+        new("CmdRespawn", static (p, sender) => { p.ResetHealth(); p.ResetScore(); }) { Rate = CommandRates.Occasional };
 }

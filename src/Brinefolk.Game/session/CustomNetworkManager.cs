@@ -17,6 +17,10 @@ public class CustomNetworkManager : NetworkManager
     /// <summary>Seconds a character request may wait for the game scene before it is dropped.</summary>
     public float characterWaitSeconds = 60f;
 
+    /// <summary>Players made per frame at most: a crowd authenticating at once joins over a few frames
+    /// instead of stalling one frame for all of them.</summary>
+    public int maxPlayerSpawnsPerFrame = 4;
+
     private readonly List<(NetworkConnectionToClient Conn, int Index, double Since)> _waiting = new();
 
     public override void OnStartServer()
@@ -59,7 +63,16 @@ public class CustomNetworkManager : NetworkManager
     public override void OnServerDisconnect(NetworkConnectionToClient conn)
     {
         _waiting.RemoveAll(w => w.Conn == conn);
+        if (conn.identity?.SceneObject.GetComponent<NetworkPlayer>() is { } player)
+            Log.Info($"{PlayerLabel(player, conn)} left: {conn.disconnectReason ?? "disconnected"}.");
         base.OnServerDisconnect(conn);
+    }
+
+    /// <summary>"Player2 (127.0.0.1:49082)": how the operator's log names a player.</summary>
+    public static string PlayerLabel(NetworkPlayer player, NetworkConnectionToClient conn)
+    {
+        string name = string.IsNullOrEmpty(player.playerName.Value) ? player.SceneObject.Name : player.playerName.Value;
+        return $"{LogText.Escape(name, 64)} ({conn.address})";
     }
 
     /// <summary>The template a character index stands for: out of range gives the default template.</summary>
@@ -76,13 +89,9 @@ public class CustomNetworkManager : NetworkManager
             Log.Warn($"CharacterSelectionMessage ignored: {conn} already has a player.");
             return;
         }
-        if (!InGameScene())
-        {
-            // The choice can arrive before this server has switched to the game scene.
-            _waiting.Add((conn, message.characterIndex, GameTime.UnscaledTime));
-            return;
-        }
-        CreateCharacter(conn, message.characterIndex);
+        // Made in OnUpdate, a few per frame; the choice can also arrive before this server has
+        // switched to the game scene.
+        _waiting.Add((conn, message.characterIndex, GameTime.UnscaledTime));
     }
 
     private static bool HasPlayer(NetworkConnectionToClient conn) => conn.identity != null && !conn.identity.SceneObject.IsDestroyed;
@@ -97,21 +106,26 @@ public class CustomNetworkManager : NetworkManager
             return;
         double now = GameTime.UnscaledTime;
         bool ready = InGameScene();
-        for (int i = _waiting.Count - 1; i >= 0; i--)
+        int made = 0;
+        // Oldest first, so nobody waits behind later arrivals.
+        for (int i = 0; i < _waiting.Count; i++)
         {
             var (conn, index, since) = _waiting[i];
             if (!server.connections.TryGetValue(conn.connectionId, out var c) || c != conn)
             {
-                _waiting.RemoveAt(i);
+                _waiting.RemoveAt(i--);
             }
             else if (ready)
             {
-                _waiting.RemoveAt(i);
+                if (made >= Math.Max(1, maxPlayerSpawnsPerFrame))
+                    break;
+                _waiting.RemoveAt(i--);
+                made++;
                 CreateCharacter(conn, index);
             }
             else if (now - since > characterWaitSeconds)
             {
-                _waiting.RemoveAt(i);
+                _waiting.RemoveAt(i--);
                 Log.Warn($"CharacterSelectionMessage from {conn} dropped: the game scene did not come up in {characterWaitSeconds:0} s.");
             }
         }
@@ -139,6 +153,9 @@ public class CustomNetworkManager : NetworkManager
             SceneObject.Destroy(obj);
             return;
         }
+        string character = obj.GetComponent<CharacterInfo>()?.displayName is { Length: > 0 } shown ? shown : template;
         Log.Info($"Server: {conn} plays character {characterIndex} ({template}).");
+        if (obj.GetComponent<NetworkPlayer>() is { } player)
+            Log.Info($"{PlayerLabel(player, conn)} joined as {character}.");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Hosting;
 
 namespace Brinefolk.Game;
 
@@ -56,21 +57,19 @@ public sealed class ServerConfig
             Log.Info("No server settings file found at " + path + ". Showing main menu...");
             return null;
         }
-        Log.Info("Loading server settings from " + path);
-        try
+        // Never opened unless it is a plain file: opening a FIFO waits for a writer for ever, and a
+        // link to a device reads without end.
+        if (RegularFile.NotRegular(path) is { } kind)
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warn($"Server settings file {path} is {info.Length} bytes; a settings file is at most {MaxFileBytes}. Ignored.");
-                return null;
-            }
-            return Parse(File.ReadAllLines(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("Server settings file " + path + " could not be read: " + e.Message);
+            Log.Warn($"Server settings file {path} is {kind}, not a regular file. Ignored.");
             return null;
         }
+        Log.Info("Loading server settings from " + path);
+        if (!RegularFile.TryReadText(path, MaxFileBytes, out string text, out string error))
+        {
+            Log.Warn($"Server settings file {path} could not be read: {error}. Ignored.");
+            return null;
+        }
+        return Parse(text.Split('\n'));
     }
 }

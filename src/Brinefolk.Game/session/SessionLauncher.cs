@@ -9,6 +9,9 @@ namespace Brinefolk.Game;
 /// <summary>Network settings that follow the command line: the port, the discovery address and where servers listen.</summary>
 public static class SessionNetwork
 {
+    /// <summary>Environment variable that replaces the connection key every peer of a game sends.</summary>
+    public const string ConnectionKeyVariable = "BRINEFOLK_CONNECTION_KEY";
+
     /// <summary>
     /// A game searched for on loopback only is kept on loopback (tests, scripts, one machine); a game
     /// meant for the local network listens on every interface so other devices can reach it.
@@ -33,6 +36,9 @@ public static class SessionNetwork
             : options is { Dedicated: true } ? "127.0.0.1"
             : BindAddressFor(NetworkDiscovery.DefaultSearchAddress);
         manager.transportSettings.BindAddress = bind;
+        // Peers of one game share a connection key; a group may pick its own, the default stays the same.
+        if (Environment.GetEnvironmentVariable(ConnectionKeyVariable) is { Length: > 0 and <= 256 } key)
+            manager.transportSettings.ConnectionKey = key;
         if (manager.SceneObject.GetComponent<NetworkDiscovery>() is { } discovery)
             discovery.bindAddress = bind;
     }
@@ -87,7 +93,13 @@ public sealed class SessionLauncher : Component
             Log.Info("Starting the dedicated server on port " + manager.port + ".");
             menu.StartServer();
             if (!manager.server.active)
-                Log.Error("The dedicated server did not start (see above).");
+            {
+                // A server nobody can reach is no server: stop with the reason instead of running on.
+                string reason = manager.lastStartError ?? "the server did not start (see above)";
+                Log.Error("The dedicated server did not start: " + reason + ".");
+                Context.Services.Set(new ServerStartFailure(reason));
+                Context.RequestQuit();
+            }
             return;
         }
         if (options.Host)
@@ -107,3 +119,6 @@ public sealed class SessionLauncher : Component
         }
     }
 }
+
+/// <summary>Left in the context's services when a dedicated server could not start; the executable exits 1 with it.</summary>
+public sealed record ServerStartFailure(string Reason);

@@ -10,6 +10,9 @@ namespace Brinefolk.Game;
 /// <summary>
 /// Lets a connection play when the password it sends matches the server's. A wrong one is answered
 /// with 200 and the connection is dropped a second later. The password is never logged or shown.
+/// Each wrong password makes its address wait longer before it may try again (1, 2, 4 ... 60 s):
+/// the server refuses its connection requests meanwhile, and a guess that still arrives is answered
+/// 200 without being compared.
 /// </summary>
 public sealed class SimplePasswordAuthenticator : NetworkAuthenticator
 {
@@ -46,18 +49,32 @@ public sealed class SimplePasswordAuthenticator : NetworkAuthenticator
         if (!TakeFirstRequest(conn))
             return;
         string offered = msg.authPassword ?? "";
-        bool ok = offered.Length <= MaxPasswordLength && SameSecret(offered, _password);
+        var server = manager?.server;
+        double now = GameContext.Current.Clock.UnscaledTime;
+        string ip = conn.remoteIp;
+        bool waiting = !conn.IsLocal && server != null && server.passwordBackoff.IsWaiting(ip, now, out _);
+        bool ok = !waiting && offered.Length <= MaxPasswordLength && SameSecret(offered, _password);
         if (offered.Length > MaxPasswordLength)
             Log.Warn($"Authentication: {conn} sent a password longer than {MaxPasswordLength} characters; refused.");
         if (ok)
         {
+            if (!conn.IsLocal)
+                server?.passwordBackoff.Succeed(ip);
             conn.Send(new AuthResponseMessage { code = AuthResponseMessage.SuccessCode, message = AuthResponseMessage.SuccessText });
             ServerAccept(conn);
             return;
         }
         conn.Send(new AuthResponseMessage { code = AuthResponseMessage.InvalidCredentialsCode, message = AuthResponseMessage.InvalidCredentialsText });
         conn.isAuthenticated = false;
-        Log.Info($"Authentication: wrong password from {conn}; closing in {rejectDelay:0.#} s.");
+        if (waiting)
+        {
+            Log.Info($"Authentication: {conn} tried again before its wait was over; refused without comparing, closing in {rejectDelay:0.#} s.");
+        }
+        else
+        {
+            double wait = conn.IsLocal || server == null ? 0 : server.passwordBackoff.Fail(ip, now);
+            Log.Info($"Authentication: wrong password from {conn}; closing in {rejectDelay:0.#} s, {ip} waits {wait:0} s before the next try.");
+        }
         StartRoutine(DelayedReject(conn));
     }
 

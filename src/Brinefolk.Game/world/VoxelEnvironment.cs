@@ -123,7 +123,10 @@ public sealed class VoxelEnvironment : Component
         World.ViewDistance = ViewDistance;
         if (!Headless)
         {
-            var view = SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
+            // The view made on creation draws this world already; a second one would mesh and draw
+            // every chunk twice (and blend the sea twice, darker than offline).
+            var view = SceneObject.GetComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>()
+                ?? SceneObject.AddComponent<Brinefolk.Voxels.Streaming.VoxelWorldView>();
             view.World = World;
             view.ViewDistance = Math.Max(2, ViewDistance);
             MeshingAttached = true;

@@ -12,13 +12,13 @@ public sealed partial class WorldState
         new("RpcSetChunkData", static (w, pos, data, n) => w.ApplyChunkData(pos, data, n, "RpcSetChunkData"));
 
     internal static readonly CommandCall<WorldState, NetworkIdentity> s_cmdRequestChangedChunks =
-        new("CmdRequestChangedChunks", static (w, sender, requester) => w.OnRequestChangedChunks(sender, requester), requiresAuthority: false);
+        new("CmdRequestChangedChunks", static (w, sender, requester) => w.OnRequestChangedChunks(sender, requester), requiresAuthority: false) { Rate = CommandRates.Occasional };
 
     internal static readonly TargetCall<WorldState, Vector3, byte[], int> s_targetUpdateChangedChunks =
         new("TargetUpdateChangedChunks", static (w, pos, data, n) => w.ApplyChunkData(pos, data, n, "TargetUpdateChangedChunks"));
 
     internal static readonly CommandCall<WorldState> s_cmdRequestSunDirection =
-        new("CmdRequestSunDirection", static (w, sender) => w.OnRequestSunDirection(sender), requiresAuthority: false);
+        new("CmdRequestSunDirection", static (w, sender) => w.OnRequestSunDirection(sender), requiresAuthority: false) { Rate = CommandRates.Occasional };
 
     internal static readonly ClientCall<WorldState, Quaternion> s_rpcUpdateSunDirection =
         new("RpcUpdateSunDirection", static (w, rotation) => w.ApplySunDirection(rotation));

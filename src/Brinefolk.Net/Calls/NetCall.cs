@@ -30,6 +30,9 @@ public abstract class NetCall
     public bool ExcludeOwner { get; }
     public uint Id { get; }
 
+    /// <summary>The budget this command draws on per connection; none means only the connection-wide guard applies.</summary>
+    public CallRate? Rate { get; init; }
+
     private protected NetCall(string name, Type declaringType, CallKind kind, Channel channel, bool requiresAuthority, bool excludeOwner)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

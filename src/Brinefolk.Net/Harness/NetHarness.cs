@@ -154,6 +154,8 @@ public sealed class NetHarness : IDisposable
             if (_options.UseLiteNet)
             {
                 manager.transportSettings.BindAddress = "127.0.0.1";
+                // Every peer of a harness connects from 127.0.0.1, all at once.
+                manager.transportSettings.MaxPendingPerAddress = Math.Max(manager.transportSettings.MaxPendingPerAddress, _options.Clients + 1);
                 manager.serverTransportFactory = _options.UdpServerFactory ?? (m => new LiteNetTransportServer(m.transportSettings));
                 manager.clientTransportFactory = _options.UdpClientFactory ?? (m => new LiteNetTransportClient(m.transportSettings));
             }

@@ -58,7 +58,23 @@ public sealed class NetworkConnectionToClient : NetworkConnection
 
     public override bool IsLocal => _local;
 
-    public override string address => _local ? "local" : Server.RemoteAddressOf(connectionId);
+    private string? _address;
+
+    /// <summary>Remembered once known, so lines written after the connection ended still say where it came from.</summary>
+    public override string address
+    {
+        get
+        {
+            if (_local)
+                return "local";
+            if (_address != null)
+                return _address;
+            string a = Server.RemoteAddressOf(connectionId);
+            if (a != "unknown")
+                _address = a;
+            return a;
+        }
+    }
 
     /// <summary>Objects this connection owns (its player and whatever was given to it).</summary>
     public IReadOnlyCollection<NetworkIdentity> owned => Owned;
@@ -66,6 +82,34 @@ public sealed class NetworkConnectionToClient : NetworkConnection
     internal bool AuthRequestSeen;
     internal double ConnectedAt;
     internal bool Closing;
+    private TokenBucket[] _buckets = [];
+    private string? _label;
+    private string? _ip;
+
+    /// <summary>Why the connection ended, once it has ("closed by the other side", "timed out" ...).</summary>
+    public string? disconnectReason { get; internal set; }
+
+    /// <summary>The remote IP address without the port ("local" for a host's own client).</summary>
+    public string remoteIp => _ip ??= IpOf(address);
+
+    /// <summary>"connection N (address)", made once: the name every server line gives this connection.</summary>
+    public string label => _label ??= base.ToString();
+
+    public override string ToString() => label;
+
+    internal static string IpOf(string address)
+    {
+        // "::1:5000" and "127.0.0.1:5000" both end in their port.
+        int colon = address.LastIndexOf(':');
+        return colon <= 0 ? address : address[..colon];
+    }
+
+    internal bool TryTake(CallRate rate, double now)
+    {
+        if (rate.Index >= _buckets.Length)
+            Array.Resize(ref _buckets, Math.Max(rate.Index + 1, _buckets.Length * 2));
+        return _buckets[rate.Index].TryTake(rate, now);
+    }
 
     internal override bool Send(Channel channel, ReadOnlySpan<byte> data) => Server.SendTo(this, channel, data);
 

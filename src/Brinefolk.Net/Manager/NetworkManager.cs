@@ -167,8 +167,12 @@ public class NetworkManager : Component
         if (transport is null)
             return false;
         server.syncInterval = sendRate > 0 ? 1.0 / sendRate : 0;
+        lastStartError = null;
         if (!server.Listen(transport, port, guardSettings))
+        {
+            lastStartError = $"could not listen on port {port} (is it in use?)";
             return false;
+        }
         Log.Info($"Server: started on port {transport.Port}{(host ? " (host)" : "")}.");
         authenticator?.OnStartServer();
         Guarded(OnStartServer, nameof(OnStartServer));
@@ -183,6 +187,9 @@ public class NetworkManager : Component
         return true;
     }
 
+    /// <summary>Why the last server start failed, or none.</summary>
+    public string? lastStartError { get; private set; }
+
     private ITransportServer? CreateServerTransport()
     {
         try
@@ -194,6 +201,7 @@ public class NetworkManager : Component
         catch (Exception e)
         {
             Log.Error("Server transport could not be created: " + e.Message);
+            lastStartError = "the network transport could not be created: " + e.Message;
             return null;
         }
     }
@@ -335,6 +343,7 @@ public class NetworkManager : Component
         if (conn.isAuthenticated || !server.connections.ContainsKey(conn.connectionId))
             return;
         conn.isAuthenticated = true;
+        server.OnAuthenticated(conn);
         Guarded(OnServerConnect, conn, nameof(OnServerConnect));
         ServerConnected?.Invoke(conn);
     }

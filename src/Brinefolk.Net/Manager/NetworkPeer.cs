@@ -75,12 +75,21 @@ public abstract class NetworkPeer
         {
             if (sender is null || !sender.isAuthenticated)
             {
-                Log.Warn("Command " + call.Name + " refused: " + sender + " is not authenticated.");
+                if (sender is null)
+                    Log.Warn("Command " + call.Name + " refused: no sending connection.");
+                else
+                    NoteRefusal(sender, call.Name, "not authenticated");
                 return true;
             }
             if (call.RequiresAuthority && identity.connectionToClient != sender)
             {
-                Log.Warn("Command " + call.Name + " refused: " + sender + " does not own " + identity.SceneObject.Name + ".");
+                NoteRefusal(sender, call.Name, "it does not own " + identity.SceneObject.Name);
+                return true;
+            }
+            // Over budget: refused before its arguments are even read.
+            if (call.Rate is { } rate && !sender.IsLocal && !sender.TryTake(rate, Now()))
+            {
+                NoteRefusal(sender, rate.Kind + " commands", rate.Reason);
                 return true;
             }
         }
@@ -91,6 +100,12 @@ public abstract class NetworkPeer
         }
         return true;
     }
+
+    /// <summary>Counts a refused command in the server's refusal log (one line per connection, kind and second).</summary>
+    private protected virtual void NoteRefusal(NetworkConnectionToClient sender, string kind, string reason) =>
+        Log.Warn($"Server: refused {kind} from {sender}: {reason}.");
+
+    private protected static double Now() => GameContext.Current.Clock.UnscaledTime;
 
     /// <summary>Reads and runs one typed message. False means malformed.</summary>
     private protected bool DispatchMessage(NetworkConnection conn, ref NetReader r, out string? problem)

@@ -38,6 +38,12 @@ public sealed class NetworkServer : NetworkPeer
     public double authenticationTimeout { get; set; } = 30;
 
     public IReadOnlyDictionary<int, NetworkConnectionToClient> connections => _connections;
+
+    /// <summary>Refused commands and requests, at most one line per connection, kind and second.</summary>
+    public RefusalLog refusals { get; } = new(static () => GameContext.Current.Clock.UnscaledTime);
+
+    /// <summary>Addresses slowed down after wrong passwords; their connection requests are refused while they wait.</summary>
+    public AddressBackoff passwordBackoff { get; } = new();
     public IReadOnlyDictionary<uint, NetworkIdentity> spawned => _spawned;
     public NetworkConnectionToClient? localConnection { get; private set; }
     public ITransportServer? Transport => _transport;
@@ -72,6 +78,7 @@ public sealed class NetworkServer : NetworkPeer
             }
             _transport = transport;
             _guard = new ServerGuard(transport, guardSettings);
+            transport.RequestCheck = CheckConnectionRequest;
         }
         active = true;
         return true;
@@ -156,10 +163,31 @@ public sealed class NetworkServer : NetworkPeer
         RemoveConnection(conn, reason);
     }
 
+    /// <summary>Asked by the transport for every connection request: an address still waiting after
+    /// wrong passwords is refused before it takes a slot.</summary>
+    private string? CheckConnectionRequest(string ip)
+    {
+        if (passwordBackoff.IsWaiting(ip, Now(), out double left))
+            return $"wrong passwords, {Math.Ceiling(left):0} s to wait";
+        return null;
+    }
+
+    /// <summary>The connection passed authentication: it stops counting as pending at the transport.</summary>
+    internal void OnAuthenticated(NetworkConnectionToClient conn)
+    {
+        if (!conn.IsLocal)
+            _transport?.MarkTrusted(conn.connectionId - 1);
+    }
+
+    private protected override void NoteRefusal(NetworkConnectionToClient sender, string kind, string reason) =>
+        refusals.Note(sender.label, kind, reason);
+
     private void RemoveConnection(NetworkConnectionToClient conn, string reason)
     {
         if (!_connections.Remove(conn.connectionId))
             return;
+        conn.disconnectReason = reason;
+        refusals.Forget(conn.label);
         _ready.Remove(conn);
         conn.isReady = false;
         Log.Info($"Server: {conn} disconnected ({reason}).");
@@ -596,6 +624,7 @@ public sealed class NetworkServer : NetworkPeer
         if (!active)
             return;
         CheckAuthenticationTimeouts(now);
+        refusals.Flush();
         if (_dirty.Count > 0 && now - _lastSync >= syncInterval)
         {
             // Keep the average rate even when frames do not divide the interval.

@@ -18,7 +18,8 @@ internal sealed class ServerGuard : IDisposable
     {
         _server = server;
         Settings = settings ?? new ConnectionGuardSettings();
-        _flood = new ConnectionGuard(server, Settings, static () => GameTime.UnscaledTime);
+        // Transport ids are one below the server's connection numbers; every line uses the server's.
+        _flood = new ConnectionGuard(server, Settings, static () => GameTime.UnscaledTime, t => $"connection {t + 1}");
         _server.Disconnected += OnDisconnected;
     }
 

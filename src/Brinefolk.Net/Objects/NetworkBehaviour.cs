@@ -36,6 +36,18 @@ public abstract class NetworkBehaviour : Component
     /// <summary>This client's connection to the server, on a client.</summary>
     public NetworkConnection? connectionToServer => netIdentity?.connectionToServer;
 
+    /// <summary>Logs a command of the owner that the server refused, through the server's refusal
+    /// log: at most one line per connection, <paramref name="command"/> and second, with a count.
+    /// Pass client text in <paramref name="reason"/> through <see cref="LogText.Escape"/>.</summary>
+    protected void RefuseCommand(string command, string reason)
+    {
+        var conn = connectionToClient;
+        if (conn != null && netIdentity?.Server is { } server)
+            server.refusals.Note(conn.label, command, reason);
+        else
+            Log.Warn($"{command} from {SceneObject.Name}: {reason}; ignored.");
+    }
+
     internal SyncVarList SyncVars
     {
         get

@@ -72,8 +72,12 @@ public class NetworkTransform : NetworkBehaviour
     // The codec must exist before the calls below are built.
     private static readonly bool s_codec = RegisterCodec();
 
+    /// <summary>Poses a connection may send: twice the send rate (20 a second), so a stream of them
+    /// cannot be passed on to every other client at any rate the sender likes.</summary>
+    public static readonly CallRate PoseRate = new("move", perSecond: 40, burst: 20);
+
     private static readonly CommandCall<NetworkTransform, TransformSnapshot> cmdPose =
-        new("CmdPose", static (self, sender, s) => self.OnPoseFromOwner(s), requiresAuthority: true, channel: Channel.Unreliable);
+        new("CmdPose", static (self, sender, s) => self.OnPoseFromOwner(s), requiresAuthority: true, channel: Channel.Unreliable) { Rate = PoseRate };
 
     private static readonly ClientCall<NetworkTransform, TransformSnapshot> rpcPose =
         new("RpcPose", static (self, s) => self.OnPoseFromServer(s), channel: Channel.Unreliable);

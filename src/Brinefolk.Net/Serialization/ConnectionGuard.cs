@@ -35,9 +35,13 @@ public sealed class ConnectionGuard : IDisposable
     private readonly Dictionary<int, Counters> _byConnection = new();
     private static readonly double s_tickSeconds = 1.0 / Stopwatch.Frequency;
 
-    public ConnectionGuard(ITransportServer server, ConnectionGuardSettings? settings = null, Func<double>? clock = null)
+    private readonly Func<int, string> _name;
+
+    /// <param name="name">How a connection id is named in log lines (default "connection N").</param>
+    public ConnectionGuard(ITransportServer server, ConnectionGuardSettings? settings = null, Func<double>? clock = null, Func<int, string>? name = null)
     {
         _server = server;
+        _name = name ?? (static id => $"connection {id}");
         Settings = settings ?? new ConnectionGuardSettings();
         _clock = clock ?? (() => Stopwatch.GetTimestamp() * s_tickSeconds);
         _server.Disconnected += OnDisconnected;
@@ -80,7 +84,7 @@ public sealed class ConnectionGuard : IDisposable
         if (c.Cut)
             return;
         c.Malformed++;
-        NetLog.Warn($"Dropped a malformed packet from connection {connectionId} ({_server.GetRemoteAddress(connectionId)}): {what}");
+        NetLog.Warn($"Dropped a malformed packet from {_name(connectionId)} ({_server.GetRemoteAddress(connectionId)}): {what}");
         if (c.Malformed >= Settings.MaxMalformedPackets)
             Cut(connectionId, c, $"{c.Malformed} malformed packets");
     }
@@ -100,7 +104,7 @@ public sealed class ConnectionGuard : IDisposable
     private void Cut(int connectionId, Counters c, string why)
     {
         c.Cut = true;
-        NetLog.Warn($"Disconnecting connection {connectionId} ({_server.GetRemoteAddress(connectionId)}): {why}");
+        NetLog.Warn($"Disconnecting {_name(connectionId)} ({_server.GetRemoteAddress(connectionId)}): {why}");
         _server.Disconnect(connectionId);
     }
 

@@ -22,4 +22,12 @@ public interface ITransportServer : IDisposable
     string GetRemoteAddress(int connectionId);
     TransportStats Stats { get; }
     IReadOnlyCollection<int> Connections { get; }
+
+    /// <summary>The connection showed it is a real player (it authenticated): it no longer counts
+    /// against the pending limits.</summary>
+    void MarkTrusted(int connectionId) { }
+
+    /// <summary>Asked with the remote IP of every connection request before it takes a slot; a text
+    /// refuses the request for that reason. Transports without a request step ignore it.</summary>
+    Func<string, string?>? RequestCheck { get => null; set { } }
 }

@@ -40,6 +40,7 @@ internal static class LiteNetShared
 
     public static void Configure(NetManager m, TransportSettings s)
     {
+        LiteNetLogSink.Install();
         m.AutoRecycle = false;
         m.UnsyncedEvents = false;
         m.ChannelsCount = 1;
@@ -83,6 +84,39 @@ public sealed class LiteNetTransportServer : ITransportServer
     private int _nextConnectionId;
     private int _foreignDrops;
 
+    /// <summary>A connection from the moment its request was accepted until the library reports it gone.</summary>
+    private sealed class Admitted(NetPeer peer, string ip, double since)
+    {
+        public NetPeer Peer { get; } = peer;
+        public string Ip { get; } = ip;
+        public double Since { get; } = since;
+        public bool Trusted;
+        public bool PushedOut;
+    }
+
+    private readonly Dictionary<NetPeer, Admitted> _admitted = new();
+    private readonly RefusalLog _requestLog = new(LiteNetLogSink.Seconds);
+
+    public Func<string, string?>? RequestCheck { get; set; }
+
+    /// <summary>Connections counted against the cap right now (pending and authenticated).</summary>
+    public int AdmittedCount => _admitted.Count;
+
+    /// <summary>Admitted connections that have not authenticated yet.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in _admitted.Values)
+                n += a.Trusted ? 0 : 1;
+            return n;
+        }
+    }
+
+    /// <summary>Connection requests refused so far (full, key, waiting address, pushed-out pending ones not counted).</summary>
+    public long RefusedRequests { get; private set; }
+
     public LiteNetTransportServer(TransportSettings? settings = null)
     {
         _settings = settings ?? new TransportSettings();
@@ -125,7 +159,7 @@ public sealed class LiteNetTransportServer : ITransportServer
         try
         {
             // The library always opens an IPv4 socket too; keep it on loopback when we asked for IPv6.
-            ok = manager.Start(ipv6 ? IPAddress.Loopback : v4, ipv6 ? v6 : IPAddress.IPv6Any, port);
+            ok = manager.Start(ipv6 ? IPAddress.Loopback : v4, ipv6 ? v6 : IPAddress.IPv6Any, port, _settings.ServerPolledMode);
         }
         catch (Exception ex)
         {
@@ -150,12 +184,51 @@ public sealed class LiteNetTransportServer : ITransportServer
             return;
         _manager = null;
         _peers.Clear();
+        _admitted.Clear();
         m.Stop(true);
+        _requestLog.Flush();
     }
 
-    public void Poll() => _manager?.PollEvents();
+    private long _lastUpdate;
 
-    public void Flush() => _manager?.TriggerUpdate();
+    public void Poll()
+    {
+        var m = _manager;
+        if (m == null)
+            return;
+        // In polled mode this takes the waiting datagrams; resends and pings go out with Flush.
+        m.PollEvents();
+        LiteNetLogSink.Drain();
+        _requestLog.Flush();
+    }
+
+    /// <summary>Polled mode: resends, pings and timeouts advance here, by the time since the last call.</summary>
+    private void ManualUpdate(NetManager m)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastUpdate == 0)
+            _lastUpdate = now;
+        float ms = (float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        _lastUpdate = now;
+        m.ManualUpdate(Math.Clamp(ms, 0f, 1000f));
+    }
+
+    public void MarkTrusted(int connectionId)
+    {
+        if (_peers.TryGetValue(connectionId, out var peer) && _admitted.TryGetValue(peer, out var a))
+            a.Trusted = true;
+    }
+
+    public void Flush()
+    {
+        var m = _manager;
+        if (m == null)
+            return;
+        if (_settings.ServerPolledMode)
+            ManualUpdate(m);
+        else
+            m.TriggerUpdate();
+    }
 
     public bool Send(int connectionId, Channel channel, ReadOnlySpan<byte> data)
     {
@@ -182,20 +255,111 @@ public sealed class LiteNetTransportServer : ITransportServer
     public string GetRemoteAddress(int connectionId) =>
         _peers.TryGetValue(connectionId, out var p) ? $"{p.Address}:{p.Port}" : "unknown";
 
+    /// <summary>
+    /// Decided before a request takes a slot: the key, the address's password wait, then room. Every
+    /// accepted connection counts against the cap at once (the library reports them connected a poll
+    /// later, so counting connected peers let a burst of handshakes past the cap). Pending connections
+    /// never keep a newcomer out for long: past the per-address limit or at the cap, the oldest pending
+    /// one gives way.
+    /// </summary>
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_peers.Count >= _settings.MaxConnections)
+        var ep = request.RemoteEndPoint;
+        string ip = ep.Address.IsIPv4MappedToIPv6 ? ep.Address.MapToIPv4().ToString() : ep.Address.ToString();
+        string? key = null;
+        try
         {
-            NetLog.Warn($"Refused a connection from {request.RemoteEndPoint}: server full ({_settings.MaxConnections})");
-            request.Reject();
+            if (!request.Data.TryGetString(out key))
+                key = null;
+        }
+        catch (Exception)
+        {
+            key = null;
+        }
+        if (!string.Equals(key, _settings.ConnectionKey, StringComparison.Ordinal))
+        {
+            Refuse(request, ip, "wrong connection key");
             return;
         }
-        if (request.AcceptIfKey(_settings.ConnectionKey) == null)
-            NetLog.Warn($"Refused a connection from {request.RemoteEndPoint}: wrong connection key");
+        string? why = null;
+        try
+        {
+            why = RequestCheck?.Invoke(ip);
+        }
+        catch (Exception ex)
+        {
+            NetLog.Error($"Connection check failed for {ip}: {ex.Message}");
+        }
+        if (why != null)
+        {
+            Refuse(request, ip, why);
+            return;
+        }
+        double now = LiteNetLogSink.Seconds();
+        int pendingHere = 0;
+        foreach (var a in _admitted.Values)
+        {
+            if (!a.Trusted && !a.PushedOut && a.Ip == ip)
+                pendingHere++;
+        }
+        if (pendingHere >= _settings.MaxPendingPerAddress && !PushOutOldestPending(ip, now))
+        {
+            Refuse(request, ip, $"{pendingHere} connections from this address are still authenticating");
+            return;
+        }
+        if (_admitted.Count >= _settings.MaxConnections && !PushOutOldestPending(null, now))
+        {
+            Refuse(request, ip, $"server full ({_settings.MaxConnections})");
+            return;
+        }
+        // In polled mode the library reports the peer connected from inside Accept.
+        _accepting = (ip, now);
+        var peer = request.Accept();
+        _accepting = null;
+        if (peer != null && !_admitted.ContainsKey(peer))
+            _admitted[peer] = new Admitted(peer, ip, now);
+    }
+
+    private (string Ip, double Since)? _accepting;
+
+    private void Refuse(ConnectionRequest request, string ip, string why)
+    {
+        RefusedRequests++;
+        _requestLog.Note(ip, "connection requests", why);
+        request.Reject();
+    }
+
+    /// <summary>Disconnects the oldest connection still authenticating (from <paramref name="ip"/>, or
+    /// from anywhere) that is past its grace time; false when there is none.</summary>
+    private bool PushOutOldestPending(string? ip, double now)
+    {
+        Admitted? oldest = null;
+        foreach (var a in _admitted.Values)
+        {
+            if (a.Trusted || a.PushedOut || (ip != null && a.Ip != ip) || now - a.Since < _settings.PendingGraceSeconds)
+                continue;
+            if (oldest == null || a.Since < oldest.Since)
+                oldest = a;
+        }
+        if (oldest == null)
+            return false;
+        oldest.PushedOut = true;
+        _requestLog.Note(oldest.Ip, "pending connections", "pushed out by a newer connection request");
+        _admitted.Remove(oldest.Peer);
+        _manager?.DisconnectPeer(oldest.Peer);
+        return true;
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
+        if (!_admitted.ContainsKey(peer) && _accepting is { } a)
+            _admitted[peer] = new Admitted(peer, a.Ip, a.Since);
+        if (!_admitted.ContainsKey(peer))
+        {
+            // Pushed out before the library got round to reporting it connected.
+            _manager?.DisconnectPeer(peer);
+            return;
+        }
         int id = ++_nextConnectionId;
         peer.Tag = id;
         _peers[id] = peer;
@@ -211,6 +375,7 @@ public sealed class LiteNetTransportServer : ITransportServer
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _admitted.Remove(peer);
         if (peer.Tag is not int id || !_peers.Remove(id))
             return;
         try
@@ -334,6 +499,7 @@ public sealed class LiteNetTransportClient : ITransportClient
     public void Poll()
     {
         _manager?.PollEvents();
+        LiteNetLogSink.Drain();
         if (_stale != null)
         {
             _stale.Stop();

@@ -20,13 +20,34 @@ public sealed class MeshSection
 {
     public static readonly MeshSection Empty = new([], [], [], [], 0);
 
-    public MeshSection(float[] positions, float[] uvs, float[] tiles, byte[] colors, int quadCount)
+    /// <summary>Face groups: the six face directions (+X, -X, +Y, -Y, +Z, -Z), then crossed plants.</summary>
+    public const int Groups = 7;
+    public const int CrossGroup = 6;
+
+    public MeshSection(float[] positions, float[] uvs, float[] tiles, byte[] colors, int quadCount, int[]? groupStarts = null, int[]? groupCounts = null)
     {
         Positions = positions;
         Uvs = uvs;
         Tiles = tiles;
         Colors = colors;
         QuadCount = quadCount;
+        if ((groupStarts is null) != (groupCounts is null) || groupStarts is { Length: not Groups } || groupCounts is { Length: not Groups })
+            throw new ArgumentException($"{Groups} group starts and counts expected, or neither");
+        _groupStarts = groupStarts;
+        _groupCounts = groupCounts;
+    }
+
+    // Where each face group's quads start and how many there are; null: one mixed group.
+    private readonly int[]? _groupStarts, _groupCounts;
+
+    /// <summary>True when the quads lie grouped by face direction (a drawer can skip faces turned away).</summary>
+    public bool HasGroups => _groupStarts is not null;
+
+    /// <summary>First quad and quad count of one face group; without groups, group 0 holds everything.</summary>
+    public (int First, int Count) Group(int g)
+    {
+        if (_groupStarts is null || _groupCounts is null) return g == 0 ? (0, QuadCount) : (0, 0);
+        return (_groupStarts[g], _groupCounts[g]);
     }
 
     public float[] Positions { get; private set; }
@@ -93,8 +114,25 @@ public sealed class SectionBuilder
     private byte[] _col = new byte[16 * 256];
 
     public int QuadCount { get; private set; }
+    private readonly int[] _groupStarts = new int[MeshSection.Groups];
+    private readonly int[] _groupOrder = new int[MeshSection.Groups];
+    private int _groupsMarked, _marks;
 
-    public void Clear() => QuadCount = 0;
+    public void Clear()
+    {
+        QuadCount = 0;
+        _groupsMarked = 0;
+        _marks = 0;
+    }
+
+    /// <summary>Quads added from here on belong to face group <paramref name="group"/> (each group marked once, in any order).</summary>
+    public void BeginGroup(int group)
+    {
+        if ((_groupsMarked & (1 << group)) != 0 || _marks >= MeshSection.Groups) throw new InvalidOperationException($"face group {group} marked twice");
+        _groupStarts[group] = QuadCount;
+        _groupOrder[_marks++] = group;
+        _groupsMarked |= 1 << group;
+    }
 
     /// <summary>Reserves one quad and returns its first float index for positions (uv and tiles use q*8, colours q*16).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -125,8 +163,19 @@ public sealed class SectionBuilder
     {
         int q = QuadCount;
         if (q == 0) return MeshSection.Empty;
+        int[]? starts = null, counts = null;
+        if (_groupsMarked == (1 << MeshSection.Groups) - 1)
+        {
+            starts = (int[])_groupStarts.Clone();
+            counts = new int[MeshSection.Groups];
+            for (int i = 0; i < MeshSection.Groups; i++)
+            {
+                int g = _groupOrder[i];
+                counts[g] = (i + 1 < MeshSection.Groups ? _groupStarts[_groupOrder[i + 1]] : q) - _groupStarts[g];
+            }
+        }
         return new MeshSection(_pos.AsSpan(0, q * 12).ToArray(), _uv.AsSpan(0, q * 8).ToArray(),
-            _tile.AsSpan(0, q * 8).ToArray(), _col.AsSpan(0, q * 16).ToArray(), q);
+            _tile.AsSpan(0, q * 8).ToArray(), _col.AsSpan(0, q * 16).ToArray(), q, starts, counts);
     }
 }
 
@@ -152,6 +201,13 @@ public sealed class ChunkMeshBuilder
         Opaque.Clear();
         Cutout.Clear();
         Water.Clear();
+    }
+
+    internal void BeginGroup(int group)
+    {
+        Opaque.BeginGroup(group);
+        Cutout.BeginGroup(group);
+        Water.BeginGroup(group);
     }
 
     public ChunkMesh ToMesh(ChunkKey key, int version) =>

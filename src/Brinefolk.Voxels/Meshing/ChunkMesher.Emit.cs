@@ -129,7 +129,7 @@ public sealed partial class ChunkMesher
         int diff = (int)(bright.GetElement(0) + bright.GetElement(3)) - (int)(bright.GetElement(1) + bright.GetElement(2));
         // Split along the brighter diagonal so a single dark corner does not smear across the quad.
         int start = right ? (diff < 0 ? 1 : 0) : (diff > 0 ? 1 : 0);
-        var colours = light * 17 | (ao * 85) << 8 | Vector128.Create(0xFFFF0000u);
+        var colours = light * 17 | (ao * 85) << 8 | Vector128.Create(ColourExtra(d, key));
 
         int q = output.AddQuad();
         ref int order = ref EmitOrder[(d * 2 + start) * 32];
@@ -157,9 +157,10 @@ public sealed partial class ChunkMesher
         bool right = ((0b100101 >> d) & 1) != 0;
         float aL = right ? a0 : a0 + w, aR = right ? a0 + w : a0;
         int ao = (int)(key >> 16) & 0xFF, light = (int)(key >> 24) & 0xFFFF;
+        uint extra = ColourExtra(d, key);
         // Key corners are (a low/high) + 2 × (b low/high).
         int kBl = right ? 0 : 1, kTl = right ? 2 : 3, kTr = right ? 3 : 2, kBr = right ? 1 : 0;
-        uint cBl = Colour(ao, light, kBl), cTl = Colour(ao, light, kTl), cTr = Colour(ao, light, kTr), cBr = Colour(ao, light, kBr);
+        uint cBl = Colour(ao, light, kBl) | extra, cTl = Colour(ao, light, kTl) | extra, cTr = Colour(ao, light, kTr) | extra, cBr = Colour(ao, light, kBr) | extra;
         bool mainDiagonal = Bright(ao, light, kBl) + Bright(ao, light, kTr) >= Bright(ao, light, kTl) + Bright(ao, light, kBr);
         float vh = top - b0;
         float fw = w, fb = b0;
@@ -199,10 +200,25 @@ public sealed partial class ChunkMesher
         Unsafe.Add(ref col, k) = colour;
     }
 
-    /// <summary>A corner's vertex colour: red is sky light, green occlusion, blue and alpha unused.</summary>
+    /// <summary>A corner's sky light (red) and occlusion (green); <see cref="ColourExtra"/> adds blue and alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Colour(int ao, int light, int corner) =>
-        (uint)(((light >> (corner * 4)) & 0xF) * 17) | (uint)(((ao >> (corner * 2)) & 3) * 85) << 8 | 0xFFFF0000u;
+        (uint)(((light >> (corner * 4)) & 0xF) * 17) | (uint)(((ao >> (corner * 2)) & 3) * 85) << 8;
+
+    /// <summary>Face direction code for the vertex colour's alpha of crossed plant quads.</summary>
+    public const int CrossFace = 6;
+
+    /// <summary>
+    /// Blue and alpha of a face's vertex colours: blue is the water's depth below a water face in
+    /// seventeenths of 255 per voxel (255 on every other face), alpha the face direction (0..5), so
+    /// shaders can light a face without a normal.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint ColourExtra(int d, ulong key)
+    {
+        uint blue = (key & WaterBit) != 0 ? (uint)((key >> 48) & 0xF) * 17 : 255u;
+        return blue << 16 | (uint)d << 24;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Bright(int ao, int light, int corner) => (((ao >> (corner * 2)) & 3) + 1) * (((light >> (corner * 4)) & 0xF) + 1);
@@ -230,7 +246,7 @@ public sealed partial class ChunkMesher
     {
         var output = Output.Cutout;
         ushort tile = _t.TileSide[_n.Voxels[p].TypeIndex];
-        uint colour = (uint)(_light[p] * 17) | 0xFFFFFF00u;
+        uint colour = (uint)(_light[p] * 17) | 0x00FFFF00u | (uint)CrossFace << 24;
         for (int plane = 0; plane < 2; plane++)
         {
             int q = output.AddQuad();

@@ -381,8 +381,30 @@ public sealed partial class ChunkMesher
         ulong l = _light[f];
         if (MaskAt(_opaque, f)) l = _light[p];
         ulong h15 = (ulong)(height * 15 / full);
-        return Present | WaterBit | TileFor(_n.Voxels[p].TypeIndex, d) | NoOcclusion | l * 0x1111 << 24 | h15 << 40;
+        return Present | WaterBit | TileFor(_n.Voxels[p].TypeIndex, d) | NoOcclusion | l * 0x1111 << 24 | h15 << 40 | (ulong)WaterDepth(p) << 48;
     }
+
+    /// <summary>Water voxels from <paramref name="p"/> down to the floor (1..<see cref="MaxWaterDepth"/>, the last meaning as deep or deeper).</summary>
+    private int WaterDepth(int p)
+    {
+        int n = 0, q = p;
+        while (q >= Layer && MaskAt(_water, q))
+        {
+            n++;
+            q -= Layer;
+        }
+        // Down to the padding layer: the chunk below says how far the water goes on.
+        if (q < Layer && MaskAt(_water, q))
+        {
+            int x = q % Side - 1, z = q / Side - 1;
+            if ((uint)x < 16 && (uint)z < 16) n += _n.RunBelow[z * 16 + x];
+        }
+        // Past six voxels the floor is out of sight anyway; one value there lets the open sea merge.
+        return Math.Clamp(n, 1, MaxWaterDepth);
+    }
+
+    /// <summary>The deepest water depth a face records: anything deeper reads as this.</summary>
+    public const int MaxWaterDepth = 4;
 
     /// <summary>
     /// A plant at the sea's surface (water beside it, air above) stands in water: it gets the water's
@@ -393,7 +415,8 @@ public sealed partial class ChunkMesher
         if (MaskAt(_water, p + Layer) || MaskAt(_opaque, p + Layer)) return 0;
         if (!MaskAt(_water, p + 1) && !MaskAt(_water, p - 1) && !MaskAt(_water, p + Side) && !MaskAt(_water, p - Side)) return 0;
         ulong l = _light[p + Layer];
-        return Present | WaterBit | _t.WaterTile | NoOcclusion | l * 0x1111 << 24 | 15UL << 40;
+        // Plants grow where the sea is shallow; the surface over them reads shallow.
+        return Present | WaterBit | _t.WaterTile | NoOcclusion | l * 0x1111 << 24 | 15UL << 40 | 2UL << 48;
     }
 
     private int WaterAmount(int p, int full)

@@ -23,7 +23,8 @@ public sealed partial class ChunkMesher
     private const uint AllRow = 0x3FFFFu;
 
     // Face key: tile (bits 0-15), corner occlusion (16-23), corner light (24-39), water height in
-    // fifteenths (40-43), then the pass and a presence bit so a real key is never zero.
+    // fifteenths (40-43), then the pass and a presence bit so a real key is never zero, and for water
+    // the depth below the face in voxels (48-51).
     private const ulong CutoutBit = 1UL << 45;
     private const ulong WaterBit = 1UL << 46;
     private const ulong Present = 1UL << 47;
@@ -89,8 +90,14 @@ public sealed partial class ChunkMesher
     {
         Prepare(n);
         Output.Clear();
+        // Plants are emitted while the faces are found; the faces of each direction by their merge.
+        Output.BeginGroup(MeshSection.CrossGroup);
         FindFaces();
-        for (int d = 0; d < 6; d++) Greedy(d);
+        for (int d = 0; d < 6; d++)
+        {
+            Output.BeginGroup(d);
+            Greedy(d);
+        }
     }
 
     // The first stages alone, for the benchmark's stage figures.

@@ -14,6 +14,12 @@ public sealed class ChunkNeighbourhood
     public Voxel[] Voxels { get; } = new Voxel[Count];
     /// <summary>Sky light (0..15) reaching the top of the chunk, per padded column (z+1)*18 + (x+1).</summary>
     public byte[] SkyTop { get; } = new byte[Layer];
+    /// <summary>
+    /// Per centre column (z*16 + x): how many voxels from the top of the chunk below share its top
+    /// voxel's type, where that voxel lets light through (water above all); 0 elsewhere. The mesher
+    /// adds it to the water it counts down through this chunk, so deep sea reads deep.
+    /// </summary>
+    public byte[] RunBelow { get; } = new byte[256];
     public ChunkKey Key { get; set; }
     public int Version { get; set; }
 
@@ -36,7 +42,38 @@ public sealed class ChunkNeighbourhood
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
                     CopyPart(around[(dy + 1) * 9 + (dz + 1) * 3 + dx + 1], dx, dy, dz);
+        CountRunBelow(around[4]);
     }
+
+    private void CountRunBelow(VoxelChunk? below)
+    {
+        var runs = RunBelow.AsSpan();
+        if (below is null || below.IsUniform)
+        {
+            var v = below?.UniformVoxel ?? Voxel.Empty;
+            runs.Fill(SeeThrough(v) ? (byte)16 : (byte)0);
+            return;
+        }
+        var src = below.ArrayView;
+        for (int c = 0; c < 256; c++)
+        {
+            var top = src.Length >= VoxelChunk.VoxelCount ? src[15 * 256 + c] : below.Get(15 * 256 + c);
+            if (!SeeThrough(top))
+            {
+                runs[c] = 0;
+                continue;
+            }
+            int n = 1;
+            for (int y = 14; y >= 0; y--, n++)
+            {
+                var v = src.Length >= VoxelChunk.VoxelCount ? src[y * 256 + c] : below.Get(y * 256 + c);
+                if (v.TypeIndex != top.TypeIndex) break;
+            }
+            runs[c] = (byte)n;
+        }
+    }
+
+    private static bool SeeThrough(Voxel v) => !v.IsVoid && v.Opacity < Voxel.MaxOpacity;
 
     private void CopyPart(VoxelChunk? chunk, int dx, int dy, int dz)
     {

@@ -24,6 +24,7 @@ public sealed class NavAgent : Component
     private Vector3 _destination;
     private Vector3 _velocity;
     private bool _registered;
+    private bool _pending;
     private float _travelLeft = float.MaxValue;
     // Where the agent stood after its last update: what the others keep apart from, without asking
     // every transform for its world position each frame.
@@ -92,12 +93,23 @@ public sealed class NavAgent : Component
         var g = Grid;
         if (g is null) return false;
         _destination = target;
+        if (!g.MayPlan)
+        {
+            // This frame's searching is spent: plan at the next one that has room.
+            if (!g.IsOnGrid(g.World.SceneToWorld(Transform.Position), Mode)) return false;
+            _pending = true;
+            return true;
+        }
         return Plan(g);
     }
+
+    /// <summary>A destination is set but its path waits for a frame with search budget left.</summary>
+    public bool PathPending => _pending;
 
     /// <summary>Drops the path; the agent slows to a stop.</summary>
     public void ResetPath()
     {
+        _pending = false;
         _hasPath = false;
         _path.Clear();
         RemainingDistance = 0;
@@ -115,6 +127,7 @@ public sealed class NavAgent : Component
 
     private bool Plan(NavigationGrid g)
     {
+        _pending = false;
         var from = g.World.SceneToWorld(Transform.Position);
         var to = g.World.SceneToWorld(_destination);
         if (!g.FindPath(from, to, Mode, _path, NodeBudget))
@@ -178,24 +191,39 @@ public sealed class NavAgent : Component
                 else
                 {
                     ReplanCount++;
-                    Plan(g);
+                    if (g.MayPlan) Plan(g);
+                    else _pending = true;
                 }
             }
         }
+        if (_pending && g.MayPlan) Plan(g);
 
         var pos = Transform.Position;
         var feet = world.SceneToWorld(pos);
-        if (!_hasCell)
+        // Moved by someone else since the last frame (a spawner, a push): find the cell again.
+        bool moved = _hasCell && (feet.FloorX != _cell.X || feet.FloorZ != _cell.Z || Math.Abs(feet.y - _cell.Y) > 1.5);
+        if (!_hasCell || moved)
         {
-            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell)) return;
+            _hasCell = false;
+            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
+            {
+                // Off the grid: stand still until put back on it.
+                _velocity = Vector3.Zero;
+                return;
+            }
             _hasCell = true;
+            // The old path started somewhere else.
+            if (moved && _hasPath) Plan(g);
         }
 
         Vector3 desired = Vector3.Zero;
         Vector3 target3 = pos;
         var separation = Separation(g, pos, out bool crowded);
-        if (_hasPath && !IsStopped) desired = Steer(world, pos, crowded, out target3);
+        // In the water a swimmer moves in three dimensions; everything else keeps to the floor.
+        bool swimming = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell);
+        if (_hasPath && !IsStopped) desired = Steer(world, pos, crowded, swimming, out target3);
         else RemainingDistance = 0;
+        if (!swimming) desired.Y = 0;
 
         _velocity = Vectors.MoveTowards(_velocity, desired, Math.Max(0f, Acceleration) * dt);
         var travel = _velocity * dt;
@@ -204,13 +232,28 @@ public sealed class NavAgent : Component
         var move = travel + separation;
         MoveOnGrid(g, ref pos, move);
 
-        // Height: walkers ride the floor of their cell; swimmers glide to the corner's height.
-        float floor = _cell.Y;
-        float ty = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell) && _hasPath ? Math.Clamp(target3.Y, floor, floor + 0.99f) : floor;
-        // Up a step at once (never inside the step's voxel), down it as a short fall.
-        if (pos.Y < floor) pos.Y = floor;
-        float rate = ty > pos.Y ? 6f : 10f;
-        pos.Y = Vectors.MoveTowards(pos.Y, ty, rate * dt);
+        if (swimming)
+        {
+            // Up and down through the water of the column; never out of it.
+            float ny = pos.Y + travel.Y;
+            int vy = (int)MathF.Floor(ny);
+            if (vy != _cell.Y)
+            {
+                if ((g.Flags(_cell.X, vy, _cell.Z) & NavCellFlags.Water) != 0 && Math.Abs(vy - _cell.Y) == 1) _cell = _cell with { Y = vy };
+                else ny = Math.Clamp(ny, _cell.Y, _cell.Y + 0.99f);
+            }
+            pos.Y = ny;
+        }
+        else
+        {
+            // Walkers ride the floor of their cell: up a step at once (never inside the step's
+            // voxel), down one as a short fall.
+            _velocity.Y = 0;
+            float floor = _cell.Y;
+            if (pos.Y < floor) pos.Y = floor;
+            float rate = floor > pos.Y ? 6f : 10f;
+            pos.Y = Vectors.MoveTowards(pos.Y, floor, rate * dt);
+        }
         Transform.Position = pos;
         _lastPosition = pos;
 
@@ -222,16 +265,16 @@ public sealed class NavAgent : Component
     private static bool IsWater(NavigationGrid g, NavCell c) => (g.Flags(c.X, c.Y, c.Z) & NavCellFlags.Water) != 0;
 
     /// <summary>The velocity the path asks for now; passes corners that are reached.</summary>
-    private Vector3 Steer(VoxelWorld world, Vector3 pos, bool crowded, out Vector3 target)
+    private Vector3 Steer(VoxelWorld world, Vector3 pos, bool crowded, bool swimming, out Vector3 target)
     {
         int last = _path.CornerCount - 1;
         target = world.WorldToScene(_path.Corner(_corner));
-        while (_corner < last && FlatDistance(pos, target) < CornerReach)
+        while (_corner < last && Distance(pos, target, swimming) < CornerReach)
         {
             _corner++;
             target = world.WorldToScene(_path.Corner(_corner));
         }
-        float toCorner = FlatDistance(pos, target);
+        float toCorner = Distance(pos, target, swimming);
         float remaining = toCorner;
         for (int i = _corner + 1; i <= last; i++)
             remaining += (float)(_path.Corner(i) - _path.Corner(i - 1)).Length;
@@ -248,7 +291,7 @@ public sealed class NavAgent : Component
             _velocity = Vector3.Zero;
             return Vector3.Zero;
         }
-        var dir = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
+        var dir = new Vector3(target.X - pos.X, swimming ? target.Y - pos.Y : 0, target.Z - pos.Z);
         if (toCorner > 1e-5f) dir /= toCorner;
         float speed = Math.Max(0f, Speed);
         // Brake so that the stop lands on the stopping distance.
@@ -258,9 +301,12 @@ public sealed class NavAgent : Component
         // Slow while facing away, so a sharp turn is a turn and not a skid.
         var fwd = Transform.Forward;
         float facing = fwd.X * dir.X + fwd.Z * dir.Z;
-        if (UpdateRotation) speed *= Math.Clamp((facing + 0.6f) / 1.6f, 0.2f, 1f);
+        if (UpdateRotation && dir.X * dir.X + dir.Z * dir.Z > 0.1f) speed *= Math.Clamp((facing + 0.6f) / 1.6f, 0.2f, 1f);
         return dir * speed;
     }
+
+    private static float Distance(Vector3 a, Vector3 b, bool threeD) =>
+        threeD ? Vector3.Distance(a, b) : FlatDistance(a, b);
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {
@@ -349,6 +395,15 @@ public sealed class NavAgent : Component
         return true;
     }
 
+    /// <summary>Something the body would hit at this height: solid at the feet with no step on top, or at the head.</summary>
+    private bool IsWall(NavigationGrid g, int x, int y, int z)
+    {
+        var feet = g.Flags(x, y, z);
+        var head = g.Flags(x, y + 1, z);
+        if ((head & NavCellFlags.Solid) != 0) return true;
+        return (feet & NavCellFlags.Solid) != 0 && !NavigationGrid.Passable(head, Mode);
+    }
+
     /// <summary>Keeps the body's half width away from the faces of columns it cannot step into.</summary>
     private void KeepOffWalls(NavigationGrid g, ref Vector3 pos)
     {
@@ -364,6 +419,27 @@ public sealed class NavAgent : Component
         if (lx > 1 - r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 1, 0, Mode) == 0) nx = 1 - r;
         if (lz < r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 0, -1, Mode) == 0) nz = r;
         if (lz > 1 - r && g.StepTargets(_cell.X, _cell.Y, _cell.Z, 0, 1, Mode) == 0) nz = 1 - r;
+        // The corner of a wall standing diagonally: out of it radially, so a string-pulled leg that
+        // grazes the corner slides round it instead of cutting through.
+        int sx = nx < r ? -1 : nx > 1 - r ? 1 : 0;
+        int sz = nz < r ? -1 : nz > 1 - r ? 1 : 0;
+        if (sx != 0 && sz != 0 && IsWall(g, _cell.X + sx, _cell.Y, _cell.Z + sz))
+        {
+            double cx = sx > 0 ? 1 : 0, cz = sz > 0 ? 1 : 0;
+            double dx = nx - cx, dz = nz - cz;
+            double len = Math.Sqrt(dx * dx + dz * dz);
+            if (len < r)
+            {
+                if (len < 1e-6)
+                {
+                    dx = -sx;
+                    dz = -sz;
+                    len = Math.Sqrt(2);
+                }
+                nx = cx + (dx / len * r);
+                nz = cz + (dz / len * r);
+            }
+        }
         if (nx == lx && nz == lz) return;
         pos.X += (float)(nx - lx);
         pos.Z += (float)(nz - lz);

@@ -160,7 +160,22 @@ public sealed class NavigationGrid
     // --- building ------------------------------------------------------------------------------
 
     /// <summary>Per-frame step: rebuilds edited chunks, then builds fresh ones while the budget lasts.</summary>
-    public void Update() => Process(BuildBudgetMicros);
+    public void Update()
+    {
+        _frameNodes = 0;
+        Process(BuildBudgetMicros);
+    }
+
+    /// <summary>
+    /// Cells agents may search in one frame (between two updates); past it their plans wait for the next
+    /// frame, so a crowd chasing a goal nobody can reach spreads its searches instead of stalling a frame.
+    /// </summary>
+    public int FrameNodeBudget { get; set; } = 8192;
+
+    private int _frameNodes;
+
+    /// <summary>Whether an agent may plan now, or should wait for the next frame's search budget.</summary>
+    internal bool MayPlan => _frameNodes < FrameNodeBudget;
 
     /// <summary>Builds everything queued, whatever it costs (servers starting up, tests).</summary>
     public void BuildPending() => Process(double.PositiveInfinity);
@@ -424,11 +439,33 @@ public sealed class NavigationGrid
     // --- moves ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// The four masks of a column for heights y - 8 .. y + 7, put together from the one or two chunk
-    /// layers they span: walkable, water, open and solid in 16-bit lanes, bit 8 of each lane at y.
+    /// The four masks of a column around height y (walkable, water, open and solid in 16-bit lanes, bit 8
+    /// of each lane at y), good from <see cref="MaxDrop"/> below y to one above it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ulong Window(int x, int y, int z)
+    {
+        // Moves only read from MaxDrop below to one above: most of the time that is one chunk layer.
+        int cyLow = (y - MaxDrop) >> 4;
+        if (cyLow == (y + 1) >> 4)
+        {
+            var one = CellsOf(x >> 4, cyLow, z >> 4);
+            if (one is null) return 0;
+            ulong word = one.Columns[((z & 15) << 4) | (x & 15)];
+            int local = y & 15;
+            if (local >= 8)
+            {
+                int sh = local - 8;
+                return (word >> sh) & (0x0001_0001_0001_0001UL * ((1UL << (16 - sh)) - 1));
+            }
+            int up = 8 - local;
+            return (word << up) & (0x0001_0001_0001_0001UL * (0xFFFFUL & ~((1UL << up) - 1)));
+        }
+        return WindowAcross(x, y, z);
+    }
+
+    /// <summary>The general window, stitched from the two chunk layers it spans.</summary>
+    private ulong WindowAcross(int x, int y, int z)
     {
         int b = y - 8;
         int cy = b >> 4, shift = b & 15;
@@ -570,6 +607,7 @@ public sealed class NavigationGrid
         bool goalOnGrid = FindCell(to, mode, 2, AgentHeight + 2, out var goal);
         if (!goalOnGrid) goal = new NavCell(to.FloorX, (int)Math.Floor(to.y + 0.05), to.FloorZ);
         _search.Run(start, goal, goalOnGrid, mode, budget, path);
+        _frameNodes += path.NodesSearched;
         // The last corner is the asked point itself when it lies in the goal's column.
         if (path.Status == NavPathStatus.Complete && path.CornerCount > 1 && to.FloorX == path.End.X && to.FloorZ == path.End.Z)
             path.SetLastCorner(new Vector3d(to.x, path.End.Y, to.z));

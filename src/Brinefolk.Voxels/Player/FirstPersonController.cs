@@ -37,7 +37,7 @@ public sealed class MouseLook
 /// sub-steps; every sub-step sweeps the whole distance it covers, so no frame time lets it pass a wall.
 /// Its transform's position is the character's feet; the camera is a child at eye height.
 /// </summary>
-public class FirstPersonController : Component
+public partial class FirstPersonController : Component
 {
     // Template fields (the character chooser reads walk and run speed from the template).
     public float walkSpeed = 5f;
@@ -132,6 +132,7 @@ public class FirstPersonController : Component
     {
         CameraTransform ??= Transform.Find("Camera");
         PlaceCamera();
+        AddBodyCollider();
     }
 
     private bool _holdsCursor;
@@ -179,6 +180,7 @@ public class FirstPersonController : Component
         }
         _body.Height = h;
         _body.HalfWidth = r;
+        FitBodyCollider();
         if (SceneObject is not null) PlaceCamera();
     }
 
@@ -338,6 +340,7 @@ public class FirstPersonController : Component
             step = MaxSubStep;
         }
         float g = Sane(gravity, 0, 1000), maxFall = Sane(maxFallSpeed, 0, 1000);
+        GatherColliders(dt);
         bool grounded = false;
         for (int i = 0; i < steps; i++)
         {
@@ -345,7 +348,7 @@ public class FirstPersonController : Component
                 velocity.Y = Math.Max(-maxFall, velocity.Y - (float)(g * step));
 
             double dy = velocity.Y * step;
-            body.MoveAxis(1, dy, out bool hitY);
+            MoveAxis(body, 1, dy, out bool hitY);
             if (hitY)
             {
                 if (velocity.Y <= 0) grounded = true;
@@ -364,14 +367,15 @@ public class FirstPersonController : Component
             MoveHorizontal(body, velocity.X * step, velocity.Z * step, grounded || isInWater || isSwimming);
         }
         isGrounded = grounded;
+        ReportHits();
     }
 
     private void MoveHorizontal(CharacterBody body, double dx, double dz, bool canStep)
     {
         if (dx == 0 && dz == 0) return;
         var start = body.Position;
-        double mx = body.MoveAxis(0, dx, out bool bx);
-        double mz = body.MoveAxis(2, dz, out bool bz);
+        double mx = MoveAxis(body, 0, dx, out bool bx);
+        double mz = MoveAxis(body, 2, dz, out bool bz);
         if (!(bx || bz) || !canStep || isFlying || stepHeight <= 0) return;
 
         // Blocked on the ground: try the same move one ledge higher and keep it if it gets further.
@@ -379,21 +383,21 @@ public class FirstPersonController : Component
         double flatProgress = mx * mx + mz * mz;
         body.Position = start;
         double rise = Math.Min(stepHeight, 2.0) + 0.01;
-        double lifted = body.MoveAxis(1, rise, out _);
+        double lifted = MoveAxis(body, 1, rise, out _);
         if (lifted < rise - 0.02)
         {
             body.Position = flat;
             return;
         }
-        double sx = body.MoveAxis(0, dx, out _);
-        double sz = body.MoveAxis(2, dz, out _);
+        double sx = MoveAxis(body, 0, dx, out _);
+        double sz = MoveAxis(body, 2, dz, out _);
         double stepProgress = sx * sx + sz * sz;
         if (stepProgress <= flatProgress + 1e-9)
         {
             body.Position = flat;
             return;
         }
-        body.MoveAxis(1, -lifted, out _);
+        MoveAxis(body, 1, -lifted, out _);
     }
 
     private void UpdateWaterState()

@@ -153,6 +153,32 @@ public class AnimatorTests
         Assert.Equal(3, listener.Heard.Count);
     }
 
+    [Fact]
+    public void A_trigger_asking_for_the_state_already_playing_is_used_up_not_kept_for_later()
+    {
+        using var ctx = new GameContext();
+        var (root, _, _) = Figure();
+        var controller = new AnimatorController("c").Trigger("Death").Trigger("Respawn");
+        var layer = controller.AddLayer("Base");
+        layer.State("Idle", Hold("Idle", "Arm", 0f));
+        layer.State("Dead", Hold("Dead", "Arm", 90f, 1f, ClipWrap.Once));
+        layer.State("Rise", Hold("Rise", "Arm", 45f, 0.5f, ClipWrap.Once));
+        layer.FromAny("Dead", 0.1f).When("Death");
+        layer.Transition("Dead", "Rise", 0.1f).When("Respawn");
+        layer.Transition("Rise", "Idle", 0.1f).AfterExit(1f);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.SetTrigger("Death");
+        ctx.Run(10, 0.1);
+        Assert.True(animator.IsInState(0, "Dead"));
+        animator.SetTrigger("Death");
+        ctx.Run(10, 0.1);
+        Assert.False(animator.GetBool("Death"));
+        animator.SetTrigger("Respawn");
+        ctx.Run(20, 0.1);
+        Assert.True(animator.IsInState(0, "Idle"), animator.GetCurrentStateInfo(0).Name);
+    }
+
     [Theory]
     [InlineData(0f, 10f)]
     [InlineData(1f, 90f)]

@@ -203,6 +203,9 @@ public class CommandValidationTests
         for (int i = 0; i < 20; i++)
             c1.Run(() => WorldState.s_cmdRequestSunDirection.Send(ws1));
         Assert.True(s.StepUntil(() => s.Clients.All(c => Quaternion.Dot(c.Run(() => GameSession.World(c).SunRotation), sun) > 0.9999f)));
-        Assert.Equal(before + 19, s.Server.Log.Lines.Count(l => l.Text.Contains("asked again")));
+        // One answer; the repeats within the budget are refused one by one, the rest as one counted line.
+        int repeats = s.Server.Log.Lines.Count(l => l.Text.Contains("asked again")) - before;
+        Assert.InRange(repeats, 1, 18);
+        Assert.Contains(s.Server.Log.Lines, l => l.Text.Contains("refused occasional commands from connection"));
     }
 }

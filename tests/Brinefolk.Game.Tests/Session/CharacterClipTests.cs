@@ -29,6 +29,8 @@ public sealed class CharacterClipTests
             var animator = fig.GetComponent<Animator>()!;
             foreach (var bone in s_bones)
                 Assert.NotNull(animator.GetBone(bone));
+            Assert.Equal(CharacterBones.RightHand, animator.GetBodyPart(BodyPart.RightHand)!.SceneObject.Name);
+            Assert.Equal(CharacterBones.Chest, animator.GetBodyPart(BodyPart.Chest)!.SceneObject.Name);
         }
         foreach (var clip in CharacterClips.Clips.Values)
             foreach (var curve in clip.Curves)

@@ -45,7 +45,7 @@ public class CallTests
         SendRaw(h.Clients[1], PacketKind.Command, id, CallProbe.IdOf("CmdOwned"), w => { w.PutInt(9); w.PutString("c"); });
         h.Step(5);
         Assert.Equal(2, onServer.Seen.Count);
-        Assert.Contains(h.Server.Log.Lines, l => l.Text.Contains("Command CmdOwned refused") && l.Text.Contains("does not own"));
+        Assert.Contains(h.Server.Log.Lines, l => l.Text.Contains("refused CmdOwned from connection") && l.Text.Contains("does not own"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brinefolk.Engine;
 using System.Numerics;
 using Brinefolk.Voxels.Navigation;
 
@@ -7,6 +8,21 @@ public class NavAgentTests
 {
     private static bool InsideSolid(NavFixture f, Vector3 p) =>
         (f.Grid.CellFlags((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y + 0.05f), (int)MathF.Floor(p.Z)) & NavCellFlags.Solid) != 0;
+
+    /// <summary>Whether a body of the radius (a square of it, at knee height) overlaps a solid voxel.</summary>
+    private static bool BodyInSolid(NavFixture f, Vector3 p, float r)
+    {
+        int y = (int)MathF.Floor(p.Y + 0.5f);
+        for (int z = (int)MathF.Floor(p.Z - r + 0.02f); z <= (int)MathF.Floor(p.Z + r - 0.02f); z++)
+            for (int x = (int)MathF.Floor(p.X - r + 0.02f); x <= (int)MathF.Floor(p.X + r - 0.02f); x++)
+            {
+                // Round body: skip voxels whose nearest point is farther than the radius.
+                float nx = Math.Clamp(p.X, x, x + 1), nz = Math.Clamp(p.Z, z, z + 1);
+                if ((nx - p.X) * (nx - p.X) + (nz - p.Z) * (nz - p.Z) >= (r - 0.02f) * (r - 0.02f)) continue;
+                if ((f.Grid.CellFlags(x, y, z) & NavCellFlags.Solid) != 0) return true;
+            }
+        return false;
+    }
 
     [Theory]
     [InlineData(1 / 60.0)]
@@ -25,7 +41,7 @@ public class NavAgentTests
         f.Run(30, () =>
         {
             var p = agent.Transform.Position;
-            touchedWall |= InsideSolid(f, p);
+            touchedWall |= BodyInSolid(f, p, agent.Radius);
             maxZ = MathF.Max(maxZ, p.Z);
             return !agent.HasPath;
         }, dt);
@@ -37,6 +53,29 @@ public class NavAgentTests
         Assert.Equal(10f, end.Y, 3);
         Assert.True(agent.IsOnGrid);
         Assert.Equal(0, agent.ReplanCount);
+    }
+
+    [Fact]
+    public void Through_a_field_of_posts_the_body_keeps_off_every_corner()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        for (int x = 2; x <= 14; x += 3)
+            for (int z = 2; z <= 14; z += 3)
+                f.Fill("Stone", x, 10, z, x, 12, z);
+        foreach (var (from, to) in new[] { ((0, 0), (16, 15)), ((16, 1), (0, 14)), ((1, 16), (15, 0)) })
+        {
+            var agent = f.Agent(from.Item1, from.Item2);
+            Assert.True(agent.SetDestination(new Vector3(to.Item1 + 0.5f, 10, to.Item2 + 0.5f)));
+            bool clipped = false;
+            f.Run(30, () =>
+            {
+                clipped |= BodyInSolid(f, agent.Transform.Position, agent.Radius);
+                return !agent.HasPath;
+            });
+            Assert.False(clipped, $"clipped a post on the way from {from} to {to}");
+            Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(to.Item1 + 0.5f, 10, to.Item2 + 0.5f)) < 0.3f);
+            SceneObject.Destroy(agent.SceneObject);
+        }
     }
 
     [Fact]
@@ -90,6 +129,19 @@ public class NavAgentTests
         Assert.False(dry);
         Assert.InRange(fish.Transform.Position.Z, 11f, 12f);
 
+        // Straight down a shaft of water in one column.
+        for (int y = 4; y <= 7; y++)
+        {
+            f.Break(4, y, 12);
+            f.Place("Water", 4, y, 12);
+        }
+        var diver = f.Agent(4, 12, "Diver");
+        diver.Transform.Position = new Vector3(4.5f, 9f, 12.5f);
+        diver.Mode = NavMode.Swim;
+        Assert.True(diver.SetDestination(new Vector3(4.5f, 4f, 12.5f)));
+        f.Run(10, () => !diver.HasPath);
+        Assert.InRange(diver.Transform.Position.Y, 3.99f, 4.3f);
+
         var pig = f.Agent(0, 4, "Pig");
         Assert.False(pig.SetDestination(new Vector3(4.5f, 9f, 4.5f)) && pig.PathStatus == NavPathStatus.Complete);
         var walker = f.Agent(4, 4, "Walker");
@@ -134,6 +186,58 @@ public class NavAgentTests
         var end = agent.Transform.Position;
         Assert.InRange(-10.5f - end.Z + 2f, -0.1f, 0.3f);
         Assert.True(agent.Velocity.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void An_agent_moved_by_someone_else_carries_on_from_where_it_was_put()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.WallAlongZ(6, -6, 12, 3);
+        var agent = f.Agent(0, 0);
+        Assert.True(agent.SetDestination(new Vector3(3.5f, 10, 8.5f)));
+        f.Run(0.5);
+        // Put on the far side of the wall: it plans again from there, round the wall's end.
+        agent.Transform.Position = new Vector3(10.5f, 10, 0.5f);
+        bool touchedWall = false;
+        float maxZ = 0;
+        f.Run(30, () =>
+        {
+            touchedWall |= InsideSolid(f, agent.Transform.Position);
+            maxZ = MathF.Max(maxZ, agent.Transform.Position.Z);
+            return !agent.HasPath;
+        });
+        Assert.False(touchedWall);
+        Assert.True(maxZ > 12.5f, "went round the wall's end");
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(3.5f, 10, 8.5f)) < 0.2f);
+        // Lifted off the grid it stands still.
+        agent.Transform.Position = new Vector3(12.5f, 20, 0.5f);
+        Assert.False(agent.IsOnGrid);
+        Assert.False(agent.SetDestination(new Vector3(14.5f, 10, 0.5f)));
+        f.Run(1);
+        Assert.Equal(new Vector3(12.5f, 20, 0.5f), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void Plans_past_the_frames_search_budget_wait_for_later_frames()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        f.Grid.FrameNodeBudget = 1;
+        f.World.Update();
+        var agents = Enumerable.Range(0, 3).Select(i => f.Agent(i * 2, 0, "A" + i)).ToArray();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0.5f, 10, 12.5f)));
+        // The first one searched and used the frame up; the others wait their turn.
+        Assert.True(agents[0].HasPath);
+        Assert.True(agents[1].PathPending && agents[2].PathPending);
+        f.Run(1 / 30.0);
+        Assert.Equal(1, agents.Count(a => a.PathPending));
+        f.Run(1 / 30.0);
+        Assert.All(agents, a => Assert.False(a.PathPending));
+        f.Run(15, () => agents.All(a => !a.HasPath));
+        Assert.All(agents, a => Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(0.5f, 10, 12.5f)) < 2f));
+        // A waiting plan from off the grid is refused as before.
+        var lifted = f.Agent(20, 20, "Lifted");
+        lifted.Transform.Position = new Vector3(20.5f, 14, 20.5f);
+        Assert.False(lifted.SetDestination(new Vector3(22.5f, 10, 20.5f)));
     }
 
     [Fact]

@@ -32,6 +32,30 @@ public class NavGridTests
     }
 
     [Fact]
+    public void A_columns_window_reads_the_same_cells_as_one_by_one_lookups_across_chunk_layers()
+    {
+        using var world = TestWorlds.Make();
+        world.MinChunkY = 0;
+        world.MaxChunkY = 2;
+        var grid = world.EnableNavigation();
+        Assert.True(world.GenerateAround(new Vector3d(8, 0, 8), 1, TimeSpan.FromSeconds(30)));
+        grid.BeginQuery();
+        for (int x = -3; x < 20; x += 5)
+            for (int z = -2; z < 20; z += 7)
+                for (int y = 1; y < 47; y++)
+                {
+                    ulong w = grid.Window(x, y, z);
+                    for (int dy = -grid.MaxDrop; dy <= 1; dy++)
+                    {
+                        var f = grid.Flags(x, y + dy, z);
+                        int bit = 8 + dy;
+                        var fromWindow = (NavCellFlags)(((w >> bit) & 1) | (((w >> (16 + bit)) & 1) << 1) | (((w >> (32 + bit)) & 1) << 2) | (((w >> (48 + bit)) & 1) << 3));
+                        Assert.True(f == fromWindow, $"({x}, {y + dy}, {z}) read at {y}: {fromWindow} vs {f}");
+                    }
+                }
+    }
+
+    [Fact]
     public void Cells_need_ground_below_and_head_room_above_and_mark_water()
     {
         using var f = new NavFixture(groundTop: 10);

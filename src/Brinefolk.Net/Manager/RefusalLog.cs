@@ -1,0 +1,116 @@
+using System.Globalization;
+using Brinefolk.Engine;
+
+namespace Brinefolk.Net;
+
+/// <summary>
+/// The server's refusals, at most one log line per connection, kind and second: the first refusal
+/// of a kind is written at once, the ones after it within the second are counted and written as
+/// one line with their count when the second is over (or the connection leaves).
+/// </summary>
+public sealed class RefusalLog
+{
+    private sealed class Entry
+    {
+        public required string Who;
+        public required string Kind;
+        public double LastLine = double.NegativeInfinity;
+        public int Held;
+        public string Reason = "";
+    }
+
+    private readonly Dictionary<(string Who, string Kind), Entry> _entries = new();
+    private readonly List<Entry> _holding = new();
+    private readonly Func<double> _clock;
+
+    public RefusalLog(Func<double> clock) => _clock = clock;
+
+    /// <summary>Refusals noted since the start.</summary>
+    public long Total { get; private set; }
+
+    /// <summary>Lines written since the start.</summary>
+    public long Lines { get; private set; }
+
+    /// <summary>Counts one refusal of <paramref name="kind"/> for <paramref name="who"/> (a connection's
+    /// label); <paramref name="reason"/> must already be safe to log.</summary>
+    public void Note(string who, string kind, string reason)
+    {
+        Total++;
+        if (!_entries.TryGetValue((who, kind), out var e))
+        {
+            e = new Entry { Who = who, Kind = kind };
+            _entries[(who, kind)] = e;
+        }
+        double now = _clock();
+        if (now - e.LastLine >= 1.0 || now < e.LastLine)
+        {
+            int n = e.Held + 1;
+            e.Held = 0;
+            e.LastLine = now;
+            Write(e, n, reason);
+            return;
+        }
+        if (e.Held++ == 0)
+            _holding.Add(e);
+        e.Reason = reason;
+    }
+
+    /// <summary>Writes the counts whose second is over; cheap when nothing is held.</summary>
+    public void Flush()
+    {
+        if (_holding.Count == 0)
+            return;
+        double now = _clock();
+        for (int i = _holding.Count - 1; i >= 0; i--)
+        {
+            var e = _holding[i];
+            if (now - e.LastLine < 1.0 && now >= e.LastLine)
+                continue;
+            WriteHeld(e, now);
+            _holding.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Writes what is held for a connection that is leaving and forgets it.</summary>
+    public void Forget(string who)
+    {
+        double now = _clock();
+        for (int i = _holding.Count - 1; i >= 0; i--)
+        {
+            if (_holding[i].Who != who)
+                continue;
+            WriteHeld(_holding[i], now);
+            _holding.RemoveAt(i);
+        }
+        List<(string, string)>? gone = null;
+        foreach (var key in _entries.Keys)
+        {
+            if (key.Who == who)
+                (gone ??= new()).Add(key);
+        }
+        if (gone != null)
+        {
+            foreach (var key in gone)
+                _entries.Remove(key);
+        }
+    }
+
+    private void WriteHeld(Entry e, double now)
+    {
+        int n = e.Held;
+        e.Held = 0;
+        if (n == 0)
+            return;
+        Lines++;
+        Log.Warn($"Server: refused {n} more {e.Kind} from {e.Who} in the last {Math.Max(now - e.LastLine, 0):0.0} s: {e.Reason}.");
+        e.LastLine = now;
+    }
+
+    private void Write(Entry e, int n, string reason)
+    {
+        Lines++;
+        Log.Warn(n == 1
+            ? $"Server: refused {e.Kind} from {e.Who}: {reason}."
+            : $"Server: refused {n.ToString(CultureInfo.InvariantCulture)} {e.Kind} from {e.Who} in the last second: {reason}.");
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Brinefolk.Net.Tests.Transport;
+using Brinefolk.Net.Harness;
+using Brinefolk.Net.Transport;
+
+namespace Brinefolk.Net.Tests.Guard;
+
+/// <summary>Forged clients against the UDP server on 127.0.0.1.</summary>
+public class FloodTests
+{
+    private static TransportSettings Settings() => new() { BindAddress = "127.0.0.1", PendingGraceSeconds = 0.2 };
+
+    private static void PumpFor(double seconds, LiteNetTransportServer server, IEnumerable<ForgedClient> forged, Action? also = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            server.Poll();
+            server.Flush();
+            ForgedClient.PumpAll(forged);
+            also?.Invoke();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_handshake_flood_holds_a_few_slots_and_real_players_still_get_in()
+    {
+        using var log = new LogCapture();
+        var settings = Settings();
+        using var server = new LiteNetTransportServer(settings);
+        Assert.True(server.Start(0));
+        // Ten players are in and authenticated already.
+        var players = new List<ForgedClient>();
+        var connected = new List<int>();
+        server.Connected += connected.Add;
+        for (int i = 0; i < 10; i++)
+            players.Add(new ForgedClient(server.Port));
+        PumpFor(0.5, server, players);
+        Assert.Equal(10, connected.Count);
+        foreach (int id in connected)
+            server.MarkTrusted(id);
+
+        // 500 handshakes with the right key, none of which ever authenticates.
+        var flood = ForgedClient.Handshakes(server.Port, 500);
+        try
+        {
+            int most = 0;
+            PumpFor(1.5, server, flood.Concat(players), () => most = Math.Max(most, server.AdmittedCount));
+            Assert.InRange(most, 10, settings.MaxConnections);
+            Assert.InRange(server.PendingCount, 1, settings.MaxPendingPerAddress);
+            Assert.True(flood.Count(f => f.DisconnectReason != null) >= 500 - settings.MaxPendingPerAddress);
+
+            // A real player arriving now is let in, and the ones already in are still there.
+            using var real = new ForgedClient(server.Port);
+            PumpFor(0.5, server, flood.Concat(players).Append(real));
+            Assert.True(real.IsConnected, real.DisconnectReason);
+            Assert.All(players, p => Assert.True(p.IsConnected));
+            Assert.InRange(server.AdmittedCount, 11, settings.MaxConnections);
+        }
+        finally
+        {
+            foreach (var f in flood.Concat(players))
+                f.Dispose();
+        }
+        // The refusals are counted, not written one by one.
+        Assert.InRange(log.Lines.Count(l => l.Contains("connection requests") || l.Contains("pending connections")), 1, 12);
+    }
+
+    [Fact]
+    public void The_cap_counts_connections_that_never_authenticate()
+    {
+        var settings = Settings();
+        settings.MaxConnections = 8;
+        settings.MaxPendingPerAddress = 64;
+        settings.PendingGraceSeconds = 30;
+        using var server = new LiteNetTransportServer(settings);
+        Assert.True(server.Start(0));
+        var flood = ForgedClient.Handshakes(server.Port, 40);
+        try
+        {
+            PumpFor(1.0, server, flood);
+            Assert.Equal(8, server.AdmittedCount);
+            Assert.Equal(8, flood.Count(f => f.IsConnected));
+            Assert.Equal(32, flood.Count(f => f.DisconnectReason == "connection rejected"));
+        }
+        finally
+        {
+            foreach (var f in flood)
+                f.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_wrong_connection_key_is_refused_before_it_takes_a_slot()
+    {
+        using var server = new LiteNetTransportServer(Settings());
+        Assert.True(server.Start(0));
+        using var wrong = new ForgedClient(server.Port, "not the key");
+        PumpFor(0.4, server, [wrong]);
+        Assert.False(wrong.IsConnected);
+        Assert.Equal("connection rejected", wrong.DisconnectReason);
+        Assert.Equal(0, server.AdmittedCount);
+    }
+
+    [Fact]
+    public void Random_datagrams_write_a_bounded_number_of_lines()
+    {
+        using var log = new LogCapture();
+        using var server = new LiteNetTransportServer(Settings());
+        Assert.True(server.Start(0));
+        using var player = new ForgedClient(server.Port);
+        PumpFor(0.3, server, [player]);
+        Assert.True(player.IsConnected);
+        long seen = LiteNetLogSink.Total;
+        // 20,000 junk datagrams over about two seconds while the server polls.
+        var junk = new Thread(() => ForgedClient.SendJunk(server.Port, 20_000, seed: 7, perMillisecond: 10));
+        junk.Start();
+        PumpFor(2.5, server, [player]);
+        junk.Join();
+        PumpFor(1.2, server, [player]);
+        int lines = log.Lines.Count(l => l.StartsWith("Transport:", StringComparison.Ordinal));
+        // A few lines a second at most, whatever the library made of the junk; the player stays.
+        Assert.InRange(lines, 0, 6 * LiteNetLogSink.LinesPerSecond);
+        Assert.True(player.IsConnected);
+        if (LiteNetLogSink.Total - seen > 100)
+            Assert.Contains(log.Lines, l => l.Contains("more transport messages held back"));
+    }
+
+    [Theory]
+    [InlineData("Stone", "Stone")]
+    [InlineData("a\nE [server] forged", "a\\nE [server] forged")]
+    [InlineData("cr\rlf\n", "cr\\rlf\\n")]
+    [InlineData("tab\tbell\u0007", "tab\\tbell\\u0007")]
+    [InlineData("back\\slash", "back\\\\slash")]
+    [InlineData("line\u2028sep\u202Eflip", "line\\u2028sep\\u202eflip")]
+    [InlineData("esc\u001b[31mred", "esc\\u001b[31mred")]
+    public void Client_text_is_escaped_before_it_is_logged(string text, string logged)
+    {
+        Assert.Equal(logged, LogText.Escape(text));
+    }
+
+    [Fact]
+    public void Long_client_text_is_cut_with_its_length()
+    {
+        string s = LogText.Escape(new string('x', 10_000) + "\n", 100);
+        Assert.StartsWith(new string('x', 100), s);
+        Assert.EndsWith("...(10001 chars)", s);
+        Assert.DoesNotContain('\n', s);
+        Assert.Equal("(none)", LogText.Escape(null));
+    }
+}
