@@ -89,7 +89,7 @@ public sealed class PhysicsSuite : IBenchSuite
         int awakeMid = 0, contactsMid = 0;
         for (int i = 0; i < steps; i++)
         {
-            if (i == 10)
+            if (i == 10 || (i == steps - 50 && Environment.GetEnvironmentVariable("BF_PHYS_TAIL") != null))
             {
                 Array.Clear(physics.PhaseTicks);
             }
@@ -102,6 +102,11 @@ public sealed class PhysicsSuite : IBenchSuite
             long t0 = Stopwatch.GetTimestamp();
             physics.Step(GameTime.FixedStep);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (report && i % 25 == 0 && Environment.GetEnvironmentVariable("BF_PHYS_DEBUG") != null)
+            {
+                int balls = bodies.Count(b => !b.IsSleeping && b.SceneObject.GetComponent<SphereCollider>() != null);
+                Console.WriteLine($"step {i}: awake {physics.AwakeCount} (balls {balls}), contacts {physics.ContactCount}, {times[i]:0} us");
+            }
             if (i == allocTo - 1)
             {
                 allocAfter = GC.GetAllocatedBytesForCurrentThread();

@@ -27,6 +27,7 @@ internal struct Contact
 internal struct Manifold
 {
     public ulong Key;
+    public int Pair;
     public Collider A, B;
     public RigidBody? BodyA, BodyB;
     public bool DynA, DynB;
@@ -49,6 +50,7 @@ internal struct ImpulseCache
 
 internal struct PairState
 {
+    public ulong Key;
     public Collider A, B;
     public int Seen;
     public int Manifold;
@@ -75,8 +77,10 @@ internal struct PairEvent
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<ulong, PairState> pairs = new();
-    private readonly List<ulong> pairKeys = new();
+    // pairs that touch (or touched last step): dense, with an index by key
+    private readonly Dictionary<ulong, int> pairIndex = new();
+    private PairState[] pairStates = new PairState[256];
+    private int pairCount;
     private readonly List<PairEvent> events = new();
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
@@ -116,6 +120,11 @@ public sealed partial class PhysicsWorld
                 {
                     int j = g.EntryItem[e2];
 
+                    if ((live[i] | live[j]) == 0)
+                    {
+                        continue;
+                    }
+
                     // a pair sharing several cells is handled in the one holding the corner of their overlap
                     if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
                         Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
@@ -140,7 +149,7 @@ public sealed partial class PhysicsWorld
             int i = g.Large[l];
             for (int j = 0; j < colliders.Count; j++)
             {
-                if (j == i || (g.IsLarge(j) && j < i))
+                if (j == i || (g.IsLarge(j) && j < i) || (live[i] | live[j]) == 0)
                 {
                     continue;
                 }
@@ -271,7 +280,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Touch(m.Key, m.A, m.B, false, current);
+            m.Pair = Touch(m.Key, m.A, m.B, false, current);
             if (m.BodyA != null)
             {
                 m.BodyA.touchedStep = stepIndex;
@@ -308,19 +317,27 @@ public sealed partial class PhysicsWorld
         m.Count++;
     }
 
-    private void Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
+    private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
     {
-        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairIndex, key, out bool exists);
         if (!exists)
         {
-            st.A = a;
-            st.B = b;
-            st.Trigger = trigger;
-            st.Touching = false;
-            st.CacheCount = 0;
-            pairKeys.Add(key);
+            if (pairCount == pairStates.Length)
+            {
+                Array.Resize(ref pairStates, pairStates.Length * 2);
+            }
+
+            slot = pairCount++;
+            ref var fresh = ref pairStates[slot];
+            fresh = default;
+            fresh.Key = key;
+            fresh.A = a;
+            fresh.B = b;
+            fresh.Trigger = trigger;
         }
-        else if (st.Trigger != trigger)
+
+        ref var st = ref pairStates[slot];
+        if (exists && st.Trigger != trigger)
         {
             // the pair changed kind (a collider became a trigger): the old kind ends here
             if (st.Touching && st.Seen != stepIndex)
@@ -335,6 +352,7 @@ public sealed partial class PhysicsWorld
 
         st.Seen = stepIndex;
         st.Manifold = manifold;
+        return slot;
     }
 
     // ---- narrow phase: contacts between two shapes, normals from B towards A

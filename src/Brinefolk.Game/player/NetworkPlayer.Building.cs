@@ -93,8 +93,12 @@ public sealed partial class NetworkPlayer
     /// The secondary action with a voxel in hand (or the default voxel): place it against the aimed
     /// face, replace a see-through voxel, or promote a voxel of the same type. False when nothing was placed.
     /// </summary>
-    public bool Build(Vector3 eye, Vector3 forward)
+    public bool Build(Vector3 eye, Vector3 forward) => Build(eye, forward, out _);
+
+    /// <summary>As <see cref="Build(Vector3, Vector3)"/>, telling which voxel type was placed.</summary>
+    public bool Build(Vector3 eye, Vector3 forward, out string placedName)
     {
+        placedName = "";
         var world = env?.World;
         if (world is null)
             return false;
@@ -151,6 +155,7 @@ public sealed partial class NetworkPlayer
         float amount = Math.Min(q, 1f);
         var scene = world.WorldToScene(p.Floor() + new Vector3d(0.5, 0.5, 0.5));
         s_cmdPlaceVoxel.Send(this, scene, placed.Name, amount, r);
+        placedName = placed.Name;
         world.PlayBuildSound(placed, p);
         if (Vector3.DistanceSquared(eye, scene) < 0.25f)
             Teleport(Transform.Position + hit.Normal);
@@ -321,7 +326,11 @@ public sealed partial class NetworkPlayer
         type.CanBeCollected = false;
         try
         {
-            return world.DamageVoxel(record, damage, effects: isClient);
+            bool broke = world.DamageVoxel(record, damage, effects: isClient);
+            // The owner's own hits read on the message line as they do offline.
+            if (isClient && isLocalPlayer)
+                GameWorldLink.Current.Message(broke ? "Broke " + type.Name : type.Name + " is cracking…", broke ? 2f : 1f);
+            return broke;
         }
         finally
         {

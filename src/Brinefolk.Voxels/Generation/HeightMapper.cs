@@ -12,6 +12,7 @@ public sealed class HeightMapper
     private readonly Step[] _steps;
     private readonly BiomeRule[] _rules;
     private readonly Vector256<float>[] _ruleVectors;
+    private readonly Vector512<float>[] _ruleVectors512;
     private readonly BiomeDefinition? _defaultBiome;
     private readonly float _baseHeight;
     private readonly int _waterLevel;
@@ -54,14 +55,16 @@ public sealed class HeightMapper
         // Per rule: jitter, altitude range, moisture range, each ready in all eight lanes (one spare slot
         // keeps the array non-empty for rule-less settings).
         _ruleVectors = new Vector256<float>[_rules.Length * 5 + 1];
+        _ruleVectors512 = new Vector512<float>[_rules.Length * 5 + 1];
         for (int k = 0; k < _rules.Length; k++)
         {
             var r = _rules[k];
-            _ruleVectors[k * 5] = Vector256.Create(r.AltitudeJitter);
-            _ruleVectors[k * 5 + 1] = Vector256.Create((float)r.MinAltitude);
-            _ruleVectors[k * 5 + 2] = Vector256.Create((float)r.MaxAltitude);
-            _ruleVectors[k * 5 + 3] = Vector256.Create(r.MinMoisture);
-            _ruleVectors[k * 5 + 4] = Vector256.Create(r.MaxMoisture);
+            float[] values = [r.AltitudeJitter, r.MinAltitude, r.MaxAltitude, r.MinMoisture, r.MaxMoisture];
+            for (int f = 0; f < 5; f++)
+            {
+                _ruleVectors[k * 5 + f] = Vector256.Create(values[f]);
+                _ruleVectors512[k * 5 + f] = Vector512.Create(values[f]);
+            }
         }
         float islandRadius = settings.IslandStep?.Param1 ?? 0f;
         var steps = new List<Step>();
@@ -116,7 +119,7 @@ public sealed class HeightMapper
         return Blend(StepNoise(s, gx, gz), StepNoise(s, gx + 4, gz), StepNoise(s, gx, gz + 4), StepNoise(s, gx + 4, gz + 4), fx, fz);
     }
 
-    private void FillCoarse(int minX, int minZ, bool vector)
+    private void FillCoarse(int minX, int minZ, bool vector, bool wide)
     {
         for (int k = 0; k < _steps.Length; k++)
         {
@@ -124,7 +127,20 @@ public sealed class HeightMapper
             if (!s.Coarse)
                 continue;
             // Grid point (i, j) is column (minX + 4i, minZ + 4j); 25 points, padded to 32.
-            if (vector)
+            if (wide)
+            {
+                for (int b = 0; b < 2; b++)
+                {
+                    var idx = Vector512.Create(b * 16) + Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+                    var i = idx - (idx * Vector512.Create(13108) >>> 16) * Vector512.Create(5);
+                    var j = (idx * Vector512.Create(13108)) >>> 16;
+                    var gx = Vector512.ConvertToSingle(Vector512.Create(minX) + i * Vector512.Create(4));
+                    var gz = Vector512.ConvertToSingle(Vector512.Create(minZ) + j * Vector512.Create(4));
+                    var n = s.Kind == TerrainStepKind.Ridged ? Noise.Ridged(gx, gz, s.Fractal) : Noise.Fractal(gx, gz, s.Fractal);
+                    n.StoreUnsafe(ref _grid[b * 16]);
+                }
+            }
+            else if (vector)
             {
                 for (int b = 0; b < 4; b++)
                 {
@@ -168,6 +184,7 @@ public sealed class HeightMapper
     }
 
     // The scalar blend above, eight lanes at a time: the same operations on the same values per column.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlendVector(float[] dst)
     {
         var quarter = Vector256.Create(0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f);
@@ -200,6 +217,9 @@ public sealed class HeightMapper
     /// <summary>Forces the scalar path (tests compare it with the vector path).</summary>
     internal bool ForceScalar { get; set; }
 
+    /// <summary>Keeps to eight lanes where the machine has sixteen (tests compare the two).</summary>
+    internal bool ForceEightLanes { get; set; }
+
     /// <summary>Fills 256 cells for the 16 × 16 columns whose minimum corner is (minX, minZ), scene coordinates.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(int minX, int minZ, Span<HeightMapCell> cells)
@@ -207,7 +227,17 @@ public sealed class HeightMapper
         if (cells.Length < 256)
             throw new ArgumentException("needs 256 cells", nameof(cells));
         bool vector = Vector256.IsHardwareAccelerated && !ForceScalar;
-        FillCoarse(minX, minZ, vector);
+        // Sixteen lanes take a whole row of the area at once.
+        bool wide = vector && Vector512.IsHardwareAccelerated && !ForceEightLanes;
+        FillCoarse(minX, minZ, vector, wide);
+        if (wide)
+        {
+            var x = Vector512.ConvertToSingle(Vector512.Create(minX) + Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15));
+            for (int row = 0; row < 16; row++)
+                ColumnsVector512(x, Vector512.Create((float)(minZ + row)), row * 16);
+            PickBiomesVector512(cells);
+            return;
+        }
         if (vector)
         {
             var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -282,7 +312,59 @@ public sealed class HeightMapper
                 int k = picks[l];
                 ref var c = ref cells[i + l];
                 c.GroundLevel = ground[i + l];
-                c.Biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                // Storing a reference costs a write barrier; neighbouring areas mostly keep the biome.
+                var biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                if (!ReferenceEquals(c.Biome, biome))
+                    c.Biome = biome;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="PickBiome"/> for sixteen columns at a time: every rule is tried on all lanes and each
+    /// lane keeps its first match, so neighbouring columns with different biomes cost no missed branch.
+    /// </summary>
+    private void PickBiomesVector512(Span<HeightMapCell> cells)
+    {
+        var ground = _ground;
+        var rules = _rules;
+        var none = Vector512.Create(-1);
+        var water = Vector512.Create(_waterLevel);
+        Span<int> picks = stackalloc int[16];
+        for (int i = 0; i < 256; i += 16)
+        {
+            // (int)MathF.Floor per lane: both conversions saturate the same way.
+            var g = Vector512.ConvertToInt32(Vector512.Floor(Vector512.LoadUnsafe(ref _h[i])));
+            g.StoreUnsafe(ref ground[i]);
+            var alt = Vector512.ConvertToSingle(g - water);
+            var m = Vector512.LoadUnsafe(ref _m[i]);
+            var d = Vector512.LoadUnsafe(ref _d[i]);
+            var pick = none;
+            var open = Vector512<int>.AllBitsSet;
+            // Every rule on every lane: a lane already taken keeps its first match through the mask.
+            ref var rv = ref _ruleVectors512[0];
+            for (int k = 0; k < rules.Length; k++)
+            {
+                ref var r = ref System.Runtime.CompilerServices.Unsafe.Add(ref rv, k * 5);
+                var a = alt + r * d;
+                var hit = Vector512.GreaterThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 1))
+                    & Vector512.LessThanOrEqual(a, System.Runtime.CompilerServices.Unsafe.Add(ref r, 2))
+                    & Vector512.GreaterThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 3))
+                    & Vector512.LessThanOrEqual(m, System.Runtime.CompilerServices.Unsafe.Add(ref r, 4));
+                var take = hit.AsInt32() & open;
+                pick = Vector512.ConditionalSelect(take, Vector512.Create(k), pick);
+                open &= ~take;
+            }
+            pick.CopyTo(picks);
+            for (int l = 0; l < 16; l++)
+            {
+                int k = picks[l];
+                ref var c = ref cells[i + l];
+                c.GroundLevel = ground[i + l];
+                // Storing a reference costs a write barrier; neighbouring areas mostly keep the biome.
+                var biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                if (!ReferenceEquals(c.Biome, biome))
+                    c.Biome = biome;
             }
         }
     }
@@ -441,6 +523,82 @@ public sealed class HeightMapper
                     var hi = Vector256.Create(s.P2);
                     h = Vector256.ConditionalSelect(Vector256.LessThan(h, lo), lo, h);
                     h = Vector256.ConditionalSelect(Vector256.GreaterThan(h, hi), hi, h);
+                    break;
+                }
+            }
+        }
+        h.StoreUnsafe(ref _h[slot]);
+        m.StoreUnsafe(ref _m[slot]);
+        mt.StoreUnsafe(ref _mt[slot]);
+        d.StoreUnsafe(ref _d[slot]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ColumnsVector512(Vector512<float> x, Vector512<float> z, int slot)
+    {
+        var h = Vector512.Create(_baseHeight);
+        var m = Vector512<float>.Zero;
+        var mt = Vector512<float>.Zero;
+        var d = Vector512<float>.Zero;
+        var zero = Vector512<float>.Zero;
+        for (int k = 0; k < _steps.Length; k++)
+        {
+            ref readonly var s = ref _steps[k];
+            switch (s.Kind)
+            {
+                case TerrainStepKind.Noise:
+                case TerrainStepKind.Ridged:
+                {
+                    var v = s.Coarse ? Vector512.LoadUnsafe(ref _coarse[k][slot])
+                        : s.Kind == TerrainStepKind.Noise ? Noise.Fractal(x, z, s.Fractal) : Noise.Ridged(x, z, s.Fractal);
+                    var add = v * Vector512.Create(s.Amplitude) + Vector512.Create(s.Offset);
+                    switch (s.Channel)
+                    {
+                        case TerrainChannel.Height: h += add; break;
+                        case TerrainChannel.Moisture: m += add; break;
+                        case TerrainChannel.Mountain: mt += add; break;
+                        default: d += add; break;
+                    }
+                    break;
+                }
+                case TerrainStepKind.Mountain:
+                {
+                    var dx = x - Vector512.Create(s.CentreX);
+                    var dz = z - Vector512.Create(s.CentreZ);
+                    var dist = Vector512.Sqrt(dx * dx + dz * dz);
+                    var q = Vector512.Create(1f) - dist * Vector512.Create(s.InvRadius);
+                    q = Vector512.ConditionalSelect(Vector512.GreaterThan(q, zero), q, zero);
+                    var dome = q * q * (Vector512.Create(3f) - Vector512.Create(2f) * q);
+                    h += Vector512.Create(s.P1) * dome * (Vector512.Create(0.55f) + Vector512.Create(0.45f) * mt);
+                    break;
+                }
+                case TerrainStepKind.Island:
+                {
+                    var dist = Vector512.Sqrt(x * x + z * z);
+                    var wobble = (s.Coarse ? Vector512.LoadUnsafe(ref _coarse[k][slot]) : Noise.Fractal(x, z, s.Fractal)) * Vector512.Create(s.P4);
+                    var over = dist + wobble - Vector512.Create(s.P1);
+                    over = Vector512.ConditionalSelect(Vector512.GreaterThan(over, zero), over, zero);
+                    h -= over * Vector512.Create(s.P2) * Vector512.Create(s.Amplitude);
+                    var floor = Vector512.Create(s.P3);
+                    h = Vector512.ConditionalSelect(Vector512.GreaterThan(h, floor), h, floor);
+                    break;
+                }
+                case TerrainStepKind.Flatten:
+                {
+                    var level = Vector512.Create(_waterLevel + s.P1);
+                    var dh = h - level;
+                    var adh = Vector512.ConditionalSelect(Vector512.LessThan(dh, zero), -dh, dh);
+                    var shift = Vector512.Create(s.P2 * (1f - s.P3));
+                    var outside = Vector512.ConditionalSelect(Vector512.GreaterThan(dh, zero), h - shift, h + shift);
+                    h = Vector512.ConditionalSelect(Vector512.LessThan(adh, Vector512.Create(s.P2)), level + dh * Vector512.Create(s.P3), outside);
+                    break;
+                }
+                case TerrainStepKind.Clamp:
+                {
+                    var lo = Vector512.Create(s.P1);
+                    var hi = Vector512.Create(s.P2);
+                    h = Vector512.ConditionalSelect(Vector512.LessThan(h, lo), lo, h);
+                    h = Vector512.ConditionalSelect(Vector512.GreaterThan(h, hi), hi, h);
                     break;
                 }
             }

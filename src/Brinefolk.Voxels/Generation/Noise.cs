@@ -155,6 +155,111 @@ public static class Noise
         return (n0 + n1 + n2) * Vector256.Create(Scale);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> HashPre(Vector512<uint> ia, Vector512<uint> jb, Vector512<uint> seed)
+    {
+        var h = ia ^ jb ^ seed;
+        h ^= Vector512.ShiftRightLogical(h, 15);
+        h *= Vector512.Create(0x2C1B3C6Du);
+        h ^= Vector512.ShiftRightLogical(h, 12);
+        h *= Vector512.Create(0x297A2D39u);
+        h ^= Vector512.ShiftRightLogical(h, 15);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Corner(Vector512<uint> h, Vector512<float> dx, Vector512<float> dy)
+    {
+        var t = Vector512.Create(0.5f) - dx * dx - dy * dy;
+        // As in the 8-wide path: maxps is exactly t > 0 ? t : 0, zeros and NaN included.
+        t = Avx512F.IsSupported ? Avx512F.Max(t, Vector512<float>.Zero)
+            : Vector512.ConditionalSelect(Vector512.GreaterThan(t, Vector512<float>.Zero), t, Vector512<float>.Zero);
+        var t2 = t * t;
+        Vector512<float> gx, gy;
+        if (Avx512F.IsSupported)
+        {
+            // The eight gradients twice over: the permute reads h & 15, the scalar path h & 7.
+            var k = h.AsInt32();
+            gx = Avx512F.PermuteVar16x32(Vector512.Create(GradA, -GradA, GradA, -GradA, GradB, -GradB, GradB, -GradB,
+                GradA, -GradA, GradA, -GradA, GradB, -GradB, GradB, -GradB), k);
+            gy = Avx512F.PermuteVar16x32(Vector512.Create(GradB, GradB, -GradB, -GradB, GradA, GradA, -GradA, -GradA,
+                GradB, GradB, -GradB, -GradB, GradA, GradA, -GradA, -GradA), k);
+        }
+        else
+        {
+            var swap = Vector512.Equals(h & Vector512.Create(4u), Vector512<uint>.Zero).AsSingle();
+            gx = Vector512.ConditionalSelect(swap, Vector512.Create(GradA), Vector512.Create(GradB));
+            gy = Vector512.ConditionalSelect(swap, Vector512.Create(GradB), Vector512.Create(GradA));
+            gx = (gx.AsUInt32() ^ ((h & Vector512.Create(1u)) << 31)).AsSingle();
+            gy = (gy.AsUInt32() ^ ((h & Vector512.Create(2u)) << 30)).AsSingle();
+        }
+        var dot = gx * dx + gy * dy;
+        return t2 * t2 * dot;
+    }
+
+    /// <summary>Sixteen lanes of <see cref="Simplex2(float, float, uint)"/>, bit for bit: a whole row of a chunk at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    public static Vector512<float> Simplex2(Vector512<float> x, Vector512<float> y, uint seed)
+    {
+        var s = (x + y) * Vector512.Create(F2);
+        var fi = Vector512.Floor(x + s);
+        var fj = Vector512.Floor(y + s);
+        var t = (fi + fj) * Vector512.Create(G2);
+        var x0 = x - (fi - t);
+        var y0 = y - (fj - t);
+        var upper = Vector512.GreaterThan(x0, y0);
+        var one = Vector512.Create(1f);
+        var i1 = Vector512.ConditionalSelect(upper, one, Vector512<float>.Zero);
+        var j1 = Vector512.ConditionalSelect(upper, Vector512<float>.Zero, one);
+        var x1 = x0 - i1 + Vector512.Create(G2);
+        var y1 = y0 - j1 + Vector512.Create(G2);
+        var x2 = x0 + Vector512.Create(G2x2m1);
+        var y2 = y0 + Vector512.Create(G2x2m1);
+        var ca = Vector512.Create(0x27D4EB2Du);
+        var cb = Vector512.Create(0x165667B1u);
+        var ia = Vector512.ConvertToInt32(fi).AsUInt32() * ca;
+        var jb = Vector512.ConvertToInt32(fj).AsUInt32() * cb;
+        var up = upper.AsUInt32();
+        var vs = Vector512.Create(seed);
+        var n0 = Corner(HashPre(ia, jb, vs), x0, y0);
+        var n1 = Corner(HashPre(ia + (ca & up), jb + Vector512.AndNot(cb, up), vs), x1, y1);
+        var n2 = Corner(HashPre(ia + ca, jb + cb, vs), x2, y2);
+        return (n0 + n1 + n2) * Vector512.Create(Scale);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Vector512<float> Fractal(Vector512<float> x, Vector512<float> y, in FractalParams p)
+    {
+        var sum = Vector512<float>.Zero;
+        float amp = 1f, freq = p.Frequency;
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            sum += Vector512.Create(amp) * Simplex2(x * Vector512.Create(freq), y * Vector512.Create(freq), p.Seed + (uint)k * 0x9E3779B9u);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * Vector512.Create(p.Normaliser);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Vector512<float> Ridged(Vector512<float> x, Vector512<float> y, in FractalParams p)
+    {
+        var sum = Vector512<float>.Zero;
+        float amp = 1f, freq = p.Frequency;
+        var one = Vector512.Create(1f);
+        for (int k = 0; k < p.Octaves; k++)
+        {
+            var n = Simplex2(x * Vector512.Create(freq), y * Vector512.Create(freq), p.Seed + (uint)k * 0x9E3779B9u);
+            n = Vector512.ConditionalSelect(Vector512.LessThan(n, Vector512<float>.Zero), -n, n);
+            var r = one - n;
+            r = Vector512.ConditionalSelect(Vector512.GreaterThan(r, Vector512<float>.Zero), r, Vector512<float>.Zero);
+            sum += Vector512.Create(amp) * (r * r);
+            freq *= p.Lacunarity;
+            amp *= p.Gain;
+        }
+        return sum * Vector512.Create(p.Normaliser);
+    }
+
     /// <summary>Fractal sum of octaves, normalised to about [−1, 1].</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, in FractalParams p)

@@ -219,8 +219,11 @@ public sealed class NavAgent : Component
         Vector3 desired = Vector3.Zero;
         Vector3 target3 = pos;
         var separation = Separation(g, pos, out bool crowded);
-        if (_hasPath && !IsStopped) desired = Steer(world, pos, crowded, out target3);
+        // In the water a swimmer moves in three dimensions; everything else keeps to the floor.
+        bool swimming = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell);
+        if (_hasPath && !IsStopped) desired = Steer(world, pos, crowded, swimming, out target3);
         else RemainingDistance = 0;
+        if (!swimming) desired.Y = 0;
 
         _velocity = Vectors.MoveTowards(_velocity, desired, Math.Max(0f, Acceleration) * dt);
         var travel = _velocity * dt;
@@ -229,13 +232,28 @@ public sealed class NavAgent : Component
         var move = travel + separation;
         MoveOnGrid(g, ref pos, move);
 
-        // Height: walkers ride the floor of their cell; swimmers glide to the corner's height.
-        float floor = _cell.Y;
-        float ty = (Mode & NavMode.Swim) != 0 && IsWater(g, _cell) && _hasPath ? Math.Clamp(target3.Y, floor, floor + 0.99f) : floor;
-        // Up a step at once (never inside the step's voxel), down it as a short fall.
-        if (pos.Y < floor) pos.Y = floor;
-        float rate = ty > pos.Y ? 6f : 10f;
-        pos.Y = Vectors.MoveTowards(pos.Y, ty, rate * dt);
+        if (swimming)
+        {
+            // Up and down through the water of the column; never out of it.
+            float ny = pos.Y + travel.Y;
+            int vy = (int)MathF.Floor(ny);
+            if (vy != _cell.Y)
+            {
+                if ((g.Flags(_cell.X, vy, _cell.Z) & NavCellFlags.Water) != 0 && Math.Abs(vy - _cell.Y) == 1) _cell = _cell with { Y = vy };
+                else ny = Math.Clamp(ny, _cell.Y, _cell.Y + 0.99f);
+            }
+            pos.Y = ny;
+        }
+        else
+        {
+            // Walkers ride the floor of their cell: up a step at once (never inside the step's
+            // voxel), down one as a short fall.
+            _velocity.Y = 0;
+            float floor = _cell.Y;
+            if (pos.Y < floor) pos.Y = floor;
+            float rate = floor > pos.Y ? 6f : 10f;
+            pos.Y = Vectors.MoveTowards(pos.Y, floor, rate * dt);
+        }
         Transform.Position = pos;
         _lastPosition = pos;
 
@@ -247,16 +265,16 @@ public sealed class NavAgent : Component
     private static bool IsWater(NavigationGrid g, NavCell c) => (g.Flags(c.X, c.Y, c.Z) & NavCellFlags.Water) != 0;
 
     /// <summary>The velocity the path asks for now; passes corners that are reached.</summary>
-    private Vector3 Steer(VoxelWorld world, Vector3 pos, bool crowded, out Vector3 target)
+    private Vector3 Steer(VoxelWorld world, Vector3 pos, bool crowded, bool swimming, out Vector3 target)
     {
         int last = _path.CornerCount - 1;
         target = world.WorldToScene(_path.Corner(_corner));
-        while (_corner < last && FlatDistance(pos, target) < CornerReach)
+        while (_corner < last && Distance(pos, target, swimming) < CornerReach)
         {
             _corner++;
             target = world.WorldToScene(_path.Corner(_corner));
         }
-        float toCorner = FlatDistance(pos, target);
+        float toCorner = Distance(pos, target, swimming);
         float remaining = toCorner;
         for (int i = _corner + 1; i <= last; i++)
             remaining += (float)(_path.Corner(i) - _path.Corner(i - 1)).Length;
@@ -273,7 +291,7 @@ public sealed class NavAgent : Component
             _velocity = Vector3.Zero;
             return Vector3.Zero;
         }
-        var dir = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
+        var dir = new Vector3(target.X - pos.X, swimming ? target.Y - pos.Y : 0, target.Z - pos.Z);
         if (toCorner > 1e-5f) dir /= toCorner;
         float speed = Math.Max(0f, Speed);
         // Brake so that the stop lands on the stopping distance.
@@ -283,9 +301,12 @@ public sealed class NavAgent : Component
         // Slow while facing away, so a sharp turn is a turn and not a skid.
         var fwd = Transform.Forward;
         float facing = fwd.X * dir.X + fwd.Z * dir.Z;
-        if (UpdateRotation) speed *= Math.Clamp((facing + 0.6f) / 1.6f, 0.2f, 1f);
+        if (UpdateRotation && dir.X * dir.X + dir.Z * dir.Z > 0.1f) speed *= Math.Clamp((facing + 0.6f) / 1.6f, 0.2f, 1f);
         return dir * speed;
     }
+
+    private static float Distance(Vector3 a, Vector3 b, bool threeD) =>
+        threeD ? Vector3.Distance(a, b) : FlatDistance(a, b);
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {

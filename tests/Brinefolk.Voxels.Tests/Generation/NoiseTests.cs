@@ -11,27 +11,43 @@ public class NoiseTests
         new(1.7f, 1, 2f, 0.5f, 0xFFFFFFFFu),
     ];
 
-    [Fact]
-    public void The_8_wide_path_gives_the_scalar_bits_everywhere()
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void The_wide_paths_give_the_scalar_bits_everywhere(int lanes)
     {
         var rng = new Random(4);
-        var xs = new float[8];
-        var zs = new float[8];
+        var xs = new float[lanes];
+        var zs = new float[lanes];
+        var plain = new float[lanes];
+        var frac = new float[lanes];
+        var ridge = new float[lanes];
         for (int round = 0; round < 4000; round++)
         {
             float scale = round % 3 == 0 ? 1f : round % 3 == 1 ? 300f : 40000f;
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < lanes; k++)
             {
                 xs[k] = (float)((rng.NextDouble() - 0.5) * scale);
                 zs[k] = round % 5 == 0 ? MathF.Round(xs[k]) : (float)((rng.NextDouble() - 0.5) * scale);
             }
-            var vx = Vector256.Create(xs);
-            var vz = Vector256.Create(zs);
             var p = Fractals[round % Fractals.Length];
-            var plain = Noise.Simplex2(vx, vz, p.Seed);
-            var frac = Noise.Fractal(vx, vz, p);
-            var ridge = Noise.Ridged(vx, vz, p);
-            for (int k = 0; k < 8; k++)
+            if (lanes == 8)
+            {
+                var vx = Vector256.Create(xs);
+                var vz = Vector256.Create(zs);
+                Noise.Simplex2(vx, vz, p.Seed).CopyTo(plain);
+                Noise.Fractal(vx, vz, p).CopyTo(frac);
+                Noise.Ridged(vx, vz, p).CopyTo(ridge);
+            }
+            else
+            {
+                var vx = Vector512.Create(xs);
+                var vz = Vector512.Create(zs);
+                Noise.Simplex2(vx, vz, p.Seed).CopyTo(plain);
+                Noise.Fractal(vx, vz, p).CopyTo(frac);
+                Noise.Ridged(vx, vz, p).CopyTo(ridge);
+            }
+            for (int k = 0; k < lanes; k++)
             {
                 Assert.Equal(BitConverter.SingleToInt32Bits(Noise.Simplex2(xs[k], zs[k], p.Seed)), BitConverter.SingleToInt32Bits(plain[k]));
                 Assert.Equal(BitConverter.SingleToInt32Bits(Noise.Fractal(xs[k], zs[k], p)), BitConverter.SingleToInt32Bits(frac[k]));
@@ -65,9 +81,11 @@ public class NoiseTests
         var content = VoxelContent.LoadDefault();
         var settings = content.CreateTerrainSettings();
         var vector = new HeightMapper(settings, content.DefaultBiome, 31337, 24);
+        var eight = new HeightMapper(settings, content.DefaultBiome, 31337, 24) { ForceEightLanes = true };
         var scalar = new HeightMapper(settings, content.DefaultBiome, 31337, 24) { ForceScalar = true };
         var a = new HeightMapCell[256];
         var b = new HeightMapCell[256];
+        var c = new HeightMapCell[256];
         // A few far areas, and a sweep over the island where coast, beach and mountain biomes meet.
         var areas = new List<(int, int)> { (0, 0), (-16, -16), (-208, 96), (4000, -4000), (-8, 40) };
         for (int mz = -240; mz <= 240; mz += 48)
@@ -77,10 +95,13 @@ public class NoiseTests
         {
             vector.Fill(mx, mz, a);
             scalar.Fill(mx, mz, b);
+            eight.Fill(mx, mz, c);
             for (int i = 0; i < 256; i++)
             {
                 Assert.Equal(b[i].GroundLevel, a[i].GroundLevel);
                 Assert.Same(b[i].Biome, a[i].Biome);
+                Assert.Equal(b[i].GroundLevel, c[i].GroundLevel);
+                Assert.Same(b[i].Biome, c[i].Biome);
                 var one = vector.GetColumn(mx + (i & 15), mz + (i >> 4));
                 Assert.Equal(a[i].GroundLevel, one.GroundLevel);
                 Assert.Same(a[i].Biome, one.Biome);

@@ -129,6 +129,19 @@ public class NavAgentTests
         Assert.False(dry);
         Assert.InRange(fish.Transform.Position.Z, 11f, 12f);
 
+        // Straight down a shaft of water in one column.
+        for (int y = 4; y <= 7; y++)
+        {
+            f.Break(4, y, 12);
+            f.Place("Water", 4, y, 12);
+        }
+        var diver = f.Agent(4, 12, "Diver");
+        diver.Transform.Position = new Vector3(4.5f, 9f, 12.5f);
+        diver.Mode = NavMode.Swim;
+        Assert.True(diver.SetDestination(new Vector3(4.5f, 4f, 12.5f)));
+        f.Run(10, () => !diver.HasPath);
+        Assert.InRange(diver.Transform.Position.Y, 3.99f, 4.3f);
+
         var pig = f.Agent(0, 4, "Pig");
         Assert.False(pig.SetDestination(new Vector3(4.5f, 9f, 4.5f)) && pig.PathStatus == NavPathStatus.Complete);
         var walker = f.Agent(4, 4, "Walker");
