@@ -277,11 +277,13 @@ public static class MenuScene
 
         var root = new SceneObject("CharactersRoot");
         root.Transform.Position = new Vector3(0, 0, 0);
+        float step = CharacterSelect.StepDegrees(Characters.All.Count);
         for (int i = 0; i < Characters.All.Count; i++)
         {
             var fig = Characters.BuildDisplay(Characters.All[i], root.Transform);
-            // Character i stands 40° round the circle, so turning the root by -40·i brings it to the front.
-            float a = 40f * i * (MathF.PI / 180f);
+            // Evenly round the whole circle, so every figure has room of its own and turning the root by
+            // -step·i brings character i to the front, also when the choice wraps from the last to the first.
+            float a = step * i * (MathF.PI / 180f);
             fig.Transform.LocalPosition = new Vector3(-LineUpRadius * MathF.Sin(a), 0, -LineUpRadius * MathF.Cos(a));
             fig.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI);
         }

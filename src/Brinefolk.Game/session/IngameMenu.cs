@@ -98,6 +98,7 @@ public sealed class IngameMenu : Component
 
     public override void OnUpdate()
     {
+        ShowSaveFeedback();
         if (!Input.GetKeyDown(Key.Escape))
             return;
         if (Showing(gameOverMenu) || (env?.ConsoleVisible ?? false))
@@ -225,5 +226,41 @@ public sealed class IngameMenu : Component
 
     public void backButton()
     {
+    }
+
+    public const string HintText = "Esc to close";
+    public const string SavedText = "SAVED";
+
+    /// <summary>The pause menu's bottom line: the Esc hint, or for a few seconds after SAVE what the save says.</summary>
+    public UIText? hintLabel;
+
+    /// <summary>What the save reports now ("Saving...", "saved", why it failed); none: a plain "SAVED".</summary>
+    public Func<string?>? saveStatus;
+
+    private double _saveShownUntil = double.NegativeInfinity;
+
+    /// <summary>The SAVE button: saves, then says so on the menu.</summary>
+    public void SaveFromMenu()
+    {
+        Click();
+        save();
+        _saveShownUntil = GameTime.UnscaledTime + 4.0;
+        ShowSaveFeedback();
+    }
+
+    /// <summary>The line shown after SAVE right now.</summary>
+    public string SaveFeedbackText => saveStatus?.Invoke() is { Length: > 0 } s ? s : SavedText;
+
+    private void ShowSaveFeedback()
+    {
+        if (hintLabel == null)
+            return;
+        bool showing = GameTime.UnscaledTime < _saveShownUntil;
+        string text = showing ? SaveFeedbackText : HintText;
+        if (hintLabel.Text != text)
+        {
+            hintLabel.Text = text;
+            hintLabel.Color = showing ? MenuStyle.Gold : MenuStyle.Muted;
+        }
     }
 }
