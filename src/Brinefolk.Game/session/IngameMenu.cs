@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
+using Brinefolk.Voxels;
 
 namespace Brinefolk.Game;
 
@@ -218,11 +219,25 @@ public sealed class IngameMenu : Component
         Context.RequestQuit();
     }
 
-    public void save()
+    public void save() => SaveIsland();
+
+    /// <summary>
+    /// The SAVE button: writes the island to the save file where this device runs the server. The
+    /// request's state goes from saving to saved or failed; <see cref="lastSave"/> keeps it for the menu.
+    /// A client gets none: the island it plays on is the server's to keep.
+    /// </summary>
+    public SaveRequest? SaveIsland()
     {
         StoredKeys.PosDeger.Set(1);
         saveGameData = env?.SaveToBytes?.Invoke();
+        lastSave = env?.SaveWorld?.Invoke();
+        if (lastSave is null)
+            Log.Info("menu: save — this game's island is kept by its server.");
+        return lastSave;
     }
+
+    /// <summary>The last save asked for from this menu (none on a client).</summary>
+    public SaveRequest? lastSave { get; private set; }
 
     public void backButton()
     {
