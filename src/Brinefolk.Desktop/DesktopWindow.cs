@@ -40,6 +40,7 @@ internal static unsafe class DesktopWindow
             var ui = UISystem.For(ctx);
             ui.Measurer = new FontMeasurer(font);
             var input = new Platform.RaylibInput();
+            Platform.MouseClickLatch.Install(Log.Warn);
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
             session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls + sky.DrawCalls);

@@ -430,6 +430,8 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        // counted even when already dirty: physics reads root objects' local pose without cleaning them
+        version++;
         if (worldDirty)
         {
             // a dirty transform's descendants are already dirty: a clean child needs a clean parent
@@ -437,7 +439,6 @@ public sealed class Transform : Component
         }
 
         worldDirty = true;
-        version++;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

@@ -88,6 +88,23 @@ public abstract class Collider : Component
     /// <summary>Fills the world-space description of the shape from the transform.</summary>
     internal abstract void BuildShape(ref ShapeData s);
 
+    /// <summary>World position of a local point, rotation and scale; a root object needs no matrices.</summary>
+    internal void Pose(Vector3 local, out Vector3 point, out Quaternion rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        if (t.parent == null)
+        {
+            rotation = t.LocalRotation;
+            scale = Vector3.Abs(t.LocalScale);
+            point = t.LocalPosition + Vector3.Transform(local * t.LocalScale, rotation);
+            return;
+        }
+
+        rotation = t.Rotation;
+        scale = Vector3.Abs(t.LossyScale);
+        point = t.TransformPoint(local);
+    }
+
     internal void ShapeChanged()
     {
         shapeVersion = -1;
@@ -128,11 +145,9 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var scale = Vector3.Abs(t.LossyScale);
+        Pose(center, out var c, out var rot, out var scale);
         s.Kind = ShapeKind.Box;
-        s.Centre = t.TransformPoint(center);
+        s.Centre = c;
         s.Rotation = rot;
         s.Half = Vector3.Max(size * scale * 0.5f, new Vector3(1e-4f));
         s.Radius = 0f;
@@ -171,11 +186,11 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
+        Pose(center, out var c, out var rot, out var scale);
         s.Kind = ShapeKind.Sphere;
-        s.Centre = t.TransformPoint(center);
-        s.Rotation = t.Rotation;
-        s.Radius = MathF.Max(1e-4f, radius * MaxAbs(t.LossyScale));
+        s.Centre = c;
+        s.Rotation = rot;
+        s.Radius = MathF.Max(1e-4f, radius * MaxAbs(scale));
         s.Half = new Vector3(s.Radius);
         s.FillAxes();
         s.Min = s.Centre - s.Half;
@@ -236,15 +251,14 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShape(ref ShapeData s)
     {
-        var t = Transform;
-        var scale = Vector3.Abs(t.LossyScale);
+        Pose(center, out var c, out var rot, out var scale);
         float along = axis == 0 ? scale.X : axis == 1 ? scale.Y : scale.Z;
         float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
         float r = MathF.Max(1e-4f, radius * across);
         float half = MathF.Max(0f, (height * along * 0.5f) - r);
         s.Kind = ShapeKind.Capsule;
-        s.Centre = t.TransformPoint(center);
-        s.Rotation = t.Rotation;
+        s.Centre = c;
+        s.Rotation = rot;
         s.Radius = r;
         s.FillAxes();
         var dir = axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ;

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
-            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, man.Key);
+            ref var st = ref pairStates[man.Pair];
             var ba = man.BodyA;
             var bb = man.BodyB;
             bool dynA = man.DynA, dynB = man.DynB;
@@ -83,7 +83,6 @@ public sealed partial class PhysicsWorld
 
                 // warm start from the same feature last step
                 c.Pn = c.Pt1 = c.Pt2 = 0f;
-                if (!Unsafe.IsNullRef(ref st))
                 {
                     for (int q = 0; q < st.CacheCount; q++)
                     {
@@ -193,12 +192,7 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
-            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, man.Key);
-            if (Unsafe.IsNullRef(ref st))
-            {
-                continue;
-            }
-
+            ref var st = ref pairStates[man.Pair];
             st.CacheCount = man.Count;
             for (int k = 0; k < man.Count; k++)
             {
@@ -332,12 +326,10 @@ public sealed partial class PhysicsWorld
     private void RaiseEvents()
     {
         events.Clear();
-        int w = 0;
-        for (int i = 0; i < pairKeys.Count; i++)
+        int i = 0;
+        while (i < pairCount)
         {
-            ulong key = pairKeys[i];
-            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
-            bool keep = true;
+            ref var st = ref pairStates[i];
             if (st.Seen == stepIndex)
             {
                 events.Add(new PairEvent
@@ -349,45 +341,62 @@ public sealed partial class PhysicsWorld
                     Manifold = st.Manifold,
                 });
                 st.Touching = true;
+                i++;
+                continue;
             }
-            else if (!st.Trigger && st.Touching && Frozen(st.A, st.B))
+
+            if (st.Touching && Frozen(st.A, st.B))
             {
                 // both sides at rest: still touching, nothing to report
                 st.Seen = stepIndex;
                 st.Manifold = -1;
-            }
-            else
-            {
-                if (st.Touching)
-                {
-                    events.Add(new PairEvent { Kind = PairEventKind.Exit, Trigger = st.Trigger, A = st.A, B = st.B, Manifold = -1 });
-                }
-
-                pairs.Remove(key);
-                keep = false;
+                i++;
+                continue;
             }
 
-            if (keep)
+            if (st.Touching)
             {
-                pairKeys[w++] = key;
+                events.Add(new PairEvent { Kind = PairEventKind.Exit, Trigger = st.Trigger, A = st.A, B = st.B, Manifold = -1 });
             }
+
+            // the last pair takes this slot
+            pairIndex.Remove(st.Key);
+            int last = --pairCount;
+            if (i != last)
+            {
+                st = pairStates[last];
+                pairIndex[st.Key] = i;
+            }
+
+            pairStates[last] = default;
         }
 
-        pairKeys.RemoveRange(w, pairKeys.Count - w);
-        for (int i = 0; i < events.Count; i++)
+        for (int k = 0; k < events.Count; k++)
         {
-            Dispatch(events[i]);
+            Dispatch(events[k]);
         }
+    }
+
+    /// <summary>Neither an awake body, nor a kinematic one that moved, nor a static collider moved by hand.</summary>
+    private bool Quiet(Collider c)
+    {
+        if (c is TerrainCollider)
+        {
+            return true;
+        }
+
+        var b = c.body;
+        if (b == null)
+        {
+            return c.index >= live.Length || live[c.index] == 0;
+        }
+
+        return !IsActive(b) && !(b.IsKinematic && b.kinematicMoved);
     }
 
     private bool Frozen(Collider a, Collider b)
     {
-        if (!a.IsInWorld || !b.IsInWorld || a.IsTrigger || b.IsTrigger || IsActive(a.body) || IsActive(b.body))
-        {
-            return false;
-        }
-
-        if (a.body is { IsKinematic: true, kinematicMoved: true } || b.body is { IsKinematic: true, kinematicMoved: true })
+        if (!a.IsInWorld || !b.IsInWorld || !Quiet(a) || !Quiet(b))
         {
             return false;
         }

@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ulong> ignoredPairs = new();
     private readonly BroadGrid grid = new();
     private ShapeData[] shapes = new ShapeData[256];
+
+    // per collider: awake body or moved since the last look; two quiet colliders are not paired
+    private byte[] live = new byte[256];
     private int nextId = 1;
     private int stepIndex;
     private bool gridValid;
@@ -370,6 +373,11 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref shapes, Math.Max(n, shapes.Length * 2));
         }
 
+        if (live.Length < shapes.Length)
+        {
+            Array.Resize(ref live, shapes.Length);
+        }
+
         grid.Begin(n);
         for (int i = 0; i < n; i++)
         {
@@ -378,12 +386,16 @@ public sealed partial class PhysicsWorld
             var t = c.Transform;
 
             // unmoved colliders (the static ones, sleeping bodies) keep last step's shape
+            byte moved = 0;
             if (c.shapeVersion != t.version || c.shapeSlot != i)
             {
                 c.BuildShape(ref s);
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
+                moved = 1;
             }
+
+            live[i] = IsActive(c.body) ? (byte)1 : moved;
 
             grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
         }
@@ -416,7 +428,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step; the loop runs it after the fixed-step callbacks.</summary>
     internal void Step(float dt)
     {
-        if (bodies.Count == 0 && colliders.Count == 0 && pairs.Count == 0)
+        if (bodies.Count == 0 && colliders.Count == 0 && pairCount == 0)
         {
             return;
         }
@@ -476,8 +488,11 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             b.EnsureMass();
             var t = b.Transform;
-            var pos = t.Position;
-            var r = t.Rotation;
+
+            // a body at the top of its hierarchy reads its local pose: no matrices to rebuild
+            bool root = t.parent == null;
+            var pos = root ? t.LocalPosition : t.Position;
+            var r = root ? t.LocalRotation : t.Rotation;
             if (b.IsKinematic)
             {
                 b.kinematicVelocity = b.kinematicPrevKnown && dt > 0f ? (pos - b.kinematicPrev) / dt : Vector3.Zero;
@@ -501,15 +516,16 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            b.rot = r;
-            b.com = Vector3.Transform(b.comLocal, r) + pos;
-            var rm = Matrix4x4.CreateFromQuaternion(r);
-            b.invInertiaWorld = Matrix4x4.Transpose(rm) * Matrix4x4.CreateScale(b.invInertiaLocal) * rm;
             if (b.sleeping)
             {
+                // a sleeping body has not moved since it fell asleep: its pose and inertia still hold
                 b.force = b.torque = Vector3.Zero;
                 continue;
             }
+
+            b.rot = r;
+            b.com = Vector3.Transform(b.comLocal, r) + pos;
+            b.invInertiaWorld = WorldInertia(r, b.invInertiaLocal);
 
             var v = b.v;
             if (b.UseGravity)
@@ -534,6 +550,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>R · diag(d) · Rᵀ from the rotated axes, cheaper than two matrix products.</summary>
+    private static Matrix4x4 WorldInertia(Quaternion r, Vector3 d)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, r);
+        var ay = Vector3.Transform(Vector3.UnitY, r);
+        var az = Vector3.Transform(Vector3.UnitZ, r);
+        float m11 = (d.X * ax.X * ax.X) + (d.Y * ay.X * ay.X) + (d.Z * az.X * az.X);
+        float m22 = (d.X * ax.Y * ax.Y) + (d.Y * ay.Y * ay.Y) + (d.Z * az.Y * az.Y);
+        float m33 = (d.X * ax.Z * ax.Z) + (d.Y * ay.Z * ay.Z) + (d.Z * az.Z * az.Z);
+        float m12 = (d.X * ax.X * ax.Y) + (d.Y * ay.X * ay.Y) + (d.Z * az.X * az.Y);
+        float m13 = (d.X * ax.X * ax.Z) + (d.Y * ay.X * ay.Z) + (d.Z * az.X * az.Z);
+        float m23 = (d.X * ax.Y * ax.Z) + (d.Y * ay.Y * ay.Z) + (d.Z * az.Y * az.Z);
+        return new Matrix4x4(m11, m12, m13, 0f, m12, m22, m23, 0f, m13, m23, m33, 0f, 0f, 0f, 0f, 1f);
+    }
+
     private void Integrate(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -546,7 +577,7 @@ public sealed partial class PhysicsWorld
 
             var move = b.v * dt;
             float dist = move.Length();
-            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest * 0.8f))
+            if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest))
             {
                 var dir = move / dist;
                 Sweep(b, dir, ref dist);
@@ -567,9 +598,18 @@ public sealed partial class PhysicsWorld
 
             var pos = b.com - Vector3.Transform(b.comLocal, b.rot);
             var t = b.Transform;
-            t.SetPositionAndRotation(pos, b.rot);
-            b.writtenPos = t.Position;
-            b.writtenRot = t.Rotation;
+            if (t.parent == null)
+            {
+                t.SetLocalPositionAndRotation(pos, b.rot);
+                b.writtenPos = t.LocalPosition;
+                b.writtenRot = t.LocalRotation;
+            }
+            else
+            {
+                t.SetPositionAndRotation(pos, b.rot);
+                b.writtenPos = t.Position;
+                b.writtenRot = t.Rotation;
+            }
         }
     }
 

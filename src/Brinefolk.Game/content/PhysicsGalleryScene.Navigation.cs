@@ -219,8 +219,9 @@ public sealed class NavigationShowcase : Component
         Part(o, "Body", new Vector3(0f, 0.95f, 0f), new Vector3(0.55f, 0.7f, 0.35f), new Color(0.20f, 0.55f, 0.70f));
         Part(o, "Head", new Vector3(0f, 1.55f, 0f), new Vector3(0.42f, 0.42f, 0.42f), new Color(0.93f, 0.78f, 0.62f));
         Part(o, "Nose", new Vector3(0f, 1.55f, 0.26f), new Vector3(0.12f, 0.10f, 0.12f), new Color(0.85f, 0.55f, 0.45f));
-        Part(o, "LegL", new Vector3(-0.14f, 0.3f, 0f), new Vector3(0.2f, 0.6f, 0.25f), new Color(0.25f, 0.25f, 0.35f));
-        Part(o, "LegR", new Vector3(0.14f, 0.3f, 0f), new Vector3(0.2f, 0.6f, 0.25f), new Color(0.25f, 0.25f, 0.35f));
+        // Legs hang from hip joints so they can swing.
+        _hipL = Hip(o, "HipL", -0.14f);
+        _hipR = Hip(o, "HipR", 0.14f);
         var label = o.AddComponent<Label3D>();
         label.Text = "agent";
         label.Offset = new Vector3(0f, 2.2f, 0f);
@@ -231,6 +232,35 @@ public sealed class NavigationShowcase : Component
         agent.Acceleration = 6f;
         agent.StoppingDistance = 0.3f;
         _walker = agent;
+    }
+
+    private Transform? _hipL, _hipR;
+    private float _stride;
+
+    private static Transform Hip(SceneObject body, string name, float x)
+    {
+        var hip = new SceneObject(name);
+        hip.Transform.SetParent(body.Transform, false);
+        hip.Transform.LocalPosition = new Vector3(x, 0.6f, 0f);
+        Part(hip, "Leg", new Vector3(0f, -0.3f, 0f), new Vector3(0.2f, 0.6f, 0.25f), new Color(0.25f, 0.25f, 0.35f));
+        return hip.Transform;
+    }
+
+    /// <summary>Legs swing with the walking speed.</summary>
+    private void SwingLegs(NavAgent w)
+    {
+        float speed = new Vector2(w.Velocity.X, w.Velocity.Z).Length();
+        _stride += speed * GameTime.DeltaTime * 3.2f;
+        float amount = Math.Clamp(speed / MathF.Max(0.1f, w.Speed), 0f, 1f) * 32f * MathF.Sin(_stride);
+        if (_hipL != null)
+        {
+            _hipL.LocalRotation = Rotations.Euler(amount, 0f, 0f);
+        }
+
+        if (_hipR != null)
+        {
+            _hipR.LocalRotation = Rotations.Euler(-amount, 0f, 0f);
+        }
     }
 
     private static SceneObject Part(SceneObject parent, string name, Vector3 at, Vector3 size, Color colour)
@@ -310,6 +340,7 @@ public sealed class NavigationShowcase : Component
             return;
         }
 
+        SwingLegs(w);
         if (!w.HasPath)
         {
             _wait += GameTime.DeltaTime;

@@ -17,6 +17,7 @@ public sealed class RefusalLog
         public double LastLine = double.NegativeInfinity;
         public int Held;
         public string Reason = "";
+        public bool Forgotten;
     }
 
     private readonly Dictionary<(string Who, string Kind), Entry> _entries = new();
@@ -35,11 +36,23 @@ public sealed class RefusalLog
     /// label); <paramref name="reason"/> must already be safe to log.</summary>
     public void Note(string who, string kind, string reason)
     {
+        object? cache = null;
+        Note(ref cache, who, kind, reason);
+    }
+
+    /// <summary>As <see cref="Note(string, string, string)"/>, with a slot the caller keeps per
+    /// connection and kind, so a flood of refusals skips the table lookup.</summary>
+    public void Note(ref object? cache, string who, string kind, string reason)
+    {
         Total++;
-        if (!_entries.TryGetValue((who, kind), out var e))
+        if (cache is not Entry e || e.Forgotten)
         {
-            e = new Entry { Who = who, Kind = kind };
-            _entries[(who, kind)] = e;
+            if (!_entries.TryGetValue((who, kind), out e!))
+            {
+                e = new Entry { Who = who, Kind = kind };
+                _entries[(who, kind)] = e;
+            }
+            cache = e;
         }
         double now = _clock();
         if (now - e.LastLine >= 1.0 || now < e.LastLine)
@@ -91,7 +104,10 @@ public sealed class RefusalLog
         if (gone != null)
         {
             foreach (var key in gone)
+            {
+                _entries[key].Forgotten = true;
                 _entries.Remove(key);
+            }
         }
     }
 
