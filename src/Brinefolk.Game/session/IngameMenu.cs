@@ -232,8 +232,23 @@ public sealed class IngameMenu : Component
         saveGameData = env?.SaveToBytes?.Invoke();
         lastSave = env?.SaveWorld?.Invoke();
         if (lastSave is null)
-            Log.Info("menu: save — this game's island is kept by its server.");
+        {
+            Log.Info("menu: save — " + KeptByServerText);
+            env?.Message(KeptByServerText, 3f);
+        }
+        else
+            StartRoutine(ReportSave(lastSave));
         return lastSave;
+    }
+
+    public const string KeptByServerText = "This island is kept by the game's host.";
+
+    // The message line says how the save went once the worker is done.
+    private IEnumerator ReportSave(SaveRequest request)
+    {
+        while (request.State == SaveState.Saving)
+            yield return null;
+        env?.Message(request.Message, 3f);
     }
 
     /// <summary>The last save asked for from this menu (none on a client).</summary>
