@@ -18,6 +18,7 @@ public sealed class RaylibInput : IInputBackend
     ];
 
     private bool _locked;
+    private bool _justLocked;
 
     public void Poll(InputSnapshot into)
     {
@@ -29,10 +30,14 @@ public sealed class RaylibInput : IInputBackend
         foreach (var (ours, rl) in Buttons)
         {
             into.SetMouseButton(ours, Raylib.IsMouseButtonDown(rl));
-            if (Raylib.IsMouseButtonPressed(rl)) into.PressMouseButton(ours);
+            // The latch also keeps a press that was let go again before this frame.
+            bool latched = MouseClickLatch.TakePress((int)rl);
+            if (Raylib.IsMouseButtonPressed(rl) || latched) into.PressMouseButton(ours);
         }
         into.MousePosition = Raylib.GetMousePosition();
-        if (_locked) into.MouseDelta = Raylib.GetMouseDelta();
+        // Locking recentres the cursor; that jump is not the player turning.
+        if (_locked) into.MouseDelta = _justLocked ? Vector2.Zero : Raylib.GetMouseDelta();
+        _justLocked = false;
         into.MouseWheel = Raylib.GetMouseWheelMoveV();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.AddRune(c);
     }
@@ -43,6 +48,7 @@ public sealed class RaylibInput : IInputBackend
         if (state.CursorLocked != _locked)
         {
             _locked = state.CursorLocked;
+            _justLocked = _locked;
             if (_locked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
         }

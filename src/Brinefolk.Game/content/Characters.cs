@@ -52,6 +52,10 @@ public static class Characters
             new CharacterLook(Skin2, new Color(0.32f, 0.46f, 0.30f), new Color(0.32f, 0.46f, 0.30f), new Color(0.52f, 0.40f, 0.24f), Leather, new Color(0.20f, 0.35f, 0.65f), HatKind.Cap, Gold)),
     ];
 
+    /// <summary>The plain sailor of the fallback player template (no character chosen).</summary>
+    public static readonly CharacterLook PlainLook = new(Skin1, new Color(0.16f, 0.27f, 0.52f), new Color(0.85f, 0.85f, 0.8f),
+        new Color(0.2f, 0.2f, 0.26f), new Color(0.25f, 0.17f, 0.1f), new Color(0.12f, 0.14f, 0.22f), HatKind.Cap, White);
+
     /// <summary>Template names in character-index order (the network manager's player templates).</summary>
     public static string[] TemplateNames()
     {

@@ -185,14 +185,16 @@ public static class MenuScene
         Ui.Label(pwMessages.SceneObject, "Text", 0, 0, 324, 36, "", 20, Danger);
 
         // World options.
-        var options = Ui.Card(root, "OptionsPanel", 880, 160, 360, 400);
+        var options = Ui.Card(root, "OptionsPanel", 880, 160, 360, 440);
         menu.OptionsPanel = options;
         Ui.Label(options, "Heading", 18, 12, 324, 32, "WORLD OPTIONS", 24, Gold);
         menu.optionCannibalsAmount = Ui.Slider(options, "Cannibals", 18, 60, "CANNIBALS", 0, 2, false);
         menu.optionBirdsAmount = Ui.Slider(options, "Birds", 18, 136, "BIRDS", 0, 2, false);
         menu.optionWildLifeAmount = Ui.Slider(options, "WildLife", 18, 212, "WILDLIFE", 0, 2, false);
         menu.optionIslandSize = Ui.Slider(options, "IslandSize", 18, 288, "ISLAND SIZE", 0, 2, true);
-        ui.Button(options, "CloseButton", 18, 352, 324, 36, "CLOSE", menu.ToggleOptionsPanel, dim: true);
+        ui.Button(options, "NewIslandButton", 18, 352, 158, 36, "NEW ISLAND", menu.NewIsland);
+        ui.Button(options, "CloseButton", 184, 352, 158, 36, "CLOSE", menu.ToggleOptionsPanel, dim: true);
+        menu.worldOptionsStatus = Ui.Label(options, "Status", 18, 394, 324, 40, "", 15, Muted, UIAlignment.UpperLeft, wrap: true);
 
         var about = Ui.Card(root, "AboutPanel", 880, 160, 360, 400);
         menu.AboutPanel = about;
@@ -277,11 +279,13 @@ public static class MenuScene
 
         var root = new SceneObject("CharactersRoot");
         root.Transform.Position = new Vector3(0, 0, 0);
+        float step = CharacterSelect.StepDegrees(Characters.All.Count);
         for (int i = 0; i < Characters.All.Count; i++)
         {
             var fig = Characters.BuildDisplay(Characters.All[i], root.Transform);
-            // Character i stands 40° round the circle, so turning the root by -40·i brings it to the front.
-            float a = 40f * i * (MathF.PI / 180f);
+            // Evenly round the whole circle, so every figure has room of its own and turning the root by
+            // -step·i brings character i to the front, also when the choice wraps from the last to the first.
+            float a = step * i * (MathF.PI / 180f);
             fig.Transform.LocalPosition = new Vector3(-LineUpRadius * MathF.Sin(a), 0, -LineUpRadius * MathF.Cos(a));
             fig.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI);
         }

@@ -202,6 +202,14 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.VoxelType is { IsEmptyType: false })
                 inventory.AddInventoryItem(item, StartingQuantity);
         }
+        // A slot is in hand from the start (the default voxel's), so the hotbar shows what a click builds.
+        if (inventory.Count > 0 && inventory.selectedItemIndex < 0)
+        {
+            int dirt = -1;
+            for (int i = 0; i < inventory.Count && dirt < 0; i++)
+                if (inventory.items[i].item?.Name == DefaultVoxelName) dirt = i;
+            inventory.SelectItem(Math.Max(0, dirt));
+        }
         inventory.OnItemSelectedChanged += OnItemSelectedChanged;
         if (SceneObject.FindObjectOfType<VoxelUIBase>() is { } ui)
         {
@@ -269,8 +277,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         // Desktop: the left button attacks while held (the hit delay paces it), the right one builds.
         if (input.GetButton(InputButtonNames.Button1))
             ExecutePrimaryAttack(EyePosition, ViewForward);
-        if (input.GetButtonDown(InputButtonNames.Button2))
-            Build(EyePosition, ViewForward);
+        if (input.GetButtonDown(InputButtonNames.Button2) && Build(EyePosition, ViewForward, out string placed))
+            GameWorldLink.Current.Message("Placed " + placed, 2f);
     }
 
     public override void OnDestroy()

@@ -76,6 +76,11 @@ public sealed class CharacterSelect : Component
         thisAudioSource ??= SceneObject.GetComponent<AudioSource>();
         if (selectedCharacter >= CharacterCount && CharacterCount > 0)
             selectedCharacter = 0;
+        // Back from a game the choice is kept: the line-up starts turned to it, so the card and the
+        // figure in front agree.
+        degrees = -(int)MathF.Round(StepDegrees(CharacterCount) * selectedCharacter);
+        if (charactersRoot != null)
+            charactersRoot.LocalRotation = Quaternion.CreateFromYawPitchRoll(degrees * (MathF.PI / 180f), 0, 0);
         UpdateStatsDisplay();
         _started = true;
         _fidget = StartRoutine(AnimatePirates());
@@ -105,7 +110,7 @@ public sealed class CharacterSelect : Component
             return;
         selectedCharacter = selectedCharacter + 1 >= n ? 0 : selectedCharacter + 1;
         UpdateStatsDisplay();
-        degrees -= 40;
+        degrees -= (int)MathF.Round(StepDegrees(n));
         PlaySoundEffect();
     }
 
@@ -116,7 +121,7 @@ public sealed class CharacterSelect : Component
             return;
         selectedCharacter = selectedCharacter <= 0 ? n - 1 : selectedCharacter - 1;
         UpdateStatsDisplay();
-        degrees += 40;
+        degrees += (int)MathF.Round(StepDegrees(n));
         PlaySoundEffect();
     }
 
@@ -173,6 +178,9 @@ public sealed class CharacterSelect : Component
         }
     }
 
+    /// <summary>Degrees between two neighbours of the line-up: the characters share the whole circle.</summary>
+    public static float StepDegrees(int count) => count <= 0 ? 0f : 360f / count;
+
     /// <summary>Characters 0 and 1 are navy; everyone else speaks like a pirate.</summary>
     public static bool IsNavy(int index) => index is 0 or 1;
 
@@ -202,7 +210,8 @@ public sealed class CharacterSelect : Component
                 randomAction = GameRandom.Range(0, 4);
                 switch (randomAction)
                 {
-                    case 0: a.SetFloat("Speed", GameRandom.Range(0f, 1f)); break;
+                    // They stand on the quay: weight shifts, no walking on the spot into the neighbours.
+                    case 0: a.SetFloat("Speed", 0f); break;
                     case 1: a.SetTrigger("Attack"); break;
                     case 2: a.SetTrigger("Attack2"); break;
                     default: a.SetTrigger("Jump"); break;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
+using Brinefolk.Voxels;
 
 namespace Brinefolk.Game;
 
@@ -98,6 +99,7 @@ public sealed class IngameMenu : Component
 
     public override void OnUpdate()
     {
+        ShowSaveFeedback();
         if (!Input.GetKeyDown(Key.Escape))
             return;
         if (Showing(gameOverMenu) || (env?.ConsoleVisible ?? false))
@@ -217,13 +219,78 @@ public sealed class IngameMenu : Component
         Context.RequestQuit();
     }
 
-    public void save()
+    public void save() => SaveIsland();
+
+    /// <summary>
+    /// The SAVE button: writes the island to the save file where this device runs the server. The
+    /// request's state goes from saving to saved or failed; <see cref="lastSave"/> keeps it for the menu.
+    /// A client gets none: the island it plays on is the server's to keep.
+    /// </summary>
+    public SaveRequest? SaveIsland()
     {
         StoredKeys.PosDeger.Set(1);
         saveGameData = env?.SaveToBytes?.Invoke();
+        lastSave = env?.SaveWorld?.Invoke();
+        if (lastSave is null)
+        {
+            Log.Info("menu: save — " + KeptByServerText);
+            env?.Message(KeptByServerText, 3f);
+        }
+        else
+            StartRoutine(ReportSave(lastSave));
+        return lastSave;
     }
+
+    public const string KeptByServerText = "This island is kept by the game's host.";
+
+    // The message line says how the save went once the worker is done.
+    private IEnumerator ReportSave(SaveRequest request)
+    {
+        while (request.State == SaveState.Saving)
+            yield return null;
+        env?.Message(request.Message, 3f);
+    }
+
+    /// <summary>The last save asked for from this menu (none on a client).</summary>
+    public SaveRequest? lastSave { get; private set; }
 
     public void backButton()
     {
+    }
+
+    public const string HintText = "Esc to close";
+    public const string SavedText = "SAVED";
+
+    /// <summary>The pause menu's bottom line: the Esc hint, or for a few seconds after SAVE what the save says.</summary>
+    public UIText? hintLabel;
+
+    /// <summary>What the save reports now ("Saving...", "saved", why it failed); none: a plain "SAVED".</summary>
+    public Func<string?>? saveStatus;
+
+    private double _saveShownUntil = double.NegativeInfinity;
+
+    /// <summary>The SAVE button: saves, then says so on the menu.</summary>
+    public void SaveFromMenu()
+    {
+        Click();
+        save();
+        _saveShownUntil = GameTime.UnscaledTime + 4.0;
+        ShowSaveFeedback();
+    }
+
+    /// <summary>The line shown after SAVE right now.</summary>
+    public string SaveFeedbackText => saveStatus?.Invoke() is { Length: > 0 } s ? s : SavedText;
+
+    private void ShowSaveFeedback()
+    {
+        if (hintLabel == null)
+            return;
+        bool showing = GameTime.UnscaledTime < _saveShownUntil;
+        string text = showing ? SaveFeedbackText : HintText;
+        if (hintLabel.Text != text)
+        {
+            hintLabel.Text = text;
+            hintLabel.Color = showing ? MenuStyle.Gold : MenuStyle.Muted;
+        }
     }
 }

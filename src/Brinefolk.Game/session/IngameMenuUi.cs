@@ -56,7 +56,7 @@ public static class IngameMenuUi
         MenuButton(card, menu, "ResumeButton", 96, "RESUME", menu.Resume);
         var music = MenuButton(card, menu, "MusicButton", 156, IngameMenu.MusicOnText, menu.ToggleMusic);
         menu.toggleButtonLabel = music.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<UIText>();
-        MenuButton(card, menu, "SaveButton", 216, "SAVE", menu.save);
+        MenuButton(card, menu, "SaveButton", 216, "SAVE", menu.SaveFromMenu);
 
         // Settings: the volume slider and the graphics level.
         var settings = panel.AddComponent<setiings>();
@@ -74,16 +74,21 @@ public static class IngameMenuUi
 
         Label(card, "GraphicsCaption", TopLeft(60, 340, 130, 36), "GRAPHICS", 20f, Muted, UIAlignment.MiddleLeft);
         string[] levels = ["LOW", "MEDIUM", "HIGH"];
+        var buttons = new UIButton[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
             int level = i;
             var b = Btn(card, "Graphics" + levels[i], TopLeft(190 + i * 92, 340, 86, 36), levels[i], () => settings.qualityCheck(level), null, 16f);
             b.OnHover.Add(menu.OnHover);
+            buttons[i] = b;
         }
+        // The chosen level stands out: a gold face with dark ink, the others stay plain.
+        var marker = panel.AddComponent<ChosenLevelMarker>();
+        marker.buttons = buttons;
 
         MenuButton(card, menu, "LobbyButton", 410, "BACK TO LOBBY", menu.ReturnToLobby);
         MenuButton(card, menu, "QuitButton", 470, "QUIT", menu.Quit, Danger);
-        Label(card, "Hint", TopLeft(0, 540, 520, 32), "Esc to close", 16f, Muted);
+        menu.hintLabel = Label(card, "Hint", TopLeft(0, 540, 520, 32), IngameMenu.HintText, 16f, Muted);
         return panel;
     }
 
@@ -118,6 +123,36 @@ public static class IngameMenuUi
         if (slider.FillRect?.SceneObject.GetComponent<UIImage>() is { } fill) fill.Color = Gold;
         if (slider.Transform.Find("Background")?.SceneObject.GetComponent<UIImage>() is { } track) track.Color = new Color(0.22f, 0.27f, 0.34f, 1f);
         return (panel, slider);
+    }
+}
+
+/// <summary>Shows which graphics level is stored by colouring its button; follows changes made anywhere.</summary>
+public sealed class ChosenLevelMarker : Component
+{
+    public static readonly Color ChosenFace = Gold;
+    public static readonly Color ChosenInk = new(0.08f, 0.08f, 0.10f, 1f);
+
+    public UIButton[] buttons = [];
+    private int _shown = -1;
+
+    /// <summary>The level whose button is marked now.</summary>
+    public int Shown => _shown;
+
+    public override void OnEnable() => _shown = -1;
+
+    public override void OnUpdate()
+    {
+        int level = StoredKeys.GraficLevel.Get();
+        if (level == _shown)
+            return;
+        _shown = level;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            bool chosen = i == level;
+            if (buttons[i].TargetGraphic is { } g) g.Color = chosen ? ChosenFace : MenuStyle.Button;
+            if (buttons[i].SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<UIText>() is { } t)
+                t.Color = chosen ? ChosenInk : Ink;
+        }
     }
 }
 

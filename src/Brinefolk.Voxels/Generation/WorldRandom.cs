@@ -76,12 +76,18 @@ public sealed class WorldRandom
     /// </summary>
     public void Slots100Area(int minX, int minZ, int y0, Span<byte> slots) => Slots100Area(minX, minZ, y0, slots, Vector256.IsHardwareAccelerated);
 
-    internal void Slots100Area(int minX, int minZ, int y0, Span<byte> slots, bool vector)
+    internal void Slots100Area(int minX, int minZ, int y0, Span<byte> slots, bool vector) =>
+        Slots100AreaLanes(minX, minZ, y0, slots, vector ? WideLanes : 1);
+
+    /// <summary>1 (scalar), 8 or 16 lanes, for tests that hold the paths to each other.</summary>
+    internal void Slots100AreaLanes(int minX, int minZ, int y0, Span<byte> slots, int lanes)
     {
         Span<uint> prefixes = stackalloc uint[256];
         AreaKeys(minX, minZ, prefixes);
-        Slots100Area(prefixes, y0, slots, vector);
+        Slots100AreaLanes(prefixes, y0, slots, lanes, 16);
     }
+
+    private static int WideLanes => Vector512.IsHardwareAccelerated ? 16 : 8;
 
     /// <summary>The column keys of the 16 × 16 columns from (minX, minZ), for the area draws below.</summary>
     public void AreaKeys(int minX, int minZ, Span<uint> keys)
@@ -145,7 +151,11 @@ public sealed class WorldRandom
     public void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, int layers = 16) =>
         Slots100Area(keys, y0, slots, Vector256.IsHardwareAccelerated, layers);
 
-    internal static void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, bool vector, int layers = 16)
+    internal static void Slots100Area(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, bool vector, int layers = 16) =>
+        Slots100AreaLanes(keys, y0, slots, vector ? WideLanes : 1, layers);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Slots100AreaLanes(ReadOnlySpan<uint> keys, int y0, Span<byte> slots, int lanes, int layers)
     {
         if (slots.Length < 4096 || keys.Length < 256)
             throw new ArgumentException("needs 256 keys and 4096 slots");
@@ -154,15 +164,28 @@ public sealed class WorldRandom
         {
             long qy = (long)(y0 + ly) << 12;
             var layer = slots.Slice(ly * 256, 256);
-            if (!vector)
+            if (lanes == 1)
             {
                 for (int i = 0; i < 256; i++)
                     layer[i] = (byte)(((ulong)HashY(prefixes[i], qy) * 100) >> 32);
                 continue;
             }
-            var fold = Vector256.Create(Fold(qy));
             ref uint pre = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(prefixes);
             ref byte dst = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(layer);
+            if (lanes == 16)
+            {
+                var fold16 = Vector512.Create(Fold(qy));
+                for (int i = 0; i < 256; i += 64)
+                {
+                    var a = SlotLanes(Vector512.LoadUnsafe(ref pre, (nuint)i), fold16);
+                    var b = SlotLanes(Vector512.LoadUnsafe(ref pre, (nuint)(i + 16)), fold16);
+                    var c = SlotLanes(Vector512.LoadUnsafe(ref pre, (nuint)(i + 32)), fold16);
+                    var d = SlotLanes(Vector512.LoadUnsafe(ref pre, (nuint)(i + 48)), fold16);
+                    Vector512.Narrow(Vector512.Narrow(a, b), Vector512.Narrow(c, d)).StoreUnsafe(ref dst, (nuint)i);
+                }
+                continue;
+            }
+            var fold = Vector256.Create(Fold(qy));
             for (int i = 0; i < 256; i += 32)
             {
                 var a = SlotLanes(Vector256.LoadUnsafe(ref pre, (nuint)i), fold);
@@ -173,6 +196,20 @@ public sealed class WorldRandom
                 Vector256.Narrow(Vector256.Narrow(a, b), Vector256.Narrow(c, d)).StoreUnsafe(ref dst, (nuint)i);
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<uint> SlotLanes(Vector512<uint> prefix, Vector512<uint> fold)
+    {
+        var h = (prefix ^ fold) * Vector512.Create(0x85EBCA6Bu);
+        h ^= Vector512.ShiftRightLogical(h, 16);
+        h *= Vector512.Create(0x7FEB352Du);
+        h ^= Vector512.ShiftRightLogical(h, 15);
+        h *= Vector512.Create(0x846CA68Bu);
+        h ^= Vector512.ShiftRightLogical(h, 16);
+        var hh = Vector512.ShiftRightLogical(h, 16) * Vector512.Create(100u);
+        var hl = Vector512.ShiftRightLogical((h & Vector512.Create(0xFFFFu)) * Vector512.Create(100u), 16);
+        return Vector512.ShiftRightLogical(hh + hl, 16);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
 using Brinefolk.Engine.UI;
+using Brinefolk.Voxels.Meshing;
 
 namespace Brinefolk.Voxels;
 
@@ -27,6 +29,16 @@ public class VoxelCanvasUI : VoxelUIBase
     private UIText? _initText;
     private UIImage? _initBar;
     private UIText? _selectedName;
+    private UIImage? _flyingBadge;
+    private AimOutline? _outline;
+    private TextureAtlas? _atlas;
+    private VoxelContent? _atlasContent;
+
+    /// <summary>What the flight indicator says while flying is on.</summary>
+    public const string FlyingText = "FLYING  (F)";
+
+    /// <summary>The sprite name the hotbar's voxel pictures are cut from.</summary>
+    public const string AtlasSprite = "voxels/atlas";
     private UIText? _selectedShadow;
     private SceneObject? _crosshair;
     private readonly List<(UIImage Frame, UIImage Swatch, UIText Count)> _slots = new();
@@ -36,6 +48,10 @@ public class VoxelCanvasUI : VoxelUIBase
     private int _slotCount = 9;
 
     public SceneObject? CanvasObject { get; private set; }
+    public SceneObject? ConsoleCanvasObject { get; private set; }
+
+    /// <summary>Above the game's HUD and menu canvases.</summary>
+    public const int ConsoleSortOrder = 50;
 
     public override void OnCreate()
     {
@@ -45,6 +61,7 @@ public class VoxelCanvasUI : VoxelUIBase
     public override void OnDestroy()
     {
         if (CanvasObject is { IsDestroyed: false }) SceneObject.Destroy(CanvasObject);
+        if (ConsoleCanvasObject is { IsDestroyed: false }) SceneObject.Destroy(ConsoleCanvasObject);
     }
 
     // ------------------------------------------------------------------ layout
@@ -80,12 +97,17 @@ public class VoxelCanvasUI : VoxelUIBase
             var frame = UIBuilder.Panel(bar.SceneObject, "Slot" + i.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.Zero,
                 new Vector2(x, 8), new Vector2(x + slot, 8 + slot), new Color(1, 1, 1, 0.18f));
             frame.RaycastTarget = false;
-            var swatch = UIBuilder.Panel(frame.SceneObject, "ItemImage", Vector2.Zero, Vector2.One, new Vector2(6, 6), new Vector2(-6, -6), Color.Clear);
+            // Inside the frame a dark well, so the picture of the voxel stands out from the highlight.
+            UIBuilder.Panel(frame.SceneObject, "Well", Vector2.Zero, Vector2.One, new Vector2(3, 3), new Vector2(-3, -3), new Color(0.02f, 0.03f, 0.05f, 0.85f)).RaycastTarget = false;
+            var swatch = UIBuilder.Panel(frame.SceneObject, "ItemImage", Vector2.Zero, Vector2.One, new Vector2(7, 7), new Vector2(-7, -7), Color.Clear);
             swatch.RaycastTarget = false;
             var count = UIBuilder.Text(frame.SceneObject, "QuantityText", Vector2.Zero, Vector2.One, new Vector2(2, 1), new Vector2(-3, -2), "", 13, InkColour, UIAlignment.LowerRight);
             count.Wrap = false;
-            var key = UIBuilder.Text(frame.SceneObject, "Key", Vector2.Zero, Vector2.One, new Vector2(4, 2), new Vector2(-2, -3),
-                ((i + 1) % 10).ToString(CultureInfo.InvariantCulture), 12, new Color(1, 1, 1, 0.7f), UIAlignment.UpperLeft);
+            // The slot's key on a dark badge: readable on a snow tile as on a coal one.
+            var badge = UIBuilder.Panel(frame.SceneObject, "KeyBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -20), new Vector2(20, 0), new Color(0.02f, 0.03f, 0.05f, 0.92f));
+            badge.RaycastTarget = false;
+            var key = UIBuilder.Text(badge.SceneObject, "Key", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+                ((i + 1) % 10).ToString(CultureInfo.InvariantCulture), 16, InkColour, UIAlignment.MiddleCenter);
             key.Wrap = false;
             _slots.Add((frame, swatch, count));
         }
@@ -96,6 +118,14 @@ public class VoxelCanvasUI : VoxelUIBase
         _selectedName = UIBuilder.Text(root, "ItemName", s0, s1, so0, so1, "", 19, InkColour, UIAlignment.MiddleCenter);
         _selectedName.Wrap = false;
 
+        // Flight indicator above the hotbar's right end.
+        var (f0, f1, fo0, fo1) = Bottom(width / 2 - 60, 14 + slot + 22, 150, 30);
+        _flyingBadge = UIBuilder.Panel(root, "FlyingIndicator", f0, f1, fo0, fo1, new Color(0.10f, 0.36f, 0.55f, 0.9f));
+        _flyingBadge.RaycastTarget = false;
+        var flyText = UIBuilder.Text(_flyingBadge.SceneObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, FlyingText, 17, InkColour, UIAlignment.MiddleCenter);
+        flyText.Wrap = false;
+        _flyingBadge.SceneObject.SetActive(false);
+
         // Message line above the hotbar.
         var (m0, m1, mo0, mo1) = Bottom(0, 14 + slot + 56, 900, 40);
         _statusPanel = UIBuilder.Panel(root, "Status", m0, m1, mo0, mo1, PanelColour);
@@ -104,8 +134,11 @@ public class VoxelCanvasUI : VoxelUIBase
         _statusText.Wrap = false;
         _statusPanel.SceneObject.SetActive(false);
 
-        // Console: the top half of the screen.
-        _consolePanel = UIBuilder.Panel(root, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
+        // Console: the top half of the screen, on a canvas of its own above every HUD and menu layer, so
+        // nothing the game adds later draws over what is being typed.
+        var consoleCanvas = UIBuilder.Canvas("VoxelConsoleCanvas", sortOrder: ConsoleSortOrder);
+        ConsoleCanvasObject = consoleCanvas.SceneObject;
+        _consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
         _consoleText = UIBuilder.Text(_consolePanel.SceneObject, "ConsoleText", Vector2.Zero, Vector2.One, new Vector2(14, 60), new Vector2(-14, -10), "", 17, InkColour, UIAlignment.LowerLeft);
         _consoleText.Clip = true;
         _inputField = UIBuilder.InputField(_consolePanel.SceneObject, "InputField", new Vector2(0, 0), new Vector2(1, 0), new Vector2(12, 10), new Vector2(-12, 50), "Type a command or a message…", false, 18);
@@ -214,6 +247,14 @@ public class VoxelCanvasUI : VoxelUIBase
 
     private void SyncWidgets()
     {
+        var pc = PlayerController;
+        if (pc != null && !ReferenceEquals(_outline?.Controller, pc))
+            _outline = AimOutline.Attach(pc);
+        if (_flyingBadge != null)
+        {
+            bool flying = pc is { isFlying: true } && !IsConsoleVisible && !IsInitializationPanelVisible;
+            if (_flyingBadge.SceneObject.ActiveSelf != flying) _flyingBadge.SceneObject.SetActive(flying);
+        }
         if (_statusPanel != null && _statusText != null && !IsConsoleVisible)
         {
             bool show = IsStatusVisible;
@@ -241,7 +282,7 @@ public class VoxelCanvasUI : VoxelUIBase
             {
                 var (frame, swatch, count) = _slots[i];
                 var e = i < inv.Count ? inv.items[i] : InventoryItem.Empty;
-                swatch.Color = e.item is null ? Color.Clear : SwatchColour(e.item);
+                ShowItemPicture(swatch, e.item);
                 count.Text = e.item is null || World?.BuildMode == true ? "" : FormatQuantity(e.quantity);
                 frame.Color = i == inv.selectedItemIndex ? EdgeColour : new Color(1, 1, 1, 0.18f);
             }
@@ -259,6 +300,40 @@ public class VoxelCanvasUI : VoxelUIBase
 
     private static string FormatQuantity(float q) =>
         q >= 10000 ? "" : q == MathF.Floor(q) ? ((int)q).ToString(CultureInfo.InvariantCulture) : q.ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>The slot shows its voxel's side texture from the world's atlas (its colour when there is no picture).</summary>
+    private void ShowItemPicture(UIImage swatch, ItemDefinition? item)
+    {
+        if (item is null)
+        {
+            swatch.Sprite = null;
+            swatch.Color = Color.Clear;
+            return;
+        }
+        var voxel = item.VoxelType;
+        var atlas = AtlasFor(World?.Content);
+        string texture = voxel is null ? "" : voxel.TextureSide.Length > 0 ? voxel.TextureSide : voxel.TextureTop;
+        if (atlas != null && texture.Length > 0 && atlas.TryGetTile(texture, out int tile))
+        {
+            var (u, v, w, h) = atlas.UvRectOf(tile);
+            swatch.Sprite = AtlasSprite;
+            swatch.UvRect = new UIRect(u, v, w, h);
+            swatch.Color = Color.White;
+            return;
+        }
+        swatch.Sprite = null;
+        swatch.Color = SwatchColour(item);
+    }
+
+    private TextureAtlas? AtlasFor(VoxelContent? content)
+    {
+        if (content is null) return null;
+        if (_atlas != null && ReferenceEquals(_atlasContent, content)) return _atlas;
+        _atlasContent = content;
+        _atlas = TextureAtlas.Build(content);
+        Sprites.For(Context).Register(AtlasSprite, new TextureData(_atlas.Width, _atlas.Height, _atlas.Pixels));
+        return _atlas;
+    }
 
     private static Color SwatchColour(ItemDefinition item)
     {

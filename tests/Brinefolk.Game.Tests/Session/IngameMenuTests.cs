@@ -115,6 +115,37 @@ public class IngameMenuTests
     }
 
     [Fact]
+    public void Save_says_so_on_the_menu_and_the_chosen_graphics_level_is_marked()
+    {
+        using var s = new Stage();
+        s.Menu.PauseBttn();
+        s.Device.Frame();
+        Assert.Equal(IngameMenu.HintText, s.Menu.hintLabel!.Text);
+        s.Menu.SaveFromMenu();
+        Assert.Equal(IngameMenu.SavedText, s.Menu.hintLabel.Text);
+        // Where the save reports its own state, that is what the player reads.
+        string status = "Saving the island...";
+        s.Menu.saveStatus = () => status;
+        s.Device.Frame();
+        Assert.Equal("Saving the island...", s.Menu.hintLabel.Text);
+        status = "Island saved.";
+        s.Device.Frame();
+        Assert.Equal("Island saved.", s.Menu.hintLabel.Text);
+        s.Device.Run(5);
+        Assert.Equal(IngameMenu.HintText, s.Menu.hintLabel.Text);
+
+        var marker = s.Menu.pausedMenu!.GetComponent<ChosenLevelMarker>()!;
+        foreach (int level in new[] { 0, 2, 1 })
+        {
+            s.Menu.pausedMenu.GetComponent<setiings>()!.qualityCheck(level);
+            s.Device.Frame();
+            Assert.Equal(level, marker.Shown);
+            for (int i = 0; i < marker.buttons.Length; i++)
+                Assert.Equal(i == level, marker.buttons[i].TargetGraphic!.Color == ChosenLevelMarker.ChosenFace);
+        }
+    }
+
+    [Fact]
     public void The_music_switch_twice_reads_music_on_again_and_restarts_all_three_beds()
     {
         using var s = new Stage();

@@ -35,6 +35,13 @@ public sealed class MouseLookTests
         s.Step(3);
         Assert.True(peer.Run(() => ui.IsConsoleVisible));
         AssertLooks(s, peer, keys, me, false, "with the console open");
+        // Nothing of the HUD (bars, wallet, hotbar, menus) draws over the open console.
+        peer.Run(() =>
+        {
+            var console = ((VoxelCanvasUI)ui).ConsoleCanvasObject!.GetComponent<Brinefolk.Engine.UI.Canvas>()!;
+            foreach (var c in SceneObject.FindObjectsOfType<Brinefolk.Engine.UI.Canvas>())
+                Assert.True(c == console || c.SortOrder < console.SortOrder, c.SceneObject.Name + " draws over the console");
+        });
         keys.Tap(Key.Escape);
         s.Step(3);
         Assert.False(peer.Run(() => ui.IsConsoleVisible));
@@ -62,6 +69,35 @@ public sealed class MouseLookTests
         peer.Run(() => menu.Resume());
         s.Step(3);
         AssertLooks(s, peer, keys, me, true, "after RESUME");
+    }
+
+    [Fact]
+    public void A_joiner_starts_with_a_chosen_slot_pictures_on_the_hotbar_and_an_outline_on_the_aimed_voxel()
+    {
+        using var s = new GameSession(clients: 1, windowed: true);
+        var peer = s.Clients[0];
+        var me = GameSession.LocalPlayer(peer)!;
+        s.Step(3);
+        peer.Run(() =>
+        {
+            var ui = (VoxelCanvasUI)SceneObject.FindObjectOfType<VoxelUIBase>()!;
+            Assert.InRange(me.inventory!.selectedItemIndex, 0, 9);
+            var bar = ui.CanvasObject!.Transform.Find("Panel-Hotbar")!;
+            var picture = bar.Find("Slot0")!.Find("ItemImage")!.SceneObject.GetComponent<Brinefolk.Engine.UI.UIImage>()!;
+            Assert.Equal(VoxelCanvasUI.AtlasSprite, picture.Sprite);
+            Assert.NotNull(Brinefolk.Engine.Rendering.Sprites.For(peer.Context).Get(VoxelCanvasUI.AtlasSprite));
+            // Look down at the ground under the feet: the frame sits on the voxel the crosshair reports.
+            me.firstPersonController!.mouseLook.pitch = 80f;
+        });
+        s.Step(3);
+        peer.Run(() =>
+        {
+            var fpc = me.firstPersonController!;
+            var outline = fpc.SceneObject.GetComponent<AimOutline>()!;
+            Assert.True(fpc.crosshairOnBlock);
+            Assert.True(outline.IsShown);
+            Assert.Equal(fpc.World!.WorldToScene(fpc.crosshairVoxelPosition), outline.Corner);
+        });
     }
 
     private static void AssertLooks(GameSession s, NetPeer peer, ScriptedInputBackend keys, NetworkPlayer me, bool expected, string when)

@@ -75,14 +75,18 @@ public class WorldRandomTests
         var r = new WorldRandom(-9);
         var vector = new byte[4096];
         var scalar = new byte[4096];
+        var eight = new byte[4096];
+        var sixteen = new byte[4096];
         r.Slots100Area(minX, minZ, y0, vector, vector: true);
         r.Slots100Area(minX, minZ, y0, scalar, vector: false);
+        r.Slots100AreaLanes(minX, minZ, y0, eight, 8);
+        r.Slots100AreaLanes(minX, minZ, y0, sixteen, 16);
         for (int k = 0; k < 4096; k++)
         {
             int x = minX + (k & 15), z = minZ + ((k >> 4) & 15), y = y0 + (k >> 8);
             int expected = (int)(100 * r.GetValue(x, y, z));
-            if (vector[k] != expected || scalar[k] != expected)
-                Assert.Fail($"slot {k} ({x}, {y}, {z}): draw {expected}, vector {vector[k]}, scalar {scalar[k]}");
+            if (vector[k] != expected || scalar[k] != expected || eight[k] != expected || sixteen[k] != expected)
+                Assert.Fail($"slot {k} ({x}, {y}, {z}): draw {expected}, vector {vector[k]}, scalar {scalar[k]}, 8 {eight[k]}, 16 {sixteen[k]}");
         }
         Assert.Throws<ArgumentException>(() => r.Slots100Area(minX, minZ, y0, new byte[4095]));
 

@@ -1,0 +1,61 @@
+using Brinefolk.Desktop.Platform;
+
+namespace Brinefolk.Desktop.Tests;
+
+/// <summary>A click whose press and release land between two frames (touchpad taps) still builds.</summary>
+[Collection(WindowCollection.Name)]
+public class ShortClickWindowTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    [Fact]
+    public void The_window_library_button_listener_is_found_in_the_bundled_library()
+    {
+        Assert.NotEqual(IntPtr.Zero, MouseClickLatch.FindSetMouseButtonCallback(out var why));
+        Assert.Equal("", why);
+        MouseClickLatch.Record(1, 1);
+        MouseClickLatch.Record(2, 0); // a release alone is no press
+        Assert.True(MouseClickLatch.TakePress(1));
+        Assert.False(MouseClickLatch.TakePress(1));
+        Assert.False(MouseClickLatch.TakePress(2));
+        Assert.False(MouseClickLatch.TakePress(99));
+    }
+
+    [NeedsDisplayFact("xdotool")]
+    public void A_click_shorter_than_a_frame_places_a_voxel()
+    {
+        var dir = Executables.TempDir();
+        var stats = Path.Combine(dir, "stats.jsonl");
+        var run = Executables.Run(Executables.Desktop,
+            ["--scene", "island", "--seconds", "16", "--stats", stats, "--view-distance", "3", "--data-dir", Path.Combine(dir, "d")], Limit,
+            whileRunning: p =>
+            {
+                var until = DateTime.UtcNow.AddSeconds(12);
+                while (DateTime.UtcNow < until && !(File.Exists(stats) && ReadAll(stats).Contains("\"island_ready\":1", StringComparison.Ordinal)))
+                    Thread.Sleep(200);
+                var window = Xdotool.FindWindow(p);
+                Xdotool.Run("windowfocus", window);
+                Thread.Sleep(500);
+                // xdotool's click sends press and release back to back: both arrive within one frame.
+                Xdotool.Run("click", "3");
+                Thread.Sleep(600);
+            });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string log = run.Stdout + run.Stderr;
+        Assert.True(log.Contains("island: ready", StringComparison.Ordinal), "the island was not ready\n" + run);
+        Assert.True(log.Contains("island: placed ", StringComparison.Ordinal), "the short right click placed nothing\n" + run);
+        Assert.DoesNotContain("short clicks between two frames may be lost", log);
+    }
+
+    private static string ReadAll(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+}
