@@ -183,13 +183,15 @@ public class RemoteAnimationWindowTests
         var swingSeenByPlayer = Watch(playerWindow, dir, "player-sees-swing");
         X("mouseup", "1");
 
-        // For the eye: the player runs backwards away from the host and jumps; the host's window records it.
+        // For the eye: the player walks, then runs backwards away from the host, and jumps; the host's window records it.
         X("windowraise", hostWindow);
         X("windowfocus", playerWindow);
         Thread.Sleep(900);
-        X("keydown", "shift");
         X("keydown", "s");
-        Thread.Sleep(900);
+        Thread.Sleep(600);
+        WindowGrab.Grab(hostWindow, P("host-sees-walk.png"));
+        X("keydown", "shift");
+        Thread.Sleep(700);
         WindowGrab.Grab(hostWindow, P("host-sees-run.png"));
         X("keyup", "s");
         X("keyup", "shift");

@@ -97,6 +97,9 @@ internal sealed class Proc : IDisposable
         }
     }
 
+    /// <summary>Resident memory of the process now, in megabytes.</summary>
+    public double RssMegabytes() => ProcMemory.Rss(_p.Id);
+
     /// <summary>User plus system CPU time of the process so far.</summary>
     public double CpuSeconds()
     {

@@ -9,7 +9,8 @@ namespace Brinefolk.Bench.Session;
 
 /// <summary>
 /// Real processes on 127.0.0.1: a late joiner against a server holding 1,000 modified chunks, and
-/// 16 headless bots editing against brinefolk-server (server CPU, bytes per client, desync at the end).
+/// 16 headless bots editing against brinefolk-server (server CPU, bytes per client, desync at the end),
+/// the worst frame of a 1,000-chunk save, and a server's memory around a forged client's sweep.
 /// </summary>
 public sealed partial class SessionSuite : IBenchSuite
 {
@@ -17,8 +18,12 @@ public sealed partial class SessionSuite : IBenchSuite
 
     public void Run(BenchContext ctx)
     {
+        SaveFrames(ctx);
+        if (Environment.GetEnvironmentVariable("BRINEFOLK_BENCH_SAVE_ONLY") == "1") return;
         LateJoin(ctx);
         Bots(ctx, bots: ctx.Quick ? 4 : 16, seconds: ctx.Quick ? 20 : 60);
+        // Quick mode shortens the forged client's sweep (the figure says how long it ran).
+        Sweep(ctx, seconds: ctx.Quick ? 8 : 60);
     }
 
     private static void LateJoin(BenchContext ctx)

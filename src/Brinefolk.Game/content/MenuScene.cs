@@ -185,14 +185,16 @@ public static class MenuScene
         Ui.Label(pwMessages.SceneObject, "Text", 0, 0, 324, 36, "", 20, Danger);
 
         // World options.
-        var options = Ui.Card(root, "OptionsPanel", 880, 160, 360, 400);
+        var options = Ui.Card(root, "OptionsPanel", 880, 160, 360, 440);
         menu.OptionsPanel = options;
         Ui.Label(options, "Heading", 18, 12, 324, 32, "WORLD OPTIONS", 24, Gold);
         menu.optionCannibalsAmount = Ui.Slider(options, "Cannibals", 18, 60, "CANNIBALS", 0, 2, false);
         menu.optionBirdsAmount = Ui.Slider(options, "Birds", 18, 136, "BIRDS", 0, 2, false);
         menu.optionWildLifeAmount = Ui.Slider(options, "WildLife", 18, 212, "WILDLIFE", 0, 2, false);
         menu.optionIslandSize = Ui.Slider(options, "IslandSize", 18, 288, "ISLAND SIZE", 0, 2, true);
-        ui.Button(options, "CloseButton", 18, 352, 324, 36, "CLOSE", menu.ToggleOptionsPanel, dim: true);
+        ui.Button(options, "NewIslandButton", 18, 352, 158, 36, "NEW ISLAND", menu.NewIsland);
+        ui.Button(options, "CloseButton", 184, 352, 158, 36, "CLOSE", menu.ToggleOptionsPanel, dim: true);
+        menu.worldOptionsStatus = Ui.Label(options, "Status", 18, 394, 324, 40, "", 15, Muted, UIAlignment.UpperLeft, wrap: true);
 
         var about = Ui.Card(root, "AboutPanel", 880, 160, 360, 400);
         menu.AboutPanel = about;

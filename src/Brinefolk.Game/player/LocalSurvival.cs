@@ -50,13 +50,8 @@ public sealed class LocalSurvival : Component
         h.MakeLocal();
         h.firstPersonController = p.firstPersonController;
         h.spawnAt = BeachSpawn;
-        h.moveTo = pos =>
-        {
-            p.Teleport(pos);
-            WorldState.FaceIslandCentre(p.Transform);
-            if (p.firstPersonController is { } fpc)
-                fpc.mouseLook.yaw = p.Transform.EulerAngles.Y;
-        };
+        // The server decides where a client's character starts again (a client that moved itself would be put back).
+        h.moveTo = p.RespawnOnBeach;
         s.health = h;
         s.hunger = o.GetComponent<AclikSistemi>() ?? o.AddComponent<AclikSistemi>();
         s.hunger.isLocalCopy = true;

@@ -178,7 +178,7 @@ public sealed partial class NetworkPlayer
         var item = content.GetItem((ItemCategory)category, name);
         if (item is null)
         {
-            RefuseCommand("CmdSetHandItem", "no item \"" + LogText.Escape(name) + "\"");
+            RefuseCommand("CmdSetHandItem", "no such item", "\"" + LogText.Escape(name) + "\"");
             return;
         }
         announcedItem = item;
@@ -193,22 +193,65 @@ public sealed partial class NetworkPlayer
         var world = env?.World;
         if (world is null)
             return;
-        if (!IsFinite(placePos) || Vector3.Distance(placePos, Transform.Position + cameraAnchorOffset) > VoxelReach + ReachMargin)
+        if (!IsFinite(placePos) || Vector3.Distance(placePos, serverPosition + cameraAnchorOffset) > VoxelReach + ReachMargin)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: {placePos} is out of reach; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "out of reach", $"{placePos}");
             return;
         }
         if (!float.IsFinite(amount) || amount <= 0 || amount > 1 || textureRotation is < 0 or > 3)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: amount {amount} or rotation {textureRotation} out of range; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "amount or rotation out of range", $"{amount}, {textureRotation}");
             return;
         }
         if (string.IsNullOrEmpty(voxelTypeName) || voxelTypeName.Length > MaxNameLength || world.Content.GetVoxel(voxelTypeName) is not { } def)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: unknown voxel type; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "unknown voxel type");
             return;
         }
-        world.PlaceVoxel(world.SceneToWorld(placePos), def, playSound: false, VoxelColor.White, amount, textureRotation);
+        var at = world.SceneToWorld(placePos);
+        if (PlacementBlocked(world, at, def) is { } why)
+        {
+            RefuseCommand("CmdPlaceVoxel", LogText.Escape(why), $"{placePos}");
+            return;
+        }
+        world.PlaceVoxel(at, def, playSound: false, VoxelColor.White, amount, textureRotation);
+    }
+
+    /// <summary>Character body the server keeps clear of new voxels (half width, height above the feet).</summary>
+    public const float BodyHalfWidth = 0.3f, BodyHeight = 1.8f;
+
+    /// <summary>
+    /// Why a voxel may not go into this cell on the server, or null: the cell lies outside what the
+    /// server has generated, is held by an opaque voxel (unless the voxel there turns into the placed
+    /// one), or a solid voxel would go into a player's body. Water, plants and other see-through types
+    /// never block anybody.
+    /// </summary>
+    private static string? PlacementBlocked(VoxelWorld world, Vector3d at, VoxelDefinition placed)
+    {
+        if (!world.IsGeneratedAt(at))
+            return "lies outside the generated island";
+        if (!world.TryGetVoxel(at, out _, out _, out var there))
+            return "lies outside the generated island";
+        if (!there.IsVoid && world.GetVoxelDefinition(there) is { } held && held.Opacity >= 6 && !held.IsEmptyType
+            && !ReferenceEquals(held.PromotesTo, placed))
+            return "is held by " + held.Name;
+        if (placed.Content != Voxel.ContentSolid || placed.RenderType is RenderType.Water or RenderType.CutoutCross or RenderType.Empty)
+            return null;
+        var cell = at.Floor();
+        var ws = WorldState.instance;
+        if (ws is null)
+            return null;
+        foreach (var p in ws.networkPlayers)
+        {
+            var feet = world.SceneToWorld(p.serverPosition);
+            // A hair inside the cell, so a player standing on the block beside it or on top is not in it.
+            const double e = 0.01;
+            if (feet.x + BodyHalfWidth > cell.x + e && feet.x - BodyHalfWidth < cell.x + 1 - e
+                && feet.z + BodyHalfWidth > cell.z + e && feet.z - BodyHalfWidth < cell.z + 1 - e
+                && feet.y + BodyHeight > cell.y + e && feet.y < cell.y + 1 - e)
+                return "is where " + (string.IsNullOrEmpty(p.playerName.Value) ? "a player" : p.playerName.Value) + " stands";
+        }
+        return null;
     }
 
     private void OnRaycastWeapon(Vector3 rayOrigin, Vector3 rayDirection, float rayLength, int weaponDamage, string? itemName,
@@ -240,7 +283,7 @@ public sealed partial class NetworkPlayer
         }
         weaponDamage = Math.Min(weaponDamage, damageCap);
         rayLength = Math.Clamp(rayLength, 0f, rangeCap);
-        if (Vector3.Distance(rayOrigin, Transform.Position) > OriginTolerance)
+        if (Vector3.Distance(rayOrigin, serverPosition) > OriginTolerance)
         {
             Refuse("a ray that starts away from the player");
             return;

@@ -45,8 +45,9 @@ public static class PlayerRig
         if (root.GetComponent<NetworkIdentity>() is null)
             root.AddComponent<NetworkIdentity>();
         var player = root.GetComponent<NetworkPlayer>() ?? root.AddComponent<NetworkPlayer>();
-        if (root.GetComponent<PlayerMotionSync>() is null)
-            root.AddComponent<PlayerMotionSync>();
+        // Poses travel the way every networked object's do; the server holds the owner's to what it can do.
+        if (root.GetComponent<PlayerNetworkTransform>() is null)
+            root.AddComponent<PlayerNetworkTransform>();
         var tag = new SceneObject("NameTag");
         tag.Transform.SetParent(root.Transform, false);
         var label = tag.AddComponent<Label3D>();

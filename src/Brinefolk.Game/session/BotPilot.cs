@@ -75,12 +75,43 @@ public sealed class BotPilot : Component
         _nextTurn = GameTime.Time + GameRandom.Range(0f, turnInterval);
     }
 
+    /// <summary>
+    /// Plays a modified client instead (the session benchmark): every frame it claims to stand somewhere
+    /// else on the island and places a voxel there. The server should follow none of it.
+    /// </summary>
+    public bool forgeSweep = BenchHooks.ForgeSweep;
+
+    /// <summary>Forged poses and placements sent so far.</summary>
+    public int forged { get; private set; }
+
+    private Vector3? _forgeFrom;
+
+    private void ForgeStep(NetworkPlayer p)
+    {
+        if (p.firstPersonController is { Enabled: true } fpc)
+            fpc.Enabled = false;
+        // Far from where it really stood each time, all over the island and the sea around it.
+        _forgeFrom ??= p.Transform.Position;
+        float angle = GameRandom.Range(0f, MathF.Tau), far = GameRandom.Range(100f, 300f);
+        var at = _forgeFrom.Value + new Vector3(MathF.Cos(angle) * far, 0, MathF.Sin(angle) * far);
+        at.Y = GameRandom.Range(20f, 60f);
+        p.Transform.Position = at;
+        p.PlaceVoxel(at + new Vector3(0, -1, 0), voxelName);
+        forged++;
+    }
+
     public override void OnUpdate()
     {
         var p = _player;
         var world = p?.env?.World;
         if (p is null || world is null || _input is null || !p.controllerEnabled)
             return;
+        if (forgeSweep)
+        {
+            if (!Winding())
+                ForgeStep(p);
+            return;
+        }
         float now = GameTime.Time;
         Walk(p, world, now);
         if (now < _nextAction || Winding())

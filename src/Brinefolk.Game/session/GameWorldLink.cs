@@ -19,6 +19,8 @@ public sealed class GameWorldLink
     public Func<bool>? IsConsoleVisible;
     public Func<Vector3, BiomeDefinition?>? BiomeAt;
     public Func<byte[]?>? SaveToBytes;
+    /// <summary>Saves the island where this device runs the server; none (or a null result) elsewhere.</summary>
+    public Func<SaveRequest?>? SaveWorld;
     public Action<string, float>? ShowMessage;
     public IPlayerInventory? Inventory;
 

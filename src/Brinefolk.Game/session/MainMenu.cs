@@ -452,6 +452,36 @@ public sealed class MainMenu : Component
         }
     }
 
+    /// <summary>Status line of the world options (what the new-island button did).</summary>
+    public UIText? worldOptionsStatus;
+
+    /// <summary>
+    /// The world options' NEW ISLAND: the next hosted game starts on a freshly generated island. The
+    /// saved islands of both world modes are moved aside (renamed, never deleted), so an old one can
+    /// still be put back by hand.
+    /// </summary>
+    public void NewIsland()
+    {
+        PlayClick();
+        var dir = WorldOptions.For(Context).ResolveSaveDirectory(Context);
+        string text;
+        if (dir is null)
+            text = "Islands are not saved here.";
+        else
+        {
+            var moved = new List<string>();
+            foreach (var name in new[] { WorldState.SaveNameNormal, WorldState.SaveNameFlat })
+                if (Brinefolk.Voxels.VoxelWorld.MoveSaveAside(dir, name, "replaced") is { } aside)
+                    moved.Add(Path.GetFileName(aside));
+            text = moved.Count == 0
+                ? "No saved island yet: the next game starts on a fresh one."
+                : "The next game starts on a fresh island. The old one is kept as " + string.Join(", ", moved) + ".";
+        }
+        Log.Info("menu: new island — " + text);
+        if (worldOptionsStatus != null)
+            worldOptionsStatus.Text = text;
+    }
+
     public void ShowClientPasswordPanel() => Flip(clientPasswordPanel);
 
     public void ShowServerPasswordPanel() => Flip(serverPasswordPanel);

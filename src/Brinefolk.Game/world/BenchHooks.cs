@@ -20,6 +20,11 @@ internal static class BenchHooks
 
     public static int ExpectedChunks { get; } = ReadInt(ExpectChunksVariable);
 
+    /// <summary>A bot that plays a forged client: claims poses all over the island and places voxels there.</summary>
+    public const string ForgeSweepVariable = "BRINEFOLK_BENCH_FORGE_SWEEP";
+
+    public static bool ForgeSweep { get; } = ReadInt(ForgeSweepVariable) == 1;
+
     /// <summary>Puts one glass voxel into each of the first n chunks of a block around the centre.</summary>
     public static void ModifyChunks(VoxelWorld world)
     {

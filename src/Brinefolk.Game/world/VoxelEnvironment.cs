@@ -22,6 +22,38 @@ public sealed class WorldOptions
     /// <summary>Generation threads; 0 paints on the main thread.</summary>
     public int GenerationThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
+    /// <summary>Where a server keeps its island; none: the data directory of the command line, if any.</summary>
+    public string? SaveDirectory { get; set; }
+
+    /// <summary>Seconds between saves while the island has unsaved edits.</summary>
+    public double AutosaveSeconds { get; set; } = ReadAutosaveSeconds();
+
+    /// <summary>Lets a test or a benchmark save more often than once a minute.</summary>
+    public const string AutosaveVariable = "BRINEFOLK_AUTOSAVE_SECONDS";
+
+    private static double ReadAutosaveSeconds() =>
+        double.TryParse(Environment.GetEnvironmentVariable(AutosaveVariable), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0.5 && s <= 86400 ? s : 60;
+
+    /// <summary>The save directory for this context: the option, else the command line's data directory.</summary>
+    public string? ResolveSaveDirectory(GameContext context)
+    {
+        if (!string.IsNullOrWhiteSpace(SaveDirectory))
+            return SaveDirectory;
+        if (context.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>() is { } host)
+        {
+            try
+            {
+                return DataDirectory.Resolve(host.DataDir);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+            {
+                Log.Warn($"World saves are off: the data directory is not usable ({e.Message}).");
+            }
+        }
+        return null;
+    }
+
     public static WorldOptions For(GameContext context)
     {
         if (!context.Services.TryGet<WorldOptions>(out var o))
@@ -62,6 +94,9 @@ public sealed class VoxelEnvironment : Component
 
     /// <summary>What the world is generated around (the local camera or player); none: the origin.</summary>
     public Transform? Viewer { get; set; }
+
+    /// <summary>Saves the island (servers only; none on a client, whose island is the server's).</summary>
+    public WorldSaver? Saver { get; private set; }
 
     /// <summary>Set once a chunk mesher draws this world; until then a generated chunk counts as drawn.</summary>
     public bool MeshingAttached { get; set; }
@@ -111,6 +146,55 @@ public sealed class VoxelEnvironment : Component
         }
         return Settings.ApplyIslandSize(radius, slope);
     }
+
+    /// <summary>
+    /// Makes this world the kept island: loaded from the save at the start of generation when the save
+    /// was made for the same island, and saved from then on. Call before <see cref="BeginGeneration"/>.
+    /// </summary>
+    public bool EnableSaves(string? directory, string saveName, string signature)
+    {
+        if (Generating)
+        {
+            Log.Warn("World saves must be set up before the island is generated; saves stay off.");
+            return false;
+        }
+        if (string.IsNullOrWhiteSpace(directory))
+        {
+            Log.Info("World saves are off: no data directory.");
+            return false;
+        }
+        if (!VoxelWorld.IsUsableSaveName(saveName))
+        {
+            Log.Warn($"World saves are off: \"{saveName}\" is not a usable save name.");
+            return false;
+        }
+        World.SaveDirectory = directory;
+        World.SaveFileName = saveName;
+        World.IslandSignature = signature;
+        World.GenerateSavedChunksAtStart = true;
+        Saver = new WorldSaver(World) { AutosaveSeconds = WorldOptions.For(Context).AutosaveSeconds };
+        return true;
+    }
+
+    /// <summary>What tells one island from another besides the seed: the island step and the voxel table.</summary>
+    public static string IslandSignatureFor(float radius, float slope, VoxelContent content)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var v in content.Voxels)
+        {
+            foreach (char ch in v.Name)
+            {
+                h ^= ch;
+                h *= 1099511628211UL;
+            }
+            h ^= 0xff;
+            h *= 1099511628211UL;
+        }
+        return FormattableString.Invariant($"island radius {radius:R} slope {slope:R}; voxels {content.Voxels.Count}/{h:x16}");
+    }
+
+    /// <summary>Saves the island now and waits for it (leaving, quitting); null when nothing changed or saves are off.</summary>
+    public WorldSaveResult? SaveNow(string reason) => Saver?.SaveNow(reason);
 
     /// <summary>Starts painting with the current island parameters; later calls do nothing.</summary>
     public void BeginGeneration()
@@ -190,6 +274,7 @@ public sealed class VoxelEnvironment : Component
             foci.Add(world.SceneToWorld(t.Position));
         }
         world.Update();
+        Saver?.Update(GameTime.UnscaledTime);
     }
 
 
@@ -198,6 +283,7 @@ public sealed class VoxelEnvironment : Component
 
     public override void OnQuit()
     {
+        SaveNow("quit");
         var path = Environment.GetEnvironmentVariable(HashDumpVariable);
         if (string.IsNullOrEmpty(path))
             return;
@@ -219,6 +305,8 @@ public sealed class VoxelEnvironment : Component
     {
         if (Context.Services.TryGet<VoxelEnvironment>() == this)
             Context.Services.Remove<VoxelEnvironment>();
+        // Leaving the game scene (the host went back to the menu): keep what was built.
+        SaveNow("leaving");
         if (World?.Navigation is { } grid && Context.Services.TryGet<Brinefolk.Voxels.Navigation.NavigationGrid>() == grid)
             Context.Services.Remove<Brinefolk.Voxels.Navigation.NavigationGrid>();
         World?.Dispose();

@@ -137,7 +137,9 @@ public sealed partial class WorldState : NetworkBehaviour
         {
             world.RenderOnlyInView = false;
             world.ServerMode = true;
-            world.UnloadFarChunks = false;
+            // Only what players stand near stays loaded (edited chunks always stay): a server that kept
+            // every chunk a player ever passed would grow without end.
+            world.UnloadFarChunks = true;
             // Only the chunks around players (extents 2 × 1 × 2) are kept on a server.
             env.ViewDistance = 2;
             if (Camera.Main is { } cam)
@@ -162,10 +164,41 @@ public sealed partial class WorldState : NetworkBehaviour
             default: break;
         }
         ApplyIslandSize();
+        SetUpSaves();
+        // Players' surroundings are generated on the server too, so their edits there can be checked.
+        world.ExtraFociDistance = Math.Min(env.ViewDistance, PlayerRangeChunks);
         // The server's mobs walk on walkable grids of the chunks it holds; clients build none.
         env.EnableNavigation();
         env.BeginGeneration();
         BenchHooks.ModifyChunks(world);
+        // From here on an edit lands only in chunks generated around players; anything else is refused.
+        world.EditsNeedGeneratedChunks = true;
+        GameWorldLink.For(Context).SaveWorld = RequestSave;
+    }
+
+    /// <summary>Chunks generated around each player the server keeps (beyond the reach of any edit).</summary>
+    public const int PlayerRangeChunks = 3;
+
+    /// <summary>The island's save in the data directory, named by the world mode.</summary>
+    private void SetUpSaves()
+    {
+        if (env is null)
+            return;
+        string name = StoredKeys.DetailGenerator.Get() == "on" ? SaveNameFlat : SaveNameNormal;
+        var dir = WorldOptions.For(Context).ResolveSaveDirectory(Context);
+        var signature = VoxelEnvironment.IslandSignatureFor(islandRadiusParam.Value, islandSlopeFactor.Value, env.World.Content);
+        env.EnableSaves(dir, name, signature);
+    }
+
+    public const string SaveNameFlat = "TAMBRIX";
+    public const string SaveNameNormal = "TAMBRIX 1";
+
+    /// <summary>The in-game menu's save: the host's island, saved in the background.</summary>
+    public SaveRequest? RequestSave()
+    {
+        if (env?.Saver is not { } saver)
+            return null;
+        return saver.RequestSave("menu");
     }
 
     public override void OnStartClient()
@@ -196,7 +229,13 @@ public sealed partial class WorldState : NetworkBehaviour
     public override void OnStopServer()
     {
         if (env != null)
+        {
             env.World.ChunkChanged -= OnChunkChanged;
+            env.SaveNow("server stopped");
+        }
+        var link = GameWorldLink.For(Context);
+        if (link.SaveWorld == RequestSave)
+            link.SaveWorld = null;
     }
 
     /// <summary>The stored island size; the menu's slider stores it as a float, so both forms are read.</summary>
@@ -227,7 +266,7 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         SendMessageToAllPlayers(player.playerName.Value + " has joined.");
         networkPlayers.Add(player);
-        if (isDedicatedServer && env != null)
+        if (env != null)
             env.AddPresence(player.Transform);
     }
 

@@ -14,6 +14,9 @@ public struct TransformSnapshot
     public Vector3 Scale;
     public byte Parts;
 
+    /// <summary>The pose carries a position.</summary>
+    public readonly bool CarriesPosition => (Parts & HasPosition) != 0;
+
     internal const byte HasPosition = 1;
     internal const byte HasRotation = 2;
     internal const byte HasScale = 4;
@@ -222,8 +225,27 @@ public class NetworkTransform : NetworkBehaviour
     {
         if (!clientAuthority || IsAuthorityHere)
             return; // a server-driven object ignores what clients say about it
+        if (!AcceptOwnerPose(s))
+            return;
         Buffer(s);
         rpcPoseOthers.Send(this, s);
+    }
+
+    /// <summary>
+    /// Server: whether a pose the owner sent is taken (and passed on). A pose is a claim; subclasses
+    /// hold it against what the object can do.
+    /// </summary>
+    protected virtual bool AcceptOwnerPose(in TransformSnapshot s) => true;
+
+    /// <summary>
+    /// Forgets the poses waiting to be played and sends the next pose at once: the transform was
+    /// put somewhere new (a teleport), and old poses must not drag it back.
+    /// </summary>
+    public void ResetPoses()
+    {
+        _count = 0;
+        _sentAny = false;
+        _lastSendTime = double.NegativeInfinity;
     }
 
     private void OnPoseFromServer(in TransformSnapshot s)

@@ -13,6 +13,8 @@ public sealed class HeightMapper
     private readonly BiomeRule[] _rules;
     private readonly Vector256<float>[] _ruleVectors;
     private readonly Vector512<float>[] _ruleVectors512;
+    // The biome each rule picks, one slot on: slot 0 is the default, for columns no rule takes.
+    private readonly BiomeDefinition?[] _ruleBiomes;
     private readonly BiomeDefinition? _defaultBiome;
     private readonly float _baseHeight;
     private readonly int _waterLevel;
@@ -54,6 +56,7 @@ public sealed class HeightMapper
         _rules = [.. settings.BiomeRules];
         // Per rule: jitter, altitude range, moisture range, each ready in all eight lanes (one spare slot
         // keeps the array non-empty for rule-less settings).
+        _ruleBiomes = [defaultBiome, .. _rules.Select(r => r.Biome)];
         _ruleVectors = new Vector256<float>[_rules.Length * 5 + 1];
         _ruleVectors512 = new Vector512<float>[_rules.Length * 5 + 1];
         for (int k = 0; k < _rules.Length; k++)
@@ -279,6 +282,7 @@ public sealed class HeightMapper
     {
         var ground = _ground;
         var rules = _rules;
+        var biomes = _ruleBiomes;
         var none = Vector256.Create(-1);
         var water = Vector256.Create(_waterLevel);
         Span<int> picks = stackalloc int[8];
@@ -313,7 +317,7 @@ public sealed class HeightMapper
                 ref var c = ref cells[i + l];
                 c.GroundLevel = ground[i + l];
                 // Storing a reference costs a write barrier; neighbouring areas mostly keep the biome.
-                var biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                var biome = biomes[k + 1];
                 if (!ReferenceEquals(c.Biome, biome))
                     c.Biome = biome;
             }
@@ -328,6 +332,7 @@ public sealed class HeightMapper
     {
         var ground = _ground;
         var rules = _rules;
+        var biomes = _ruleBiomes;
         var none = Vector512.Create(-1);
         var water = Vector512.Create(_waterLevel);
         Span<int> picks = stackalloc int[16];
@@ -362,7 +367,7 @@ public sealed class HeightMapper
                 ref var c = ref cells[i + l];
                 c.GroundLevel = ground[i + l];
                 // Storing a reference costs a write barrier; neighbouring areas mostly keep the biome.
-                var biome = k >= 0 ? rules[k].Biome : _defaultBiome;
+                var biome = biomes[k + 1];
                 if (!ReferenceEquals(c.Biome, biome))
                     c.Biome = biome;
             }

@@ -39,7 +39,7 @@ public sealed partial class VoxelWorld
             chunk.IsGenerated = true;
             if (Headless) chunk.IsRendered = true;
         }
-        chunk.Modified = true;
+        NoteEdited(chunk);
         ForgetDamage(chunk.Key);
         _savedDiffs.Remove(chunk.Key);
         RedrawChunk(chunk, includeNeighbours: true);

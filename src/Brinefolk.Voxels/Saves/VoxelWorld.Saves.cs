@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Brinefolk.Voxels;
@@ -40,66 +41,179 @@ public sealed partial class VoxelWorld
 
     /// <summary>
     /// Writes every modified chunk (and saved ones not generated this run) as its difference from the
-    /// generator's own chunk, to a temporary file that then replaces the save in one rename.
+    /// generator's own chunk, to a temporary file that then replaces the save in one rename. Blocks;
+    /// the game saves through <see cref="WorldSaver"/>, which keeps the slow part off the frame.
     /// </summary>
     public bool SaveWorld()
+    {
+        var snapshot = BeginSaveSnapshot();
+        if (snapshot is null) return false;
+        CaptureSaveStep(snapshot, TimeSpan.MaxValue);
+        var result = WriteSaveSnapshot(snapshot, MainGenerator);
+        if (result.Ok) MarkSaved(snapshot.Stamp);
+        if (result.Ok) VoxelLog.Info(result.Describe());
+        else VoxelLog.Warn(result.Describe());
+        return result.Ok;
+    }
+
+    /// <summary>Counts every change of a chunk's contents (edits, raw loads, applied saves); a save remembers the count it holds.</summary>
+    public long EditStamp { get; private set; }
+
+    /// <summary>The edit count the last finished save holds.</summary>
+    public long SavedStamp { get; private set; }
+
+    /// <summary>Something changed since the last finished save (or since the save was read).</summary>
+    public bool HasUnsavedEdits => EditStamp != SavedStamp;
+
+    /// <summary>A save holding everything up to <paramref name="stamp"/> is on disk.</summary>
+    public void MarkSaved(long stamp)
+    {
+        if (stamp > SavedStamp) SavedStamp = stamp;
+    }
+
+    private void NoteEdited(VoxelChunk chunk)
+    {
+        chunk.Modified = true;
+        EditStamp++;
+    }
+
+    /// <summary>
+    /// Starts a save: notes which chunks it takes and the saved differences of chunks not generated
+    /// this run (immutable, so shared). The voxels are copied by <see cref="CaptureSaveStep"/>. Null
+    /// (logged) when the save path is not usable.
+    /// </summary>
+    public WorldSaveSnapshot? BeginSaveSnapshot(WorldSaveSnapshot? reuse = null)
     {
         var path = SavePath;
         if (path is null)
         {
             VoxelLog.Warn($"World not saved: save directory \"{SaveDirectory}\" or name \"{SaveFileName}\" is not usable.");
-            return false;
+            return null;
         }
-        var entries = new List<SavedChunk>();
+        var s = reuse ?? new WorldSaveSnapshot();
+        s.Reset(path, Seed, IslandSignature, EditStamp);
+        foreach (var chunk in _chunks.Values)
+            if (chunk.Modified && chunk.IsGenerated) s.ToCopy.Add(chunk.Key);
+        foreach (var (key, diff) in _savedDiffs)
+            if (!_chunks.TryGetValue(key, out var c) || !c.IsGenerated) s.Pending.Add(new SavedChunk(key, diff));
+        return s;
+    }
+
+    /// <summary>
+    /// Copies the voxels of the snapshot's chunks, for at most <paramref name="budget"/> (main thread).
+    /// True once every chunk is copied. A chunk edited after its copy was taken is left to the next save.
+    /// </summary>
+    public bool CaptureSaveStep(WorldSaveSnapshot s, TimeSpan budget)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long limit = budget == TimeSpan.MaxValue ? long.MaxValue : (long)(budget.TotalSeconds * Stopwatch.Frequency);
+        while (s.Copied < s.ToCopy.Count)
+        {
+            var key = s.ToCopy[s.Copied];
+            if (_chunks.TryGetValue(key, out var chunk) && chunk.IsGenerated)
+            {
+                chunk.CopyVoxelsTo(s.VoxelsOf(s.Keys.Count));
+                s.Keys.Add(key);
+            }
+            s.Copied++;
+            // Look at the clock every few chunks: one copy is well under a microsecond.
+            if ((s.Copied & 15) == 0 && Stopwatch.GetTimestamp() - start > limit) break;
+        }
+        return s.Copied >= s.ToCopy.Count;
+    }
+
+    /// <summary>
+    /// Encodes a captured snapshot against what <paramref name="generator"/> paints and writes it
+    /// atomically (temporary file, flushed to disk, renamed over the old save). Runs on any thread:
+    /// it touches only the snapshot, the generator and the file system.
+    /// </summary>
+    public WorldSaveResult WriteSaveSnapshot(WorldSaveSnapshot s, ITerrainGenerator? generator)
+    {
+        var sw = Stopwatch.StartNew();
+        var entries = new List<SavedChunk>(s.Keys.Count + s.Pending.Count);
         var scratchBase = new Voxel[VoxelChunk.VoxelCount];
-        var scratchNow = new Voxel[VoxelChunk.VoxelCount];
         var buffer = new byte[RawChunkData.BufferSize];
         var written = new HashSet<ChunkKey>();
-        foreach (var chunk in _chunks.Values)
+        byte[] bytes;
+        try
         {
-            if (!chunk.Modified || !chunk.IsGenerated) continue;
-            var diff = EncodeDifference(chunk, scratchBase, scratchNow, buffer);
-            entries.Add(new SavedChunk(chunk.Key, diff));
-            written.Add(chunk.Key);
+            for (int i = 0; i < s.Keys.Count; i++)
+            {
+                var key = s.Keys[i];
+                var baseChunk = new VoxelChunk(key);
+                PaintQuiet(generator, baseChunk);
+                baseChunk.CopyVoxelsTo(scratchBase);
+                var now = s.VoxelsOf(i);
+                var a = MemoryMarshal.Cast<Voxel, uint>(now);
+                var b = MemoryMarshal.Cast<Voxel, uint>(scratchBase.AsSpan());
+                for (int j = 0; j < a.Length; j++) a[j] ^= b[j];
+                int n = RawChunkData.Encode(now, buffer);
+                entries.Add(new SavedChunk(key, buffer.AsSpan(0, n).ToArray()));
+                written.Add(key);
+            }
+            foreach (var p in s.Pending)
+                if (written.Add(p.Key)) entries.Add(p);
+            entries.Sort(static (a, b) => a.Key.cy != b.Key.cy ? a.Key.cy.CompareTo(b.Key.cy)
+                : a.Key.cz != b.Key.cz ? a.Key.cz.CompareTo(b.Key.cz) : a.Key.cx.CompareTo(b.Key.cx));
+            bytes = WorldSaveFile.Encode(s.Seed, s.Signature, entries);
         }
-        foreach (var (key, diff) in _savedDiffs)
-            if (written.Add(key)) entries.Add(new SavedChunk(key, diff));
-        entries.Sort(static (a, b) => a.Key.cy != b.Key.cy ? a.Key.cy.CompareTo(b.Key.cy)
-            : a.Key.cz != b.Key.cz ? a.Key.cz.CompareTo(b.Key.cz) : a.Key.cx.CompareTo(b.Key.cx));
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new WorldSaveResult(false, s.Path, 0, 0, sw.Elapsed.TotalMilliseconds, "encoding failed: " + e.Message);
+        }
 
+        string path = s.Path;
         string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = WorldSaveFile.Encode(Seed, IslandSignature, entries);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
-            VoxelLog.Info($"World saved to {path}: {entries.Count} modified chunks, {bytes.Length} bytes.");
-            return true;
+            return new WorldSaveResult(true, path, entries.Count, bytes.Length, sw.Elapsed.TotalMilliseconds, "");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            VoxelLog.Warn($"World not saved to {path}: {e.Message}. The previous save is unchanged.");
             try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
-            return false;
+            return new WorldSaveResult(false, path, 0, 0, sw.Elapsed.TotalMilliseconds, e.Message + "; the previous save is unchanged");
         }
     }
 
-    private byte[] EncodeDifference(VoxelChunk chunk, Voxel[] scratchBase, Voxel[] scratchNow, byte[] buffer)
+    // Painting errors go to the log on the main thread only; a worker paints quietly and lets the
+    // difference carry whatever the chunk holds.
+    private static void PaintQuiet(ITerrainGenerator? generator, VoxelChunk chunk)
     {
-        var baseChunk = new VoxelChunk(chunk.Key);
-        PaintBase(baseChunk);
-        baseChunk.CopyVoxelsTo(scratchBase);
-        chunk.CopyVoxelsTo(scratchNow);
-        var a = MemoryMarshal.Cast<Voxel, uint>(scratchNow.AsSpan());
-        var b = MemoryMarshal.Cast<Voxel, uint>(scratchBase.AsSpan());
-        for (int i = 0; i < a.Length; i++) a[i] ^= b[i];
-        int n = RawChunkData.Encode(scratchNow, buffer);
-        return buffer.AsSpan(0, n).ToArray();
+        if (generator is null) return;
+        try { generator.PaintChunk(chunk); }
+        catch (Exception) { chunk.Fill(Voxel.Empty); }
+    }
+
+    /// <summary>
+    /// Moves a save file aside (to NAME.world.REASON-TIME) so the next game starts on a fresh island;
+    /// nothing is deleted. Returns the new path; null when there was no save, or (logged) when the move failed.
+    /// </summary>
+    public static string? MoveSaveAside(string directory, string saveName, string reason)
+    {
+        if (string.IsNullOrWhiteSpace(directory) || !IsUsableSaveName(saveName)) return null;
+        string path = Path.Combine(directory, saveName + SaveExtension);
+        if (!File.Exists(path)) return null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.{reason}-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.{reason}-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            VoxelLog.Info($"World save {path} moved to {aside}; the next game starts on a fresh island.");
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            VoxelLog.Warn($"World save {path} could not be moved aside: {e.Message}; it stays in place.");
+            return null;
+        }
     }
 
     /// <summary>
@@ -115,7 +229,11 @@ public sealed partial class VoxelWorld
             VoxelLog.Warn($"No world save read: save directory \"{SaveDirectory}\" or name \"{SaveFileName}\" is not usable.");
             return false;
         }
-        if (!File.Exists(path)) return true;
+        if (!File.Exists(path))
+        {
+            VoxelLog.Info($"No world save at {path} yet; the island starts fresh.");
+            return true;
+        }
         byte[] file;
         try
         {
@@ -161,7 +279,8 @@ public sealed partial class VoxelWorld
             {
                 var chunk = _chunks[e.Key];
                 chunk.CopyVoxelsFrom(voxels);
-                chunk.Modified = true;
+                NoteEdited(chunk);
+                Navigation?.OnChunkReplaced(chunk);
                 RedrawChunk(chunk);
             }
             else
@@ -169,6 +288,8 @@ public sealed partial class VoxelWorld
                 _savedDiffs[e.Key] = e.Difference;
             }
         }
+        // What was just read is on disk already: nothing to save until the next edit.
+        SavedStamp = EditStamp;
         VoxelLog.Info($"World save {path} read: {entries.Count} modified chunks.");
         return true;
     }

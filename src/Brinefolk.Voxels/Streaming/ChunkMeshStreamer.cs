@@ -23,10 +23,13 @@ public sealed class ChunkMeshStreamer : IDisposable
         public ChunkMesh? Mesh;
     }
 
+    // A job carries its own copy of the chunk and its neighbours' border voxels, made on the main
+    // thread when it starts: workers never read a live chunk the game may be editing.
     private sealed class Job
     {
         public readonly VoxelChunk?[] Around = new VoxelChunk?[27];
-        public readonly byte[] SkyTop = new byte[ChunkNeighbourhood.Layer];
+        public readonly ChunkNeighbourhood Hood = new();
+        public VoxelChunk? Chunk;
         public ChunkKey Key;
         public int Version;
         public ChunkMesh? Result;
@@ -47,7 +50,6 @@ public sealed class ChunkMeshStreamer : IDisposable
     private readonly List<ChunkKey> _drop = new();
     private readonly byte[] _sums = new byte[ChunkNeighbourhood.Layer];
     private readonly ChunkMesher? _inlineMesher;
-    private readonly ChunkNeighbourhood? _inlineHood;
     private (int dx, int dy, int dz)[] _offsets = [];
     private int _offsetRadius = -1, _offsetLayers = -1;
     private int _inFlight;
@@ -64,7 +66,6 @@ public sealed class ChunkMeshStreamer : IDisposable
         if (workerThreads == 0)
         {
             _inlineMesher = new ChunkMesher(tables);
-            _inlineHood = new ChunkNeighbourhood();
         }
         for (int i = 0; i < workerThreads; i++)
         {
@@ -123,7 +124,7 @@ public sealed class ChunkMeshStreamer : IDisposable
                 if (!_done.TryDequeue(out job)) return;
             }
             _inFlight--;
-            if (_states.TryGetValue(job.Key, out var st) && ReferenceEquals(st.Chunk, job.Around[13]))
+            if (_states.TryGetValue(job.Key, out var st) && ReferenceEquals(st.Chunk, job.Chunk))
             {
                 st.InFlight = false;
                 st.MeshedVersion = job.Version;
@@ -146,7 +147,7 @@ public sealed class ChunkMeshStreamer : IDisposable
 
     private void Release(Job job)
     {
-        Array.Clear(job.Around);
+        job.Chunk = null;
         job.Result = null;
         job.Error = null;
         _pool.Push(job);
@@ -244,10 +245,15 @@ public sealed class ChunkMeshStreamer : IDisposable
         var job = _pool.Count > 0 ? _pool.Pop() : new Job();
         job.Key = key;
         job.Version = st.Chunk.Version;
+        job.Chunk = st.Chunk;
         for (int dy = -1; dy <= 1; dy++)
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
                     job.Around[(dy + 1) * 9 + (dz + 1) * 3 + dx + 1] = _world.GetChunk(key.Offset(dx, dy, dz));
+        // The copy the worker meshes: the chunk and one voxel of each of its 26 neighbours, as they are now.
+        job.Hood.Load(job.Around);
+        job.Hood.Version = job.Version;
+        Array.Clear(job.Around);
         // Light arriving from above: the opacity of every chunk above, in the 3×3 columns around.
         Array.Clear(_sums);
         for (int cy = key.cy + 1; cy <= _world.MaxChunkY; cy++)
@@ -255,7 +261,8 @@ public sealed class ChunkMeshStreamer : IDisposable
                 for (int dx = -1; dx <= 1; dx++)
                     if (StateOf(new ChunkKey(key.cx + dx, cy, key.cz + dz)) is { } above)
                         ChunkNeighbourhood.AddColumns(_sums, above.Columns, dx, dz);
-        for (int i = 0; i < _sums.Length; i++) job.SkyTop[i] = (byte)(15 - _sums[i]);
+        var sky = job.Hood.SkyTop;
+        for (int i = 0; i < _sums.Length; i++) sky[i] = (byte)(15 - _sums[i]);
         st.InFlight = true;
         st.LightDirty = false;
         _inFlight++;
@@ -307,7 +314,6 @@ public sealed class ChunkMeshStreamer : IDisposable
     private void WorkerLoop()
     {
         var mesher = new ChunkMesher(_tables);
-        var hood = new ChunkNeighbourhood();
         while (true)
         {
             Job? job;
@@ -317,7 +323,7 @@ public sealed class ChunkMeshStreamer : IDisposable
                 if (_stopping) return;
                 job = _todo.Dequeue();
             }
-            Run(job, mesher, hood);
+            Run(job, mesher);
             lock (_lock) _done.Enqueue(job);
         }
     }
@@ -331,19 +337,16 @@ public sealed class ChunkMeshStreamer : IDisposable
             {
                 if (!_todo.TryDequeue(out job)) return;
             }
-            Run(job, _inlineMesher!, _inlineHood!);
+            Run(job, _inlineMesher!);
             lock (_lock) _done.Enqueue(job);
         }
     }
 
-    private static void Run(Job job, ChunkMesher mesher, ChunkNeighbourhood hood)
+    private static void Run(Job job, ChunkMesher mesher)
     {
         try
         {
-            hood.Load(job.Around);
-            hood.Version = job.Version;
-            job.SkyTop.AsSpan().CopyTo(hood.SkyTop);
-            job.Result = mesher.Mesh(hood);
+            job.Result = mesher.Mesh(job.Hood);
         }
         catch (Exception e)
         {

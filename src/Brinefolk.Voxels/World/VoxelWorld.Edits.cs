@@ -38,8 +38,20 @@ public sealed partial class VoxelWorld
             VoxelLog.Warn($"{what}: height {vy} is outside the world's layers; ignored.");
             return false;
         }
-        chunk = GetOrCreateChunk(key);
-        EnsureGenerated(chunk);
+        if (EditsNeedGeneratedChunks)
+        {
+            if (_chunks.GetValueOrDefault(key) is not { IsGenerated: true } existing)
+            {
+                VoxelLog.Warn($"{what}: {position} lies outside the generated range; ignored.");
+                return false;
+            }
+            chunk = existing;
+        }
+        else
+        {
+            chunk = GetOrCreateChunk(key);
+            EnsureGenerated(chunk);
+        }
         index = VoxelChunk.IndexOf(vx & 15, vy & 15, vz & 15);
         return true;
     }
@@ -49,7 +61,7 @@ public sealed partial class VoxelWorld
     {
         if (chunk.Get(index) == v) return false;
         chunk.Set(index, v);
-        chunk.Modified = true;
+        NoteEdited(chunk);
         Navigation?.OnVoxelEdited(chunk, index);
         _damage.Remove((chunk.Key, index));
         if (_changedScratch.Add(chunk)) _changedOrder.Add(chunk);
@@ -64,16 +76,22 @@ public sealed partial class VoxelWorld
         _changedScratch.Clear();
     }
 
+    /// <summary>
+    /// A mesh holds one voxel of each of its 26 neighbours (faces, and the corner shading along edges
+    /// and corners), so an edit on a chunk's border re-meshes every neighbour whose mesh it reaches.
+    /// </summary>
     private void BumpBorderNeighbours(VoxelChunk chunk, int index)
     {
         int x = VoxelChunk.XOf(index), y = VoxelChunk.YOf(index), z = VoxelChunk.ZOf(index);
+        int x0 = x == 0 ? -1 : 0, x1 = x == 15 ? 1 : 0;
+        int y0 = y == 0 ? -1 : 0, y1 = y == 15 ? 1 : 0;
+        int z0 = z == 0 ? -1 : 0, z1 = z == 15 ? 1 : 0;
+        if (x0 == 0 && x1 == 0 && y0 == 0 && y1 == 0 && z0 == 0 && z1 == 0) return;
         var k = chunk.Key;
-        if (x == 0) _chunks.GetValueOrDefault(k.Offset(-1, 0, 0))?.BumpVersion();
-        if (x == 15) _chunks.GetValueOrDefault(k.Offset(1, 0, 0))?.BumpVersion();
-        if (y == 0) _chunks.GetValueOrDefault(k.Offset(0, -1, 0))?.BumpVersion();
-        if (y == 15) _chunks.GetValueOrDefault(k.Offset(0, 1, 0))?.BumpVersion();
-        if (z == 0) _chunks.GetValueOrDefault(k.Offset(0, 0, -1))?.BumpVersion();
-        if (z == 15) _chunks.GetValueOrDefault(k.Offset(0, 0, 1))?.BumpVersion();
+        for (int dy = y0; dy <= y1; dy++)
+            for (int dz = z0; dz <= z1; dz++)
+                for (int dx = x0; dx <= x1; dx++)
+                    if ((dx | dy | dz) != 0) _chunks.GetValueOrDefault(k.Offset(dx, dy, dz))?.BumpVersion();
     }
 
     /// <summary>
@@ -201,8 +219,20 @@ public sealed partial class VoxelWorld
                     var key = ChunkKey.FromVoxel(x, y, z);
                     if (chunk is null || chunk.Key != key)
                     {
-                        chunk = GetOrCreateChunk(key);
-                        EnsureGenerated(chunk);
+                        if (EditsNeedGeneratedChunks)
+                        {
+                            chunk = _chunks.GetValueOrDefault(key);
+                            if (chunk is not { IsGenerated: true })
+                            {
+                                chunk = null;
+                                continue;
+                            }
+                        }
+                        else
+                        {
+                            chunk = GetOrCreateChunk(key);
+                            EnsureGenerated(chunk);
+                        }
                     }
                     if (DamageCore(chunk, VoxelChunk.IndexOf(x & 15, y & 15, z & 15), amount, particles)) broken++;
                 }
@@ -210,6 +240,10 @@ public sealed partial class VoxelWorld
         FlushChanged();
         return broken;
     }
+
+    /// <summary>The chunk at a position exists and is generated (an edit there can land when edits need generated chunks).</summary>
+    public bool IsGeneratedAt(Vector3d position) =>
+        IsValidPosition(position) && _chunks.GetValueOrDefault(ChunkKey.FromPosition(position)) is { IsGenerated: true };
 
     private static bool CheckDamage(float damage)
     {

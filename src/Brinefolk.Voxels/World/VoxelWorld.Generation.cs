@@ -33,6 +33,8 @@ public sealed partial class VoxelWorld
     /// <summary>Centre of generation (the local camera; a dedicated server adds its players as extra foci).</summary>
     public Vector3d Focus { get; set; }
     public List<Vector3d> ExtraFoci { get; } = new();
+    /// <summary>Radius generated around the extra foci; 0 uses <see cref="ViewDistance"/>.</summary>
+    public int ExtraFociDistance { get; set; }
 
     public bool IsStarted { get; private set; }
     public int PendingGenerationCount { get { lock (_queueLock) return _pending.Count + _inFlight; } }
@@ -49,12 +51,28 @@ public sealed partial class VoxelWorld
 
     public IReadOnlyList<IDetailGenerator> DetailGenerators => _detailGenerators;
 
+    /// <summary>
+    /// Paint every saved chunk when the save is read, so they are all there at once: a server hands
+    /// its modified chunks to every player who joins, wherever they stand.
+    /// </summary>
+    public bool GenerateSavedChunksAtStart { get; set; }
+
+    private void GenerateSavedChunks()
+    {
+        if (_savedDiffs.Count == 0 || MainGenerator is null) return;
+        var keys = new List<ChunkKey>(_savedDiffs.Keys);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var key in keys) EnsureGenerated(GetOrCreateChunk(key));
+        SavedStamp = EditStamp;
+        VoxelLog.Info($"Saved chunks painted: {keys.Count} in {sw.ElapsedMilliseconds} ms.");
+    }
+
     /// <summary>Starts generation threads (and loads the save, when a save directory is set).</summary>
     public void Start()
     {
         if (IsStarted) return;
         IsStarted = true;
-        if (SaveDirectory is not null) LoadSave();
+        if (SaveDirectory is not null && LoadSave() && GenerateSavedChunksAtStart) GenerateSavedChunks();
         if (GeneratorFactory is null) return;
         for (int i = 0; i < GenerationThreads; i++)
         {
@@ -189,13 +207,14 @@ public sealed partial class VoxelWorld
         _focusKey = IsValidPosition(Focus) ? ChunkKey.FromPosition(Focus) : default;
         int budget = MaxRequestsPerFrame;
         budget = RequestAround(Focus, ViewDistance, budget);
-        for (int i = 0; i < ExtraFoci.Count && budget > 0; i++) budget = RequestAround(ExtraFoci[i], ViewDistance, budget);
+        int extra = ExtraFociDistance > 0 ? ExtraFociDistance : ViewDistance;
+        for (int i = 0; i < ExtraFoci.Count && budget > 0; i++) budget = RequestAround(ExtraFoci[i], extra, budget);
 
         if (_workers.Count == 0) PaintPendingOnMainThread(MaxHandoversPerFrame);
         HandOver(MaxHandoversPerFrame);
 
         if (!IsInitialised && IsAreaGenerated(Focus, InitialRadius)) MarkInitialised();
-        if (UnloadFarChunks && !ServerMode && (_frame++ & 63) == 0) UnloadChunksFartherThan(Focus, ViewDistance + 2);
+        if (UnloadFarChunks && (_frame++ & 63) == 0) UnloadFarFromFoci(Math.Max(ViewDistance, ExtraFociDistance) + 2);
         Navigation?.Update();
     }
 

@@ -47,6 +47,11 @@ public sealed partial class VoxelWorld : IDisposable
     public bool VegetationEnabled { get; set; } = true;
     /// <summary>Off: edits raise no chunk-changed event (a server applying a hit its clients also apply).</summary>
     public bool EventCapture { get; set; } = true;
+    /// <summary>
+    /// Edits only land in chunks already generated (a server: what a player may edit lies within the
+    /// range generated around it, and an edit elsewhere would otherwise paint and keep a far chunk).
+    /// </summary>
+    public bool EditsNeedGeneratedChunks { get; set; }
     /// <summary>Nothing is consumed from the inventory while building in this mode (read by the game).</summary>
     public bool BuildMode { get; set; }
 
@@ -155,35 +160,62 @@ public sealed partial class VoxelWorld : IDisposable
         into.Sort(static (a, b) => a.PoolIndex.CompareTo(b.PoolIndex));
     }
 
-    /// <summary>Asks meshers to rebuild a chunk (and its six neighbours) by bumping their versions.</summary>
+    /// <summary>Asks meshers to rebuild a chunk (and every neighbour whose mesh holds its border) by bumping versions.</summary>
     public void RedrawChunk(VoxelChunk chunk, bool includeNeighbours = true)
     {
         chunk.BumpVersion();
         if (!includeNeighbours) return;
         var k = chunk.Key;
-        _chunks.GetValueOrDefault(k.Offset(1, 0, 0))?.BumpVersion();
-        _chunks.GetValueOrDefault(k.Offset(-1, 0, 0))?.BumpVersion();
-        _chunks.GetValueOrDefault(k.Offset(0, 1, 0))?.BumpVersion();
-        _chunks.GetValueOrDefault(k.Offset(0, -1, 0))?.BumpVersion();
-        _chunks.GetValueOrDefault(k.Offset(0, 0, 1))?.BumpVersion();
-        _chunks.GetValueOrDefault(k.Offset(0, 0, -1))?.BumpVersion();
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if ((dx | dy | dz) != 0) _chunks.GetValueOrDefault(k.Offset(dx, dy, dz))?.BumpVersion();
     }
 
     /// <summary>Drops chunks farther than <paramref name="radius"/> chunks (horizontally) from a point; modified ones are kept.</summary>
     public int UnloadChunksFartherThan(Vector3d centre, int radius)
     {
         if (!CheckPosition(centre, "Unload")) return 0;
-        var ck = ChunkKey.FromPosition(centre);
-        List<ChunkKey>? drop = null;
+        _unloadCentres.Clear();
+        _unloadCentres.Add(ChunkKey.FromPosition(centre));
+        return UnloadFarFrom(_unloadCentres, radius);
+    }
+
+    private readonly List<ChunkKey> _unloadCentres = new();
+    private readonly List<ChunkKey> _unloadScratch = new();
+
+    /// <summary>
+    /// Drops unmodified chunks farther than <paramref name="radius"/> chunks (horizontally) from the
+    /// focus and from every extra focus (the players a server keeps); edited chunks stay.
+    /// </summary>
+    public int UnloadFarFromFoci(int radius)
+    {
+        _unloadCentres.Clear();
+        if (IsValidPosition(Focus)) _unloadCentres.Add(ChunkKey.FromPosition(Focus));
+        foreach (var f in ExtraFoci)
+            if (IsValidPosition(f)) _unloadCentres.Add(ChunkKey.FromPosition(f));
+        return _unloadCentres.Count == 0 ? 0 : UnloadFarFrom(_unloadCentres, radius);
+    }
+
+    private int UnloadFarFrom(List<ChunkKey> centres, int radius)
+    {
+        long r2 = (long)radius * radius;
+        _unloadScratch.Clear();
         foreach (var (key, chunk) in _chunks)
         {
             if (chunk.Modified || !chunk.IsGenerated) continue;
-            long dx = key.cx - ck.cx, dz = key.cz - ck.cz;
-            if (dx * dx + dz * dz > (long)radius * radius) (drop ??= new()).Add(key);
+            bool near = false;
+            foreach (var c in centres)
+            {
+                long dx = key.cx - c.cx, dz = key.cz - c.cz;
+                if (dx * dx + dz * dz <= r2) { near = true; break; }
+            }
+            if (!near) _unloadScratch.Add(key);
         }
-        if (drop is null) return 0;
-        foreach (var k in drop) _chunks.Remove(k);
-        return drop.Count;
+        foreach (var k in _unloadScratch) _chunks.Remove(k);
+        int n = _unloadScratch.Count;
+        _unloadScratch.Clear();
+        return n;
     }
 
     // --- time of day ----------------------------------------------------------------------

@@ -40,6 +40,8 @@ public class LocalSurvivalTests
         c1.Run(() => me.SceneObject.GetComponent<healthSystem>()!.CanDus(400f));
         Assert.True(c1.Run(() => healthSystem._isDeath));
         Assert.True(s.StepUntil(() => c1.Run(() => !healthSystem._isDeath), 1200));
+        // The server picks the beach and puts the character there.
+        Assert.True(s.StepUntil(() => Vector3.Distance(c1.Run(() => me.Transform.Position), before) > 0.5f, 120));
 
         c1.Run(() =>
         {

@@ -25,7 +25,9 @@ public class TeleportTests
         }
         Assert.True(c1.Log.Contains("No player called Nobody here."));
 
+        // The server carries it out and tells the owner where it now stands.
         c1.Run(() => me.env!.RaiseConsoleCommand("/tp " + name.ToLowerInvariant()));
+        Assert.True(s.StepUntil(() => Vector3.Distance(c1.Run(() => me.Transform.Position), before) > 1f, 120));
         c1.Run(() =>
         {
             var at = friendHere.Transform.Position;

@@ -53,8 +53,14 @@ public class ChunkSyncTests
         var keys = new HashSet<ChunkKey>();
         foreach (var spot in spots)
         {
-            c1.Run(() => me.Teleport(spot + new Vector3(0, 1, 0)));
-            s.Step(3);
+            // Hovering above the spot (the server keeps blocks out of bodies); a second lets the
+            // server take the jump as a walk.
+            c1.Run(() =>
+            {
+                me.firstPersonController!.Enabled = false;
+                me.Teleport(spot + new Vector3(0, 2, 0));
+            });
+            s.Step(60);
             c1.Run(() => me.PlaceVoxel(spot, "Stone"));
             s.Step(3);
         }

@@ -136,4 +136,57 @@ public class StreamerTests
         Settle(s, Centre);
         Assert.Contains(ChunkKey.FromPosition(Centre), s.Meshes.Keys);
     }
+
+    public static TheoryData<string, int, int, int> BorderSpots => new()
+    {
+        // Where in the centre chunk the voxel goes (x, y, z inside it), well above the ground.
+        { "edge along y", 15, 14, 15 },
+        { "edge along x", 7, 15, 0 },
+        { "corner", 0, 15, 15 },
+        { "face", 15, 12, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BorderSpots))]
+    public void A_border_edit_leaves_no_neighbour_with_a_stale_mesh(string where, int x, int y, int z)
+    {
+        foreach (int workers in new[] { 0, 2 })
+        {
+            var (w, s) = Make(radius: 3, viewDistance: 2, workers: workers);
+            using var _ = w;
+            using var __ = s;
+            Settle(s, Centre);
+            var c = ChunkKey.FromPosition(Centre);
+            Assert.True(w.PlaceVoxel(new Vector3d(c.MinX + x, c.MinY + y, c.MinZ + z), TestWorlds.V("Stone"), playSound: false), where);
+            // A second edit while the first round of jobs may be running.
+            s.Update(Centre);
+            Assert.True(w.PlaceVoxel(new Vector3d(c.MinX + x, c.MinY + y - 1, c.MinZ + z), TestWorlds.V("Planks"), playSound: false), where);
+            Settle(s, Centre);
+            var mesher = new Brinefolk.Voxels.Meshing.ChunkMesher(MeshFixtures.Tables);
+            var hood = new Brinefolk.Voxels.Meshing.ChunkNeighbourhood();
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        var k = c.Offset(dx, dy, dz);
+                        Assert.True(s.Meshes.TryGetValue(k, out var shown), $"{where}: no mesh for {k}");
+                        hood.LoadFrom(w, k);
+                        var fresh = mesher.Mesh(hood);
+                        Assert.True(SameMesh(fresh, shown), $"{where} ({workers} workers): the mesh of {k} is stale");
+                    }
+        }
+    }
+
+    private static bool SameMesh(Brinefolk.Voxels.Meshing.ChunkMesh a, Brinefolk.Voxels.Meshing.ChunkMesh b)
+    {
+        foreach (var pass in new[] { Brinefolk.Voxels.Meshing.ChunkPass.Opaque, Brinefolk.Voxels.Meshing.ChunkPass.Cutout, Brinefolk.Voxels.Meshing.ChunkPass.Water })
+        {
+            var x = a[pass];
+            var y = b[pass];
+            if (x.QuadCount != y.QuadCount || !x.Positions.AsSpan(0, x.QuadCount * 12).SequenceEqual(y.Positions.AsSpan(0, y.QuadCount * 12))
+                || !x.Colors.AsSpan().SequenceEqual(y.Colors) || !x.Tiles.AsSpan().SequenceEqual(y.Tiles))
+                return false;
+        }
+        return true;
+    }
 }
