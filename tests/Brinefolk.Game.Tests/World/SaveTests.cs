@@ -35,7 +35,12 @@ public sealed class SaveTests : IDisposable
             s.Step(2);
             var request = host.Run(() => menu.SaveIsland());
             Assert.NotNull(request);
-            Assert.True(s.StepUntil(() => request!.State != SaveState.Saving, 600));
+            // The writing runs on a worker: wait for it by the clock, not by frames.
+            Assert.True(s.StepUntil(() =>
+            {
+                Thread.Sleep(1);
+                return request!.State != SaveState.Saving;
+            }, 100_000));
             Assert.Equal(SaveState.Saved, request!.State);
             Assert.True(s.StepUntil(() => host.Log.Contains("Island saved."), 60));
             Assert.Contains(host.Log.Lines, l => l.Text.StartsWith("Saved ", StringComparison.Ordinal) && l.Text.Contains("TAMBRIX 1.world"));
