@@ -123,7 +123,9 @@ public sealed class VoxelEnvironment : Component
             ViewDistance = ViewDistance,
             GenerationThreads = Math.Clamp(options.GenerationThreads, 0, 8),
         };
-        World.Colliders = Characters;
+        // rays and placement see the physics world's colliders too; bodies land on the voxels
+        World.Colliders = new PhysicsColliderQuery(Context.Physics, Characters);
+        VoxelTerrainShape.Attach(World);
         Settings = World.Content.CreateTerrainSettings();
         if (!Headless)
         {
