@@ -34,6 +34,8 @@ internal static unsafe class DesktopWindow
             using var sceneRenderer = new SceneRenderer(Log.Warn);
             using var voxels = new Voxels.VoxelRenderHook(ctx, Log.Warn);
             sceneRenderer.Hooks.Add(voxels);
+            using var sky = new SkyRenderer(ctx, Log.Warn);
+            sceneRenderer.Hooks.Add(sky);
             using var uiRenderer = new UiRenderer(font);
             var ui = UISystem.For(ctx);
             ui.Measurer = new FontMeasurer(font);
@@ -41,7 +43,7 @@ internal static unsafe class DesktopWindow
             Platform.MouseClickLatch.Install(Log.Warn);
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
-            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls);
+            session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls + sky.DrawCalls);
             session.Stats?.AddField("triangles", () => sceneRenderer.Triangles + voxels.Triangles);
             using var audio = Platform.RaylibAudio.TryOpen(Log.Warn);
             if (audio is not null) AudioRuntime.Install(ctx, audio);

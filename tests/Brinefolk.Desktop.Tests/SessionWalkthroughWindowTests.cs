@@ -45,10 +45,10 @@ public class SessionWalkthroughWindowTests
             get { lock (output) return output.ToString(); }
         }
 
-        public void WaitFor(string text, string what)
+        public void WaitFor(string text, string what, int times = 1)
         {
             var sw = Stopwatch.StartNew();
-            while (!Log.Contains(text, StringComparison.Ordinal))
+            while (Occurrences(Log, text) < times)
             {
                 Assert.False(Process.HasExited, $"{Name} ended before {what}\n{Log}");
                 Assert.True(sw.Elapsed < Wait, $"{Name}: no \"{text}\" ({what}) within {Wait.TotalSeconds} s\n{Log}");
@@ -82,6 +82,14 @@ public class SessionWalkthroughWindowTests
         }
     }
 
+    private static int Occurrences(string log, string text)
+    {
+        int n = 0;
+        for (int at = log.IndexOf(text, StringComparison.Ordinal); at >= 0; at = log.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+            n++;
+        return n;
+    }
+
     private static int FreePort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -106,6 +114,18 @@ public class SessionWalkthroughWindowTests
     {
         X("type", "--delay", "60", text);
         Thread.Sleep(200);
+    }
+
+    /// <summary>Empties the focused text field.</summary>
+    private static void Erase()
+    {
+        for (int i = 0; i < 14; i++)
+        {
+            X("keydown", "BackSpace");
+            Thread.Sleep(40);
+            X("keyup", "BackSpace");
+            Thread.Sleep(40);
+        }
     }
 
     private static Png.Image Grab(string window, string path) => WindowGrab.Grab(window, path);
@@ -151,11 +171,15 @@ public class SessionWalkthroughWindowTests
         string P(string name) => Path.Combine(dir, name);
         string port = FreePort().ToString(CultureInfo.InvariantCulture);
         string target = "127.0.0.1:" + port;
+        // Other runs of this walk-through on the machine host games too: a password of our own keeps
+        // this player out of theirs.
+        string password = "tide" + Random.Shared.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        string wrongPassword = "Tide" + password[4..];
         string[] Common(string data) => ["--data-dir", P(data), "--discovery-address", "127.0.0.1"];
 
         // Long upper bounds only: the test stops every process itself once its part is done.
         using var host = new Running("host window", dir, P("host.h"),
-            ["--host", "--password", "tide", "--port", port, "--seconds", "150", .. Common("a")]);
+            ["--host", "--password", password, "--port", port, "--seconds", "150", .. Common("a")]);
         host.WaitFor("Server: started on port " + port, "hosting");
         using var player = new Running("player window", dir, P("player.h"), ["--seconds", "140", .. Common("b")]);
         var window = FindWindow(player.Process);
@@ -170,31 +194,37 @@ public class SessionWalkthroughWindowTests
         Click(220, 188);   // PLAY ON LOCAL NETWORK
         Click(220, 368);   // FIND GAMES NEARBY
         var sw = Stopwatch.StartNew();
-        Png.Image list;
-        // The found game's row: its light address text on the dark list.
-        while (Count(list = Grab(window, P("list.png")), 898, 236, 1100, 280, (r, g, b) => r > 200 && g > 200 && b > 200) < 30)
+        static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
+        // Other games on the machine may be listed too: try the rows in turn with a wrong password
+        // until the refusal comes from our own host. The list only grows, in the order games appear.
+        for (int row = 0, attempts = 0; ; row++)
         {
-            Assert.True(sw.Elapsed < Wait, "the hosted game never showed in the list\n" + player.Log);
-            Thread.Sleep(500);
+            Assert.True(row < 4, "none of the listed games was the one hosted here\n" + player.Log);
+            int y = 258 + 54 * row;
+            sw.Restart();
+            // The game's row: its light address text on the dark list.
+            while (Count(Grab(window, P("list.png")), 898, y - 22, 1100, y + 22, Light) < 30)
+            {
+                Assert.True(sw.Elapsed < Wait, $"no game in row {row + 1} of the list\n" + player.Log);
+                Thread.Sleep(500);
+            }
+            Click(1060, y);    // the game
+            Click(1060, 561);  // its password field
+            Erase();
+            Type(wrongPassword);
+            Click(1060, 619);  // CONNECT
+            player.WaitFor("refused the password (200)", "the wrong password", ++attempts);
+            var connecting = player.Log.Split('\n').Last(l => l.Contains("Client: connecting to ", StringComparison.Ordinal));
+            if (connecting.TrimEnd().EndsWith(":" + port + ".", StringComparison.Ordinal))
+                break;
         }
-        Click(1060, 258);  // the game
-        Click(1060, 561);  // its password field
-        Type("Tide");
-        Click(1060, 619);  // CONNECT
-        player.WaitFor("refused the password (200)", "the wrong password");
         Thread.Sleep(800);
         var wrong = Grab(window, P("wrong.png"));
         // "WRONG PASSWORD!" in red under the connect button, and the typed password shown only as dots.
         Assert.True(Count(wrong, 898, 650, 1222, 690, (r, g, b) => r > 200 && g < 150 && b < 150) > 60, "no red wrong-password line");
         Click(1060, 561);
-        for (int i = 0; i < 6; i++)
-        {
-            X("keydown", "BackSpace");
-            Thread.Sleep(60);
-            X("keyup", "BackSpace");
-            Thread.Sleep(60);
-        }
-        Type("tide");
+        Erase();
+        Type(password);
         Click(1060, 619);
         host.WaitFor("Player2 has joined.", "the player's join");
 
@@ -234,7 +264,7 @@ public class SessionWalkthroughWindowTests
 
         // A bot drops in, edits and leaves: both windows hear of it.
         using (var bot = new Running("bot", dir, P("bot.h"),
-            ["--headless", "--bot", "--join", target, "--password", "tide", "--view-distance", "2", "--seconds", "10", .. Common("c")]))
+            ["--headless", "--bot", "--join", target, "--password", password, "--view-distance", "2", "--seconds", "10", .. Common("c")]))
         {
             bot.Finish();
         }
@@ -246,7 +276,7 @@ public class SessionWalkthroughWindowTests
 
         // A late joiner gets every earlier edit.
         using (var late = new Running("late joiner", dir, P("late.h"),
-            ["--headless", "--join", target, "--password", "tide", "--view-distance", "2", "--seconds", "12", .. Common("d")]))
+            ["--headless", "--join", target, "--password", password, "--view-distance", "2", "--seconds", "12", .. Common("d")]))
         {
             late.Finish();
         }

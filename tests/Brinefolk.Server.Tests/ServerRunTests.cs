@@ -23,6 +23,9 @@ public class ServerRunTests
         }
     }
 
+    // A server that cannot listen stops, so every run takes a port nobody else holds.
+    private static string Port() => StartupTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static bool HasStatsLine(string path)
     {
         try
@@ -50,7 +53,7 @@ public class ServerRunTests
     {
         var dir = Executables.TempDir();
         var stats = Path.Combine(dir, "stats.jsonl");
-        var r = Executables.Run(Executables.Server, ["--seconds", "1", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], Limit);
+        var r = Executables.Run(Executables.Server, ["--port", Port(), "--seconds", "1", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], Limit);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("brinefolk-server: running", r.Stdout);
         AssertStatsLines(stats);
@@ -68,7 +71,7 @@ public class ServerRunTests
         if (InheritedAsIgnored(signal)) return;
         var dir = Executables.TempDir();
         var stats = Path.Combine(dir, "stats.jsonl");
-        var r = Executables.Run(Executables.Server, ["--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
+        var r = Executables.Run(Executables.Server, ["--port", Port(), "--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
         {
             // Signal once the loop is running (its first stats line is out): a stop during loading
             // ends the run before any frame, with nothing to report.

@@ -35,6 +35,17 @@ internal sealed class BenchMover : NetworkBehaviour
     }
 }
 
+/// <summary>A building command with a budget, like the player's voxel placement.</summary>
+internal sealed class BenchBuilder : NetworkBehaviour
+{
+    public int Placed;
+
+    public static readonly CallRate BuildRate = new("bench build", perSecond: 15, burst: 30);
+
+    internal static readonly CommandCall<BenchBuilder, Vector3, string, float, int> s_cmdPlace =
+        new("CmdPlaceVoxel", static (self, sender, pos, name, amount, rot) => self.Placed++) { Rate = BuildRate };
+}
+
 /// <summary>A command answered by a target call.</summary>
 internal sealed class BenchPinger : NetworkBehaviour
 {
@@ -60,7 +71,63 @@ public sealed class NetBench : IBenchSuite
         Allocations(ctx);
         ChunkLatency(ctx);
         CommandRoundTrip(ctx);
+        Refusals(ctx);
         ServerLoad(ctx);
+    }
+
+    /// <summary>100,000 forged placements from one connection arriving in one frame: the server's time
+    /// for that frame and the log lines it wrote.</summary>
+    private static void Refusals(BenchContext ctx)
+    {
+        const int count = 100_000;
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 1,
+            Setup = RegisterTemplates,
+            CreateManager = (_, o) =>
+            {
+                var m = o.AddComponent<NetworkManager>();
+                // The connection-wide guard would cut this sender at once; the budgets are what is measured.
+                m.guardSettings.MaxMessagesPerSecond = int.MaxValue;
+                m.guardSettings.MaxBytesPerSecond = long.MaxValue;
+                return m;
+            },
+        });
+        if (!h.StartAll())
+            throw new InvalidOperationException("harness did not start");
+        var conn = h.Server.Server.connections.Values.First(c => !c.IsLocal);
+        uint id = h.Server.Run(() =>
+        {
+            var o = Templates.Spawn("Builder", Vector3.Zero, Quaternion.Identity)!;
+            h.Server.Server.Spawn(o, conn);
+            return o.GetComponent<NetworkIdentity>()!.netId;
+        });
+        h.StepUntil(() => h.Clients[0].Find(id) != null);
+        var builder = h.Clients[0].Find<BenchBuilder>(id)!;
+        var onServer = h.Server.Find<BenchBuilder>(id)!;
+        double best = double.MaxValue;
+        long lines = 0;
+        for (int round = 0; round < (ctx.Quick ? 2 : 5); round++)
+        {
+            h.Clients[0].Run(() =>
+            {
+                for (int i = 0; i < count; i++)
+                    BenchBuilder.s_cmdPlace.Send(builder, new Vector3(i, 0, 0), "Stone\nforged line", 1f, 0);
+            });
+            h.Clients[0].Context.Step(1.0 / 60);
+            int before = h.Server.Log.Lines.Count;
+            var sw = Stopwatch.StartNew();
+            h.Server.Context.Step(1.0 / 60);
+            sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            // The counted line for the rest comes a second later.
+            h.StepSeconds(1.2);
+            lines = Math.Max(lines, h.Server.Log.Lines.Count - before);
+        }
+        if (onServer.Placed > 30 * (ctx.Quick ? 2 : 5) + 100)
+            throw new InvalidOperationException($"the budget let {onServer.Placed} placements through");
+        ctx.Report("refusals_100k_server_ms", best);
+        ctx.Report("refusals_100k_log_lines", lines);
     }
 
     private static void RegisterTemplates(NetPeer _)
@@ -70,6 +137,13 @@ public sealed class NetBench : IBenchSuite
             var o = new SceneObject("World");
             o.AddComponent<NetworkIdentity>();
             o.AddComponent<BenchWorld>();
+            return o;
+        });
+        Templates.Register("Builder", () =>
+        {
+            var o = new SceneObject("Builder");
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<BenchBuilder>();
             return o;
         });
         Templates.Register("Mover", () =>

@@ -91,7 +91,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(x, screenH - y - h, w, h);
         if (cam.Clear != CameraClear.DepthOnly)
         {
-            var cc = ToRl(cam.Clear == CameraClear.Sky ? settings.SkyColor : cam.ClearColor);
+            // Under a sky dome the clear shows only where the dome leaves a gap: the horizon's colour.
+            var cc = ToRl(cam.Clear == CameraClear.Sky ? (settings.SkyDome ? settings.SkyHorizonColor : settings.SkyColor) : cam.ClearColor);
             Rlgl.ClearColor(cc.R, cc.G, cc.B, 255);
             // rlgl clears colour and depth together, so an overlay camera draws over what is there.
             Rlgl.ClearScreenBuffers();

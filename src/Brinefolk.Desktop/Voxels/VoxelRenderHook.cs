@@ -79,8 +79,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         _warn = warn;
     }
 
-    /// <summary>Regions repacked and uploaded per frame, so a burst of new chunks spreads over frames.</summary>
-    public int RepacksPerFrame { get; set; } = 4;
+    /// <summary>Quads repacked and uploaded per frame (at least one region), so a burst of new chunks spreads over frames.</summary>
+    public int RepackQuadsPerFrame { get; set; } = 24_000;
     /// <summary>Plants further than this (metres, nearest point of their chunk) are not drawn; the fog has them by then.</summary>
     public float PlantDistance { get; set; } = 64f;
     public int DrawnChunks { get; private set; }
@@ -280,8 +280,13 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         // Nearest first; the others keep drawing what they had until their turn.
         var cam = _cameraScene;
         _dirty.Sort((a, b) => RegionDistance(a.View, a.Region, cam).CompareTo(RegionDistance(b.View, b.Region, cam)));
-        int n = Math.Min(RepacksPerFrame, _dirty.Count);
-        for (int i = 0; i < n; i++) Repack(_dirty[i].View, _dirty[i].Region);
+        int budget = RepackQuadsPerFrame;
+        for (int i = 0; i < _dirty.Count && (i == 0 || budget > 0); i++)
+        {
+            var r = _dirty[i].Region;
+            budget -= r.QuadCount(ChunkPass.Opaque) + r.QuadCount(ChunkPass.Cutout) + r.QuadCount(ChunkPass.Water);
+            Repack(_dirty[i].View, r);
+        }
     }
 
     private static float RegionDistance(ViewState vs, ChunkRegions.Region r, Vector3 camScene)

@@ -627,6 +627,11 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var s = ref shapes[i];
+                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                {
+                    continue;
+                }
+
                 BeginManifold(key, c, terrain, true, false);
                 switch (s.Kind)
                 {
@@ -650,6 +655,44 @@ public sealed partial class PhysicsWorld
                 EndManifold();
             }
         }
+    }
+
+    /// <summary>Whether any cell within the margin of the bounds is solid (large bounds: assume so).</summary>
+    private static bool AnySolidNear(TerrainCollider t, Vector3 origin, Vector3 min, Vector3 max)
+    {
+        if (max.Y - origin.Y + Margin < t.minY)
+        {
+            return true;
+        }
+
+        if (min.Y - origin.Y - Margin > t.maxY + 1)
+        {
+            return false;
+        }
+
+        int x0 = (int)MathF.Floor(min.X - origin.X - Margin), x1 = (int)MathF.Floor(max.X - origin.X + Margin);
+        int y0 = (int)MathF.Floor(min.Y - origin.Y - Margin), y1 = (int)MathF.Floor(max.Y - origin.Y + Margin);
+        int z0 = (int)MathF.Floor(min.Z - origin.Z - Margin), z1 = (int)MathF.Floor(max.Z - origin.Z + Margin);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 64)
+        {
+            return true;
+        }
+
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (SolidForBodies(t, x, y, z))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -755,6 +798,148 @@ public sealed partial class PhysicsWorld
     }
 
     private void BoxTerrain(TerrainCollider t, Vector3 origin, in ShapeData s)
+    {
+        BoxCorners(t, origin, in s);
+
+        // a box lying across a step or on a ridge touches the terrain's edges, not with its corners
+        if (manifolds[current].Count < 3)
+        {
+            TerrainEdgesInBox(t, origin, in s);
+        }
+    }
+
+    /// <summary>
+    /// Convex edges of the ground (a cell edge with exactly one solid cell of the four around it) that
+    /// cut into the box: the part of each edge inside the box gives contacts at its two ends, each
+    /// pushing the box out of its nearest face.
+    /// </summary>
+    private void TerrainEdgesInBox(TerrainCollider t, Vector3 origin, in ShapeData s)
+    {
+        var min = s.Min - origin - new Vector3(Margin);
+        var max = s.Max - origin + new Vector3(Margin);
+        if ((max.X - min.X) * (max.Y - min.Y) * (max.Z - min.Z) > 64f)
+        {
+            return;
+        }
+
+        for (int axis = 0; axis < 3; axis++)
+        {
+            // the two axes across the edge lines, and the one along them
+            int u = (axis + 1) % 3, v = (axis + 2) % 3;
+            int u0 = (int)MathF.Ceiling(Geometry.Get(min, u)), u1 = (int)MathF.Floor(Geometry.Get(max, u));
+            int v0 = (int)MathF.Ceiling(Geometry.Get(min, v)), v1 = (int)MathF.Floor(Geometry.Get(max, v));
+            int k0 = (int)MathF.Floor(Geometry.Get(min, axis)), k1 = (int)MathF.Floor(Geometry.Get(max, axis));
+            for (int a = u0; a <= u1; a++)
+            {
+                for (int b = v0; b <= v1; b++)
+                {
+                    for (int k = k0; k <= k1; k++)
+                    {
+                        int solid = 0;
+                        for (int q = 0; q < 4; q++)
+                        {
+                            int cu = a - 1 + (q & 1), cv = b - 1 + (q >> 1);
+                            if (SolidForBodies(t, Pick(axis, 0, k, cu, cv), Pick(axis, 1, k, cu, cv), Pick(axis, 2, k, cu, cv)))
+                            {
+                                solid++;
+                            }
+                        }
+
+                        if (solid != 1)
+                        {
+                            continue;
+                        }
+
+                        var p0 = origin + new Vector3(Pick(axis, 0, k, a, b), Pick(axis, 1, k, a, b), Pick(axis, 2, k, a, b));
+                        var p1 = p0 + Geometry.Axis(axis, 1f);
+                        EdgeInBox(in s, p0, p1, CellFeature(a, b, k, 128u + (uint)axis));
+                    }
+                }
+            }
+        }
+
+        static int Pick(int axis, int want, int k, int cu, int cv)
+        {
+            // coordinate number `want` of the cell or point with `k` along `axis` and (cu, cv) across it
+            if (want == axis)
+            {
+                return k;
+            }
+
+            return want == (axis + 1) % 3 ? cu : cv;
+        }
+    }
+
+    private void EdgeInBox(in ShapeData s, Vector3 p0, Vector3 p1, uint feature)
+    {
+        var o = s.ToLocal(p0);
+        var d = s.ToLocal(p1) - o;
+        var h = s.Half + new Vector3(Margin);
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Geometry.Get(o, i), di = Geometry.Get(d, i), hi = Geometry.Get(h, i);
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            float a = (-hi - oi) / di, b = (hi - oi) / di;
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1)
+            {
+                return;
+            }
+        }
+
+        // the ends of the clipped edge lie on the box's sides by construction: those faces do not count
+        var along = Vector3.Abs(Vector3.Normalize(d));
+        PointInBox(in s, o + (d * t0), feature, along);
+        if (t1 - t0 > 1e-3f)
+        {
+            PointInBox(in s, o + (d * t1), feature ^ 0x55u, along);
+        }
+    }
+
+    /// <summary>A ground point inside the box (local coordinates): out through the box's nearest face not along <paramref name="along"/>.</summary>
+    private void PointInBox(in ShapeData s, Vector3 l, uint feature, Vector3 along)
+    {
+        float px = along.X > 0.7f ? float.PositiveInfinity : s.Half.X - MathF.Abs(l.X);
+        float py = along.Y > 0.7f ? float.PositiveInfinity : s.Half.Y - MathF.Abs(l.Y);
+        float pz = along.Z > 0.7f ? float.PositiveInfinity : s.Half.Z - MathF.Abs(l.Z);
+        Vector3 n;
+        float depth;
+        if (px <= py && px <= pz)
+        {
+            n = s.AxisX * (l.X >= 0 ? -1f : 1f);
+            depth = px;
+        }
+        else if (py <= pz)
+        {
+            n = s.AxisY * (l.Y >= 0 ? -1f : 1f);
+            depth = py;
+        }
+        else
+        {
+            n = s.AxisZ * (l.Z >= 0 ? -1f : 1f);
+            depth = pz;
+        }
+
+        AddContact(s.Centre + s.ToWorldDir(l), n, depth, feature);
+    }
+
+    private void BoxCorners(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         for (int i = 0; i < 8; i++)
         {

@@ -19,6 +19,14 @@ public sealed class RenderSettings
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
     public Color SkyColor { get; set; } = new(0.53f, 0.74f, 0.92f);
 
+    /// <summary>Draw a sky (gradient from <see cref="SkyHorizonColor"/> up to <see cref="SkyColor"/>, sun, moon, stars, clouds) instead of a flat clear.</summary>
+    public bool SkyDome { get; set; }
+    public Color SkyHorizonColor { get; set; } = new(0.72f, 0.83f, 0.93f);
+    /// <summary>Unit vector towards the sun disk (may point below the horizon); the moon stands opposite.</summary>
+    public Vector3 SkyToSun { get; set; } = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+    /// <summary>How much the stars show, 0 (day) to 1 (night).</summary>
+    public float SkyStars { get; set; }
+
     public bool Fog { get; set; }
     public FogMode FogMode { get; set; } = FogMode.Linear;
     public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.86f);

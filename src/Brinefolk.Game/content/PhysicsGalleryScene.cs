@@ -77,7 +77,12 @@ public static partial class PhysicsGalleryScene
         var look = zone.AddComponent<BoxRenderer>();
         look.Size = box.Size;
         look.Pass = RenderPass.Transparent;
-        zone.AddComponent<TriggerZoneLight>().Look = look;
+        var light = zone.AddComponent<TriggerZoneLight>();
+        light.Look = look;
+        var label = zone.AddComponent<Label3D>();
+        label.Offset = new Vector3(0f, 2.1f, 0f);
+        label.FontSize = 18f;
+        light.Label = label;
     }
 
     private static MeshData? ballMesh;
@@ -383,7 +388,7 @@ public sealed class GalleryDropper : Component
             float r = 0.3f + (rnd.Value * 0.25f);
             var sc = o.AddComponent<SphereCollider>();
             sc.Radius = r;
-            sc.Bounciness = 0.55f;
+            sc.Bounciness = 0.45f;
             var mr = o.AddComponent<MeshRenderer>();
             mr.Mesh = PhysicsGalleryScene.BallMesh();
             mr.Color = colour;
@@ -412,6 +417,7 @@ public sealed class GalleryDropper : Component
 public sealed class TriggerZoneLight : Component
 {
     public BoxRenderer? Look;
+    public Label3D? Label;
     public Color Idle = new(0.55f, 0.85f, 1f, 0.18f);
     public Color Lit = new(1f, 0.85f, 0.25f, 0.55f);
 
@@ -438,6 +444,12 @@ public sealed class TriggerZoneLight : Component
         if (Look != null)
         {
             Look.Color = _inside > 0 ? Lit : Idle;
+        }
+
+        if (Label != null)
+        {
+            Label.Text = _inside > 0 ? "trigger zone: " + _inside.ToString(System.Globalization.CultureInfo.InvariantCulture) + " inside" : "trigger zone";
+            Label.Color = _inside > 0 ? new Color(1f, 0.9f, 0.4f) : Color.White;
         }
     }
 }

@@ -169,7 +169,7 @@ public sealed partial class NetworkPlayer
         var item = content.GetItem((ItemCategory)category, name);
         if (item is null)
         {
-            RefuseCommand("CmdSetHandItem", "no item \"" + LogText.Escape(name) + "\"");
+            RefuseCommand("CmdSetHandItem", "no such item", "\"" + LogText.Escape(name) + "\"");
             return;
         }
         announcedItem = item;
@@ -187,23 +187,23 @@ public sealed partial class NetworkPlayer
             return;
         if (!IsFinite(placePos) || Vector3.Distance(placePos, serverPosition + cameraAnchorOffset) > VoxelReach + ReachMargin)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: {placePos} is out of reach; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "out of reach", $"{placePos}");
             return;
         }
         if (!float.IsFinite(amount) || amount <= 0 || amount > 1 || textureRotation is < 0 or > 3)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: amount {amount} or rotation {textureRotation} out of range; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "amount or rotation out of range", $"{amount}, {textureRotation}");
             return;
         }
         if (string.IsNullOrEmpty(voxelTypeName) || voxelTypeName.Length > MaxNameLength || world.Content.GetVoxel(voxelTypeName) is not { } def)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: unknown voxel type; ignored.");
+            RefuseCommand("CmdPlaceVoxel", "unknown voxel type");
             return;
         }
         var at = world.SceneToWorld(placePos);
         if (PlacementBlocked(world, at, def) is { } why)
         {
-            Log.Warn($"CmdPlaceVoxel from {SceneObject.Name}: {placePos} {why}; ignored.");
+            RefuseCommand("CmdPlaceVoxel", LogText.Escape(why), $"{placePos}");
             return;
         }
         world.PlaceVoxel(at, def, playSound: false, VoxelColor.White, amount, textureRotation);

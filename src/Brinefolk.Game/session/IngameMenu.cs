@@ -232,8 +232,23 @@ public sealed class IngameMenu : Component
         saveGameData = env?.SaveToBytes?.Invoke();
         lastSave = env?.SaveWorld?.Invoke();
         if (lastSave is null)
-            Log.Info("menu: save — this game's island is kept by its server.");
+        {
+            Log.Info("menu: save — " + KeptByServerText);
+            env?.Message(KeptByServerText, 3f);
+        }
+        else
+            StartRoutine(ReportSave(lastSave));
         return lastSave;
+    }
+
+    public const string KeptByServerText = "This island is kept by the game's host.";
+
+    // The message line says how the save went once the worker is done.
+    private IEnumerator ReportSave(SaveRequest request)
+    {
+        while (request.State == SaveState.Saving)
+            yield return null;
+        env?.Message(request.Message, 3f);
     }
 
     /// <summary>The last save asked for from this menu (none on a client).</summary>
@@ -249,7 +264,8 @@ public sealed class IngameMenu : Component
     /// <summary>The pause menu's bottom line: the Esc hint, or for a few seconds after SAVE what the save says.</summary>
     public UIText? hintLabel;
 
-    /// <summary>What the save reports now ("Saving...", "saved", why it failed); none: a plain "SAVED".</summary>
+    /// <summary>Overrides what the line says after SAVE; by default it is the save's own report ("Saving the island...",
+    /// "Island saved.", why it failed), the host's line on a client, or a plain "SAVED".</summary>
     public Func<string?>? saveStatus;
 
     private double _saveShownUntil = double.NegativeInfinity;
@@ -264,7 +280,11 @@ public sealed class IngameMenu : Component
     }
 
     /// <summary>The line shown after SAVE right now.</summary>
-    public string SaveFeedbackText => saveStatus?.Invoke() is { Length: > 0 } s ? s : SavedText;
+    public string SaveFeedbackText =>
+        saveStatus?.Invoke() is { Length: > 0 } s ? s
+        : lastSave is { } request ? request.Message
+        : Net.NetworkManager.singleton is { client.active: true } ? KeptByServerText
+        : SavedText;
 
     private void ShowSaveFeedback()
     {

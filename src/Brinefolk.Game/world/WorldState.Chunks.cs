@@ -144,14 +144,14 @@ public sealed partial class WorldState
         // The answer goes to the connection that asked, once, and only for its own player.
         if (requester is null || sender.identity != requester || requester.GetComponent<NetworkPlayer>() is null)
         {
-            Log.Warn($"CmdRequestChangedChunks from {sender}: the requester is not its player; ignored.");
+            RefuseCommand(sender, "CmdRequestChangedChunks", "the requester is not its player");
             return;
         }
         var live = NetworkManager.singleton?.server.connections;
         _caughtUp.RemoveWhere(c => live is null || !live.TryGetValue(c.connectionId, out var now) || now != c);
         if (!_caughtUp.Add(sender))
         {
-            Log.Warn($"CmdRequestChangedChunks from {sender}: already answered; ignored.");
+            RefuseCommand(sender, "CmdRequestChangedChunks", "already answered");
             return;
         }
         env.World.GetModifiedChunks(changedChunks);
@@ -178,7 +178,7 @@ public sealed partial class WorldState
         float now = GameTime.UnscaledTime;
         if (_sunAsked.TryGetValue(sender, out float last) && now - last < SunRequestInterval)
         {
-            Log.Warn($"CmdRequestSunDirection from {sender}: asked again within {SunRequestInterval:0.#} s; ignored.");
+            RefuseCommand(sender, "CmdRequestSunDirection", $"asked again within {SunRequestInterval:0.#} s");
             return;
         }
         if (_sunAsked.Count > 256)

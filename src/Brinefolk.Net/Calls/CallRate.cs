@@ -38,6 +38,11 @@ public sealed class CallRate
 
     internal string Reason { get; }
 
+    /// <summary>"build commands": how refusals of this budget are named in the log.</summary>
+    internal string LogKind => _logKind ??= Kind + " commands";
+
+    private string? _logKind;
+
     public override string ToString() => $"{Kind} ({PerSecond:0.#}/s, burst {Burst:0.#})";
 }
 

@@ -104,11 +104,21 @@ public sealed class NetworkConnectionToClient : NetworkConnection
         return colon <= 0 ? address : address[..colon];
     }
 
+    private object?[] _refusalSlots = [];
+
     internal bool TryTake(CallRate rate, double now)
     {
         if (rate.Index >= _buckets.Length)
             Array.Resize(ref _buckets, Math.Max(rate.Index + 1, _buckets.Length * 2));
         return _buckets[rate.Index].TryTake(rate, now);
+    }
+
+    /// <summary>This connection's slot in the refusal log for a budget.</summary>
+    internal ref object? RefusalSlot(CallRate rate)
+    {
+        if (rate.Index >= _refusalSlots.Length)
+            Array.Resize(ref _refusalSlots, Math.Max(rate.Index + 1, _refusalSlots.Length * 2));
+        return ref _refusalSlots[rate.Index];
     }
 
     internal override bool Send(Channel channel, ReadOnlySpan<byte> data) => Server.SendTo(this, channel, data);

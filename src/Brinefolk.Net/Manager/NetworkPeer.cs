@@ -89,7 +89,7 @@ public abstract class NetworkPeer
             // Over budget: refused before its arguments are even read.
             if (call.Rate is { } rate && !sender.IsLocal && !sender.TryTake(rate, Now()))
             {
-                NoteRefusal(sender, rate.Kind + " commands", rate.Reason);
+                NoteRateRefusal(sender, rate);
                 return true;
             }
         }
@@ -104,6 +104,9 @@ public abstract class NetworkPeer
     /// <summary>Counts a refused command in the server's refusal log (one line per connection, kind and second).</summary>
     private protected virtual void NoteRefusal(NetworkConnectionToClient sender, string kind, string reason) =>
         Log.Warn($"Server: refused {kind} from {sender}: {reason}.");
+
+    private protected virtual void NoteRateRefusal(NetworkConnectionToClient sender, CallRate rate) =>
+        NoteRefusal(sender, rate.LogKind, rate.Reason);
 
     private protected static double Now() => GameContext.Current.Clock.UnscaledTime;
 

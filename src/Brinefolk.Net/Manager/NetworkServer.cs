@@ -182,6 +182,9 @@ public sealed class NetworkServer : NetworkPeer
     private protected override void NoteRefusal(NetworkConnectionToClient sender, string kind, string reason) =>
         refusals.Note(sender.label, kind, reason);
 
+    private protected override void NoteRateRefusal(NetworkConnectionToClient sender, CallRate rate) =>
+        refusals.Note(ref sender.RefusalSlot(rate), sender.label, rate.LogKind, rate.Reason);
+
     private void RemoveConnection(NetworkConnectionToClient conn, string reason)
     {
         if (!_connections.Remove(conn.connectionId))

@@ -17,6 +17,7 @@ public sealed class RefusalLog
         public double LastLine = double.NegativeInfinity;
         public int Held;
         public string Reason = "";
+        public bool Forgotten;
     }
 
     private readonly Dictionary<(string Who, string Kind), Entry> _entries = new();
@@ -33,13 +34,28 @@ public sealed class RefusalLog
 
     /// <summary>Counts one refusal of <paramref name="kind"/> for <paramref name="who"/> (a connection's
     /// label); <paramref name="reason"/> must already be safe to log.</summary>
-    public void Note(string who, string kind, string reason)
+    /// <param name="group">Refusals of one kind for different causes (out of reach, unknown type) each get
+    /// their own line a second; give the fixed part of the cause here.</param>
+    public void Note(string who, string kind, string reason, string? group = null)
+    {
+        object? cache = null;
+        Note(ref cache, who, kind, reason, group);
+    }
+
+    /// <summary>As <see cref="Note(string, string, string)"/>, with a slot the caller keeps per
+    /// connection and kind, so a flood of refusals skips the table lookup.</summary>
+    public void Note(ref object? cache, string who, string kind, string reason, string? group = null)
     {
         Total++;
-        if (!_entries.TryGetValue((who, kind), out var e))
+        if (cache is not Entry e || e.Forgotten)
         {
-            e = new Entry { Who = who, Kind = kind };
-            _entries[(who, kind)] = e;
+            string key = group is null ? kind : kind + "\u0001" + group;
+            if (!_entries.TryGetValue((who, key), out e!))
+            {
+                e = new Entry { Who = who, Kind = kind };
+                _entries[(who, key)] = e;
+            }
+            cache = e;
         }
         double now = _clock();
         if (now - e.LastLine >= 1.0 || now < e.LastLine)
@@ -91,7 +107,10 @@ public sealed class RefusalLog
         if (gone != null)
         {
             foreach (var key in gone)
+            {
+                _entries[key].Forgotten = true;
                 _entries.Remove(key);
+            }
         }
     }
 

@@ -37,13 +37,19 @@ public abstract class NetworkBehaviour : Component
     public NetworkConnection? connectionToServer => netIdentity?.connectionToServer;
 
     /// <summary>Logs a command of the owner that the server refused, through the server's refusal
-    /// log: at most one line per connection, <paramref name="command"/> and second, with a count.
-    /// Pass client text in <paramref name="reason"/> through <see cref="LogText.Escape"/>.</summary>
-    protected void RefuseCommand(string command, string reason)
+    /// log: at most one line per connection, <paramref name="command"/>, cause and second, with a count.
+    /// <paramref name="why"/> is the fixed cause ("is out of reach"), <paramref name="detail"/> what varies
+    /// (a position); pass client text through <see cref="LogText.Escape"/>.</summary>
+    protected void RefuseCommand(string command, string why, string? detail = null) =>
+        RefuseCommand(connectionToClient, command, why, detail);
+
+    /// <summary>As <see cref="RefuseCommand(string, string, string?)"/> for a command any client may send
+    /// (the sender is not this object's owner).</summary>
+    protected void RefuseCommand(NetworkConnectionToClient? sender, string command, string why, string? detail = null)
     {
-        var conn = connectionToClient;
-        if (conn != null && netIdentity?.Server is { } server)
-            server.refusals.Note(conn.label, command, reason);
+        string reason = detail is null ? why : why + " (" + detail + ")";
+        if (sender != null && netIdentity?.Server is { } server)
+            server.refusals.Note(sender.label, command, reason, why);
         else
             Log.Warn($"{command} from {SceneObject.Name}: {reason}; ignored.");
     }

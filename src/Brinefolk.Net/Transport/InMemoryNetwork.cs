@@ -207,7 +207,7 @@ public sealed class InMemoryTransportServer : ITransportServer, IMemEventSink
     public void Poll() => _queue.Drain(this);
 
     void IMemEventSink.HandlerFailed(MemEvent e, Exception ex) =>
-        NetLog.Error($"In-memory server: handler failed on an event from connection {e.ConnectionId}: {ex}");
+        NetLog.Error($"In-memory server: handler failed on an event from {GetRemoteAddress(e.ConnectionId)}: {ex}");
 
     void IMemEventSink.Deliver(MemEvent e)
     {
@@ -244,7 +244,7 @@ public sealed class InMemoryTransportServer : ITransportServer, IMemEventSink
     {
         if (!_connections.TryGetValue(connectionId, out var client))
             return false;
-        if (!_network.CheckSize(channel, data.Length, $"In-memory server (to connection {connectionId})"))
+        if (!_network.CheckSize(channel, data.Length, $"In-memory server (to {GetRemoteAddress(connectionId)})"))
             return false;
         Stats.CountOut(data.Length);
         if (_network.Drop(channel))

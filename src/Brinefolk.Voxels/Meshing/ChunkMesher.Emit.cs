@@ -105,9 +105,10 @@ public sealed partial class ChunkMesher
 
     private void EmitQuad(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key)
     {
+        uint blues = (key & WaterBit) != 0 ? CornerDepths(d, s, a0, b0, w, h) : 0xFFFFFFFFu;
         if (!VectorEmit)
         {
-            EmitQuadPlain(output, d, s, a0, b0, w, h, key);
+            EmitQuadPlain(output, d, s, a0, b0, w, h, key, blues);
             return;
         }
         float plane = (d & 1) == 0 ? s + 1 : s;
@@ -129,7 +130,9 @@ public sealed partial class ChunkMesher
         int diff = (int)(bright.GetElement(0) + bright.GetElement(3)) - (int)(bright.GetElement(1) + bright.GetElement(2));
         // Split along the brighter diagonal so a single dark corner does not smear across the quad.
         int start = right ? (diff < 0 ? 1 : 0) : (diff > 0 ? 1 : 0);
-        var colours = light * 17 | (ao * 85) << 8 | Vector128.Create(ColourExtra(d, key));
+        var colours = light * 17 | (ao * 85) << 8
+            | Avx2.ShiftRightLogicalVariable(Vector128.Create(blues), Vector128.Create(0u, 8, 16, 24)) << 24 >> 8
+            | Vector128.Create((uint)d << 24);
 
         int q = output.AddQuad();
         ref int order = ref EmitOrder[(d * 2 + start) * 32];
@@ -143,7 +146,7 @@ public sealed partial class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void EmitQuadPlain(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key)
+    private static void EmitQuadPlain(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key, uint blues)
     {
         float plane = (d & 1) == 0 ? s + 1 : s;
         float top = b0 + h;
@@ -157,10 +160,10 @@ public sealed partial class ChunkMesher
         bool right = ((0b100101 >> d) & 1) != 0;
         float aL = right ? a0 : a0 + w, aR = right ? a0 + w : a0;
         int ao = (int)(key >> 16) & 0xFF, light = (int)(key >> 24) & 0xFFFF;
-        uint extra = ColourExtra(d, key);
         // Key corners are (a low/high) + 2 × (b low/high).
         int kBl = right ? 0 : 1, kTl = right ? 2 : 3, kTr = right ? 3 : 2, kBr = right ? 1 : 0;
-        uint cBl = Colour(ao, light, kBl) | extra, cTl = Colour(ao, light, kTl) | extra, cTr = Colour(ao, light, kTr) | extra, cBr = Colour(ao, light, kBr) | extra;
+        uint cBl = Colour(ao, light, kBl) | Extra(d, blues, kBl), cTl = Colour(ao, light, kTl) | Extra(d, blues, kTl),
+            cTr = Colour(ao, light, kTr) | Extra(d, blues, kTr), cBr = Colour(ao, light, kBr) | Extra(d, blues, kBr);
         bool mainDiagonal = Bright(ao, light, kBl) + Bright(ao, light, kTr) >= Bright(ao, light, kTl) + Bright(ao, light, kBr);
         float vh = top - b0;
         float fw = w, fb = b0;
@@ -200,7 +203,7 @@ public sealed partial class ChunkMesher
         Unsafe.Add(ref col, k) = colour;
     }
 
-    /// <summary>A corner's sky light (red) and occlusion (green); <see cref="ColourExtra"/> adds blue and alpha.</summary>
+    /// <summary>A corner's sky light (red) and occlusion (green); <see cref="Extra"/> adds blue and alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Colour(int ao, int light, int corner) =>
         (uint)(((light >> (corner * 4)) & 0xF) * 17) | (uint)(((ao >> (corner * 2)) & 3) * 85) << 8;
@@ -209,16 +212,12 @@ public sealed partial class ChunkMesher
     public const int CrossFace = 6;
 
     /// <summary>
-    /// Blue and alpha of a face's vertex colours: blue is the water's depth below a water face in
+    /// Blue and alpha of a corner's vertex colour: blue is the water's depth below a water face in
     /// seventeenths of 255 per voxel (255 on every other face), alpha the face direction (0..5), so
     /// shaders can light a face without a normal.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint ColourExtra(int d, ulong key)
-    {
-        uint blue = (key & WaterBit) != 0 ? (uint)((key >> 48) & 0xF) * 17 : 255u;
-        return blue << 16 | (uint)d << 24;
-    }
+    private static uint Extra(int d, uint blues, int corner) => ((blues >> (corner * 8)) & 0xFF) << 16 | (uint)d << 24;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Bright(int ao, int light, int corner) => (((ao >> (corner * 2)) & 3) + 1) * (((light >> (corner * 4)) & 0xF) + 1);

@@ -4,12 +4,24 @@ using Brinefolk.Engine.Rendering;
 
 namespace Brinefolk.Voxels.Meshing;
 
-/// <summary>Sky, sun and ambient light for a sun rotation: blue noon, orange dusk, dark blue night.</summary>
+/// <summary>
+/// Sky, sun and ambient light for a sun rotation: blue noon, orange dusk, dark blue night. Sky is the
+/// colour overhead, Fog the one at the horizon (distant land fades into it); ToSun points at the sun
+/// disk even when it is below the horizon, while SunDirection is where the light comes from.
+/// </summary>
 public readonly record struct Daylight(Color Sky, Color Fog, Vector3 SunDirection, Color Sun, Color Ambient, float DayFactor)
 {
-    private static readonly Color NoonSky = new(0.50f, 0.72f, 0.93f);
+    /// <summary>Unit vector from the viewer towards the sun (the moon stands opposite).</summary>
+    public Vector3 ToSun { get; init; } = Vector3.UnitY;
+    /// <summary>How much the stars show: 0 by day, 1 in full night.</summary>
+    public float Stars { get; init; }
+
+    private static readonly Color NoonSky = new(0.38f, 0.62f, 0.93f);
     private static readonly Color NightSky = new(0.03f, 0.05f, 0.12f);
-    private static readonly Color DuskSky = new(0.93f, 0.55f, 0.32f);
+    private static readonly Color DuskSky = new(0.45f, 0.40f, 0.58f);
+    private static readonly Color NoonHorizon = new(0.74f, 0.85f, 0.96f);
+    private static readonly Color NightHorizon = new(0.06f, 0.08f, 0.17f);
+    private static readonly Color DuskHorizon = new(0.98f, 0.58f, 0.32f);
     private static readonly Color NoonSun = new(1.0f, 0.96f, 0.88f);
     private static readonly Color LowSun = new(1.0f, 0.62f, 0.35f);
     private static readonly Color DayAmbient = new(0.50f, 0.54f, 0.62f);
@@ -25,21 +37,27 @@ public readonly record struct Daylight(Color Sky, Color Fog, Vector3 SunDirectio
         float day = SmoothStep(-0.12f, 0.25f, elevation);
         // Dusk glows most with the sun right at the horizon, fading above and below.
         float dusk = Math.Clamp(1f - MathF.Abs(elevation - 0.02f) / 0.22f, 0f, 1f);
-        var sky = Color.Lerp(Color.Lerp(NightSky, NoonSky, day), DuskSky, dusk * 0.55f);
-        var fog = Color.Lerp(sky, new Color(0.85f, 0.88f, 0.92f), 0.18f * day);
+        var sky = Color.Lerp(Color.Lerp(NightSky, NoonSky, day), DuskSky, dusk * 0.5f);
+        // The horizon is hazier by day and glows first at dusk; distant land fades into it.
+        var fog = Color.Lerp(Color.Lerp(NightHorizon, NoonHorizon, day), DuskHorizon, dusk * 0.8f);
         var sun = Color.Lerp(LowSun, NoonSun, SmoothStep(0.0f, 0.45f, elevation));
         float strength = SmoothStep(-0.05f, 0.15f, elevation);
         sun = new Color(sun.R * strength, sun.G * strength, sun.B * strength);
         var ambient = Color.Lerp(NightAmbient, DayAmbient, day);
         // By night the light comes from straight above (the moon), so faces still read.
         var lightDir = elevation > -0.05f ? dir : -Vector3.UnitY;
-        return new Daylight(sky, fog, lightDir, sun, ambient, day);
+        float stars = 1f - SmoothStep(-0.2f, 0.02f, elevation);
+        return new Daylight(sky, fog, lightDir, sun, ambient, day) { ToSun = -dir, Stars = stars };
     }
 
     /// <summary>Writes this light into the scene's render settings, with fog ending at <paramref name="fogEnd"/>.</summary>
     public void ApplyTo(RenderSettings settings, float fogEnd)
     {
         settings.SkyColor = Sky;
+        settings.SkyDome = true;
+        settings.SkyHorizonColor = Fog;
+        settings.SkyToSun = ToSun;
+        settings.SkyStars = Stars;
         settings.SunDirection = SunDirection;
         settings.SunColor = Sun;
         settings.Ambient = Ambient;

@@ -72,12 +72,20 @@ public sealed class VoxelWorldView : Component
     {
         VoxelViews.Current?.Remove(this);
         StopStreaming();
+        DropSky();
+    }
+
+    // The sky this view painted goes with it, so the next scene (the menu) starts from its own colours.
+    private void DropSky()
+    {
+        if (ApplyDaylight && GameContext.Current is { } ctx) RenderSettings.For(ctx).SkyDome = false;
     }
 
     public override void OnDestroy()
     {
         VoxelViews.Current?.Remove(this);
         StopStreaming();
+        DropSky();
     }
 
     private void StartStreaming()
@@ -120,6 +128,8 @@ public sealed class VoxelWorldView : Component
         }
         if (ApplyDaylight && !world.Headless && GameContext.Current is { } ctx)
             Daylight.For(world.SunRotation).ApplyTo(RenderSettings.For(ctx), _viewDistance * 16f);
+        else if (GameContext.Current is { } other)
+            RenderSettings.For(other).SkyDome = false; // under water the scene paints its own sky
     }
 
     // The graphics choice can change at any time (pause menu); take it up once per change so a value

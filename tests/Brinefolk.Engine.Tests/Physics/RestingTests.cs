@@ -105,3 +105,32 @@ public class StackAndSlopeTests
         }
     }
 }
+
+public class TerrainEdgeTests
+{
+    [Fact]
+    public void A_wide_plank_dropped_across_a_one_cell_ridge_does_not_sink_into_it()
+    {
+        using var s = new PhysicsScene();
+        for (int z = -3; z <= 3; z++)
+        {
+            s.Terrain!.Set(0, 0, z);
+        }
+
+        // a plank wider than the ridge, lying along x and centred over it: no corner of it ever enters the ridge
+        var plank = s.Box(new Vector3(0.5f, 1.6f, 0.5f), new Vector3(3f, 0.2f, 0.6f));
+        var trace = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            s.Ctx.Step(GameTime.FixedStep);
+            trace.Add($"{plank.Transform.Position.Y:0.000}/{s.World.ContactCount}");
+        }
+
+        Assert.True(plank.Transform.Position.Y > 1.05f, string.Join(" ", trace.Take(40)));
+
+        // balanced on the ridge's top (y = 1), the plank's centre rests 0.1 above it
+        var p = plank.Transform.Position;
+        Assert.True(p.Y > 1.05f && p.Y < 1.15f, $"plank at {p}");
+        Assert.True(plank.IsSleeping);
+    }
+}

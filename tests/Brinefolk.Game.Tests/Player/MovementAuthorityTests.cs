@@ -156,6 +156,8 @@ public class MovementAuthorityTests
         // Every voxel type of the world can still be placed somewhere free.
         var names = s.Server.Run(() => world.Content.Voxels.Where(v => !v.IsEmptyType).Select(v => v.Name).ToList());
         int Refusals() => s.Server.Log.Lines.Count(l => l.Text.Contains("CmdPlaceVoxel"));
+        // Refusals within a second are counted into one line written when the second is over.
+        s.Harness.StepSeconds(1.1);
         int refusedBefore = Refusals();
         for (int i = 0; i < names.Count; i++)
         {

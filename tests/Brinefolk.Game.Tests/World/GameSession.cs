@@ -30,7 +30,8 @@ public sealed class SpawningManager : NetworkManager
 public sealed class GameSession : IDisposable
 {
     public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
-        bool startClients = true, bool bots = false, float? islandSizeAsFloat = null, bool windowed = false)
+        bool startClients = true, bool bots = false, float? islandSizeAsFloat = null, bool windowed = false,
+        string? saveDirectory = null)
     {
         Harness = new NetHarness(new NetHarnessOptions
         {
@@ -53,6 +54,8 @@ public sealed class GameSession : IDisposable
                 var options = WorldOptions.For(peer.Context);
                 options.ViewDistance = 2;
                 options.GenerationThreads = 0; // painted inside the frame: waits count frames, not luck
+                if (peer.Index == 0)
+                    options.SaveDirectory = saveDirectory;
                 var store = Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
                 if (islandSizeAsFloat is float f)
                     store.SetFloat(StoredKeys.IslandSize.Name, f); // the menu's slider stores a float

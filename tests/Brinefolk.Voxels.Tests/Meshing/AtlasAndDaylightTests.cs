@@ -97,5 +97,15 @@ public class AtlasAndDaylightTests
         // Noon light falls almost straight down; dusk is redder than noon.
         Assert.True(noon.SunDirection.Y < -0.95f);
         Assert.True(dusk.Sky.R / MathF.Max(0.01f, dusk.Sky.B) > noon.Sky.R / noon.Sky.B);
+        // The sun disk is up by day and the stars out by night; the horizon glows at dusk.
+        Assert.Equal(day, light.ToSun.Y > 0);
+        Assert.Equal(1f, light.ToSun.Length(), 3);
+        Assert.Equal(!day, light.Stars > 0.5f);
+        Assert.True(dusk.Fog.R > dusk.Fog.B && dusk.Fog.R > dusk.Sky.R);
+        var settings = new Brinefolk.Engine.Rendering.RenderSettings();
+        light.ApplyTo(settings, 128f);
+        Assert.True(settings.SkyDome);
+        Assert.Equal(light.Fog, settings.SkyHorizonColor);
+        Assert.Equal(light.ToSun, settings.SkyToSun);
     }
 }
