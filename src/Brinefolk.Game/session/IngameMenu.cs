@@ -264,7 +264,8 @@ public sealed class IngameMenu : Component
     /// <summary>The pause menu's bottom line: the Esc hint, or for a few seconds after SAVE what the save says.</summary>
     public UIText? hintLabel;
 
-    /// <summary>What the save reports now ("Saving...", "saved", why it failed); none: a plain "SAVED".</summary>
+    /// <summary>Overrides what the line says after SAVE; by default it is the save's own report ("Saving the island...",
+    /// "Island saved.", why it failed), the host's line on a client, or a plain "SAVED".</summary>
     public Func<string?>? saveStatus;
 
     private double _saveShownUntil = double.NegativeInfinity;
@@ -279,7 +280,11 @@ public sealed class IngameMenu : Component
     }
 
     /// <summary>The line shown after SAVE right now.</summary>
-    public string SaveFeedbackText => saveStatus?.Invoke() is { Length: > 0 } s ? s : SavedText;
+    public string SaveFeedbackText =>
+        saveStatus?.Invoke() is { Length: > 0 } s ? s
+        : lastSave is { } request ? request.Message
+        : Net.NetworkManager.singleton is { client.active: true } ? KeptByServerText
+        : SavedText;
 
     private void ShowSaveFeedback()
     {
