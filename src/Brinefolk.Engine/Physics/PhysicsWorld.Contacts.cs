@@ -78,14 +78,15 @@ internal struct PairEvent
 public sealed partial class PhysicsWorld
 {
     // pairs that touch (or touched last step): dense, with an index by key
-    private readonly Dictionary<ulong, int> pairIndex = new();
-    private PairState[] pairStates = new PairState[256];
+    // sized for a few hundred bodies at rest so a busy scene does not grow them mid-game
+    private readonly Dictionary<ulong, int> pairIndex = new(2048);
+    private PairState[] pairStates = new PairState[2048];
     private int pairCount;
-    private readonly List<PairEvent> events = new();
+    private readonly List<PairEvent> events = new(1024);
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
-    private Contact[] contacts = new Contact[1024];
-    private Manifold[] manifolds = new Manifold[256];
+    private Contact[] contacts = new Contact[4096];
+    private Manifold[] manifolds = new Manifold[1024];
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
@@ -627,6 +628,11 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var s = ref shapes[i];
+                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                {
+                    continue;
+                }
+
                 BeginManifold(key, c, terrain, true, false);
                 switch (s.Kind)
                 {
@@ -650,6 +656,44 @@ public sealed partial class PhysicsWorld
                 EndManifold();
             }
         }
+    }
+
+    /// <summary>Whether any cell within the margin of the bounds is solid (large bounds: assume so).</summary>
+    private static bool AnySolidNear(TerrainCollider t, Vector3 origin, Vector3 min, Vector3 max)
+    {
+        if (max.Y - origin.Y + Margin < t.minY)
+        {
+            return true;
+        }
+
+        if (min.Y - origin.Y - Margin > t.maxY + 1)
+        {
+            return false;
+        }
+
+        int x0 = (int)MathF.Floor(min.X - origin.X - Margin), x1 = (int)MathF.Floor(max.X - origin.X + Margin);
+        int y0 = (int)MathF.Floor(min.Y - origin.Y - Margin), y1 = (int)MathF.Floor(max.Y - origin.Y + Margin);
+        int z0 = (int)MathF.Floor(min.Z - origin.Z - Margin), z1 = (int)MathF.Floor(max.Z - origin.Z + Margin);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 64)
+        {
+            return true;
+        }
+
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (SolidForBodies(t, x, y, z))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
