@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Velocity passes of the contact solver per step.</summary>
     public int SolverIterations { get; set; } = 6;
 
+    /// <summary>Seconds a body stays below its sleep threshold before it sleeps.</summary>
+    public float SleepDelay { get; set; } = 0.5f;
+
     /// <summary>Spin a body loses per second while it touches something (rolling resistance).</summary>
     public float RollingResistance { get; set; } = 3f;
 
@@ -638,7 +641,7 @@ public sealed partial class PhysicsWorld
             if (b.v.LengthSquared() < th * th && b.w.LengthSquared() < th * th * 4f)
             {
                 b.stillTime += dt;
-                if (b.stillTime >= 0.5f)
+                if (b.stillTime >= SleepDelay)
                 {
                     b.sleeping = true;
                     b.v = b.w = Vector3.Zero;
