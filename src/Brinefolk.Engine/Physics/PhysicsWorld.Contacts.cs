@@ -31,6 +31,9 @@ internal struct Manifold
     public Collider A, B;
     public RigidBody? BodyA, BodyB;
     public bool DynA, DynB;
+
+    /// <summary>The solver's passes no longer change this pair's impulses; later passes skip it.</summary>
+    public bool Settled;
     public int First, Count;
     public float Friction, Restitution;
 }
@@ -78,14 +81,15 @@ internal struct PairEvent
 public sealed partial class PhysicsWorld
 {
     // pairs that touch (or touched last step): dense, with an index by key
-    private readonly Dictionary<ulong, int> pairIndex = new();
-    private PairState[] pairStates = new PairState[256];
+    // sized for a few hundred bodies at rest so a busy scene does not grow them mid-game
+    private readonly Dictionary<ulong, int> pairIndex = new(2048);
+    private PairState[] pairStates = new PairState[2048];
     private int pairCount;
-    private readonly List<PairEvent> events = new();
+    private readonly List<PairEvent> events = new(1024);
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
-    private Contact[] contacts = new Contact[1024];
-    private Manifold[] manifolds = new Manifold[256];
+    private Contact[] contacts = new Contact[4096];
+    private Manifold[] manifolds = new Manifold[1024];
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld
         m.BodyB = b.body;
         m.DynA = dynA;
         m.DynB = dynB;
+        m.Settled = false;
         m.First = contactCount;
         m.Count = 0;
         m.Friction = (a.Friction + b.Friction) * 0.5f;
