@@ -31,6 +31,9 @@ internal struct Manifold
     public Collider A, B;
     public RigidBody? BodyA, BodyB;
     public bool DynA, DynB;
+
+    /// <summary>The solver's passes no longer change this pair's impulses; later passes skip it.</summary>
+    public bool Settled;
     public int First, Count;
     public float Friction, Restitution;
 }
@@ -266,6 +269,7 @@ public sealed partial class PhysicsWorld
         m.BodyB = b.body;
         m.DynA = dynA;
         m.DynB = dynB;
+        m.Settled = false;
         m.First = contactCount;
         m.Count = 0;
         m.Friction = (a.Friction + b.Friction) * 0.5f;

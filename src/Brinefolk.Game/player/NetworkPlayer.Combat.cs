@@ -301,6 +301,13 @@ public sealed partial class NetworkPlayer : ILivingEntity
         }
     }
 
+    /// <summary>The server's resolution of one ray attack with the rate clock cleared (benchmarks).</summary>
+    internal void ResolveRaycastNow(Vector3 origin, Vector3 direction, float length, int damage, string itemName)
+    {
+        _serverLastHit = float.NegativeInfinity;
+        OnRaycastWeapon(origin, direction, length, damage, itemName, false, Vector3.Zero, Quaternion.Identity);
+    }
+
     /// <summary>The nearest hit zone of another character along the ray, within <paramref name="maxDistance"/>.</summary>
     public NetworkDamageTaker? HitZoneAlong(Vector3 origin, Vector3 direction, float maxDistance)
     {
