@@ -251,3 +251,46 @@ public class CombatTests
         Assert.Equal(100, h.Run(() => me!.health.Value));
     }
 }
+
+public class PlayerSyncTests
+{
+    [Fact]
+    public void The_seven_fields_travel_in_order_and_the_health_hook_flashes_and_sets_the_owners_bar()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled) && s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.score.Value) == 0));
+        var onServer = s.Server.Run(() => GameSession.CopyOn(s.Server, me)!);
+        s.Server.Run(() =>
+        {
+            onServer.lastUsedItemName.Value = "Pistol";
+            onServer.topPlayers.Value = "top";
+            using var actual = new Brinefolk.Net.Serialization.NetWriter();
+            onServer.OnSerialize(actual, initialState: true);
+            using var expected = new Brinefolk.Net.Serialization.NetWriter();
+            expected.PutString("Pistol");
+            expected.PutString(onServer.playerName.Value);
+            expected.PutInt(onServer.health.Value);
+            expected.PutInt(onServer.currentItemCategory.Value);
+            expected.PutString(onServer.currentItemName.Value);
+            expected.PutInt(0);
+            expected.PutString("top");
+            Assert.Equal(expected.ToArray(), actual.ToArray());
+            onServer.health.Value = 40;
+        });
+        Assert.True(s.StepUntil(() => c.Run(() => me.health.Value) == 40, 60));
+        c.Run(() =>
+        {
+            Assert.True(me.showingDamageEffect);
+            Assert.Equal(me.screenFXDamageColor.R, me.tempDamageColor.R);
+            Assert.Equal(40f, me.GetComponent<healthSystem>()!._can, 0.5f);
+        });
+        s.Server.Run(() => onServer.health.Value = 90);
+        Assert.True(s.StepUntil(() => c.Run(() => me.health.Value) == 90, 60));
+        c.Run(() => Assert.Equal(me.screenFXHealthColor.G, me.tempDamageColor.G));
+        // The flash fades out within a second.
+        s.Step(70);
+        Assert.False(c.Run(() => me.showingDamageEffect));
+    }
+}
