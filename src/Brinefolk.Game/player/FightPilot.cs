@@ -75,7 +75,8 @@ public sealed class FightPilot : Component
         float flat = new Vector2(to.X, to.Z).Length();
         fpc.mouseLook.yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         // Players start on beaches all round the island: a far target is reached by /tp.
-        if (flat > 15f && now >= _nextTeleport && !string.IsNullOrEmpty(t.playerName.Value))
+        // Only one of a pair goes: two that jump to each other at once just swap places.
+        if (flat > 15f && now >= _nextTeleport && p.netId > t.netId && !string.IsNullOrEmpty(t.playerName.Value))
         {
             _nextTeleport = now + 5f;
             p.TeleportToPlayer(t.playerName.Value);
