@@ -97,9 +97,72 @@ public sealed class MeshBench : IBenchSuite
         var key0 = sample.Key;
         ctx.Report("mesh_gather_us", BenchContext.MedianMicros(() => n.LoadFrom(world, key0), samples, 4, 20));
         ctx.Report("mesh_freeze_us", BenchContext.MedianMicros(() => mesher.Output.ToMesh(key0, 0), samples, 4, 20));
-        // A drawn chunk keeps its GPU vertices and indices; the CPU copy is dropped after upload.
+        // A drawn chunk's vertices on the GPU (its region's buffers; the quad index buffer is shared).
         ctx.Report("mesh_gpu_bytes_per_chunk", Median(bytes));
         ctx.Report("mesh_build_alloc_bytes", BenchContext.AllocatedBytesPerCall(() => mesher.Build(sample)));
+
+        MeasureRegions(ctx, world, mesher, radius, samples);
+    }
+
+    /// <summary>
+    /// What drawing by regions costs on the CPU: every island chunk's mesh grouped into regions, then
+    /// one region's three passes packed into vertex bytes (what a changed chunk costs its region), and
+    /// how many draw ranges the packed regions hold before culling.
+    /// </summary>
+    private static void MeasureRegions(BenchContext ctx, VoxelWorld world, ChunkMesher mesher, int radius, int samples)
+    {
+        var regions = new ChunkRegions();
+        var hood = new ChunkNeighbourhood();
+        int chunks = 0;
+        for (int cz = -radius; cz <= radius; cz++)
+            for (int cx = -radius; cx <= radius; cx++)
+                for (int cy = world.MinChunkY; cy <= world.MaxChunkY; cy++)
+                {
+                    var key = new ChunkKey(cx, cy, cz);
+                    if (world.GetChunk(key) is not { IsGenerated: true }) continue;
+                    hood.LoadFrom(world, key);
+                    var mesh = mesher.Mesh(hood);
+                    if (mesh.IsEmpty) continue;
+                    regions.Set(mesh);
+                    chunks++;
+                }
+        ctx.Report("region_chunks", chunks);
+        ctx.Report("region_count", regions.Count);
+        if (regions.Count == 0) return;
+        var list = regions.Regions.OrderByDescending(r => r.TriangleCount).ToList();
+        var ranges = new List<ChunkRange>();
+        long bytes = 0;
+        ChunkRegions.PartSink sink = (v, q) => bytes += v.Length;
+        int totalRanges = 0;
+        foreach (var r in list)
+            for (int p = 0; p < 3; p++)
+            {
+                ranges.Clear();
+                regions.Pack(r, (ChunkPass)p, sink, ranges);
+                totalRanges += ranges.Count;
+            }
+        ctx.Report("region_ranges_total", totalRanges);
+        ctx.Report("region_vertex_bytes_per_quad", bytes / Math.Max(1.0, list.Sum(r => r.TriangleCount) / 2.0));
+        // The busiest region and a middling one: a repack is what a new or changed chunk costs.
+        foreach (var (name, r) in new[] { ("busiest", list[0]), ("median", list[list.Count / 2]) })
+        {
+            double us = BenchContext.MedianMicros(() =>
+            {
+                for (int p = 0; p < 3; p++)
+                {
+                    ranges.Clear();
+                    regions.Pack(r, (ChunkPass)p, sink, ranges);
+                }
+            }, samples, 2, 5);
+            ctx.Report($"region_pack_{name}_us", us);
+            ctx.Report($"region_pack_{name}_quads", r.TriangleCount / 2);
+            if (name == "busiest") ctx.Report("region_pack_ns_per_quad", us * 1000.0 / Math.Max(1, r.TriangleCount / 2));
+        }
+        ctx.Report("region_pack_alloc_bytes", BenchContext.AllocatedBytesPerCall(() =>
+        {
+            ranges.Clear();
+            regions.Pack(list[0], ChunkPass.Opaque, sink, ranges);
+        }));
     }
 
     private static double Median(List<double> values)

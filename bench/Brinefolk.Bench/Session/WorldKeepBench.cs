@@ -93,12 +93,12 @@ public sealed partial class SessionSuite
             "--seconds", P(seconds + 20), "--data-dir", dir.Sub("forger")], dir.Path, (BenchHooks.ForgeSweepVariable, "1"));
         server.WaitForLine("plays character", TimeSpan.FromSeconds(60));
         // The joiner's surroundings generated and settled: what a server with one player holds.
-        Thread.Sleep(TimeSpan.FromSeconds(12));
+        Thread.Sleep(TimeSpan.FromSeconds(seconds < 30 ? 5 : 12));
         double before = server.RssMegabytes();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         client.Stop();
         server.WaitForLine("disconnected", TimeSpan.FromSeconds(30));
-        Thread.Sleep(TimeSpan.FromSeconds(3));
+        Thread.Sleep(TimeSpan.FromSeconds(2));
         double after = server.RssMegabytes();
         ctx.Report("server_sweep_seconds", seconds);
         ctx.Report("server_rss_mb_before_sweep", before);

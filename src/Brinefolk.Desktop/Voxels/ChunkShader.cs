@@ -51,7 +51,7 @@ internal sealed class ChunkShader : IDisposable
             float d = length(toEye);
             fragFog = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         #ifdef WATER
-            // How deep (one voxel a puddle, four or more open sea), how grazing the view, how much sky.
+            // How deep (one voxel a puddle, six or more open sea), how grazing the view, how much sky.
             float depth = vertexColor.b * 15.0;
             float g = 1.0 - clamp(abs(dot(n, toEye / max(d, 0.001))), 0.0, 1.0);
             fragWater = vec3(1.0 - exp(-depth * 0.55), g * g * g * g, sky);

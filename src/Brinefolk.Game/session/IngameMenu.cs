@@ -231,12 +231,13 @@ public sealed class IngameMenu : Component
         StoredKeys.PosDeger.Set(1);
         saveGameData = env?.SaveToBytes?.Invoke();
         lastSave = env?.SaveWorld?.Invoke();
-        if (lastSave is null)
+        // Only a network client has a host keeping its island; offline there is nobody to name.
+        if (lastSave is null && Net.NetworkManager.singleton is { client.active: true })
         {
             Log.Info("menu: save — " + KeptByServerText);
             env?.Message(KeptByServerText, 3f);
         }
-        else
+        else if (lastSave is not null)
             StartRoutine(ReportSave(lastSave));
         return lastSave;
     }
@@ -264,7 +265,8 @@ public sealed class IngameMenu : Component
     /// <summary>The pause menu's bottom line: the Esc hint, or for a few seconds after SAVE what the save says.</summary>
     public UIText? hintLabel;
 
-    /// <summary>What the save reports now ("Saving...", "saved", why it failed); none: a plain "SAVED".</summary>
+    /// <summary>Overrides what the line says after SAVE; by default it is the save's own report ("Saving the island...",
+    /// "Island saved.", why it failed), the host's line on a client, or a plain "SAVED".</summary>
     public Func<string?>? saveStatus;
 
     private double _saveShownUntil = double.NegativeInfinity;
@@ -279,7 +281,11 @@ public sealed class IngameMenu : Component
     }
 
     /// <summary>The line shown after SAVE right now.</summary>
-    public string SaveFeedbackText => saveStatus?.Invoke() is { Length: > 0 } s ? s : SavedText;
+    public string SaveFeedbackText =>
+        saveStatus?.Invoke() is { Length: > 0 } s ? s
+        : lastSave is { } request ? request.Message
+        : Net.NetworkManager.singleton is { client.active: true } ? KeptByServerText
+        : SavedText;
 
     private void ShowSaveFeedback()
     {

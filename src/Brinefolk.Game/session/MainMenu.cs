@@ -104,6 +104,9 @@ public sealed class MainMenu : Component
             Show(ServerGamePanel);
             Show(ConnectToServerlPanel);
             if (ErrorInAddress != null) ErrorInAddress.Text = line;
+            // The address of the lost game stays in the field, so CONNECT tries it again.
+            if (serverAddressInput != null && NetworkManager?.networkAddress is { Length: > 0 } last && CheckAddress(last).Ok)
+                serverAddressInput.Text = last;
             CallTimeout();
         }
     }

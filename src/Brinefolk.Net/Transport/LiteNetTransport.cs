@@ -238,7 +238,7 @@ public sealed class LiteNetTransportServer : ITransportServer
         int max = channel == Channel.Reliable ? _settings.MaxReliablePayload : peer.GetMaxSinglePacketSize(method);
         if (data.Length > max)
         {
-            NetLog.Warn($"Refused a {data.Length}-byte {channel} payload to connection {connectionId} (limit {max} bytes)");
+            NetLog.Warn($"Refused a {data.Length}-byte {channel} payload to {GetRemoteAddress(connectionId)} (limit {max} bytes)");
             return false;
         }
         peer.Send(data, 0, method);
@@ -369,7 +369,7 @@ public sealed class LiteNetTransportServer : ITransportServer
         }
         catch (Exception ex)
         {
-            NetLog.Error($"Connected handler failed for connection {id}: {ex}");
+            NetLog.Error($"Connected handler failed for {GetRemoteAddress(id)}: {ex}");
         }
     }
 
@@ -384,7 +384,7 @@ public sealed class LiteNetTransportServer : ITransportServer
         }
         catch (Exception ex)
         {
-            NetLog.Error($"Disconnected handler failed for connection {id}: {ex}");
+            NetLog.Error($"Disconnected handler failed for {peer.Address}:{peer.Port}: {ex}");
         }
     }
 
@@ -399,7 +399,7 @@ public sealed class LiteNetTransportServer : ITransportServer
             {
                 // Not something our clients send; counted and logged sparingly.
                 if (_foreignDrops++ % 100 == 0)
-                    NetLog.Warn($"Dropped a packet from connection {id} ({GetRemoteAddress(id)}): {method} on channel {channelNumber}, {data.Length} bytes");
+                    NetLog.Warn($"Dropped a packet from {GetRemoteAddress(id)}: {method} on channel {channelNumber}, {data.Length} bytes");
                 return;
             }
             Stats.CountIn(data.Length);

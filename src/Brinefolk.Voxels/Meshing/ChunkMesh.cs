@@ -59,8 +59,8 @@ public sealed class MeshSection
     public int TriangleCount => QuadCount * 2;
     public bool IsEmpty => QuadCount == 0;
 
-    /// <summary>Bytes a GPU copy takes: 7 floats and 4 colour bytes a vertex, six 16-bit indices a quad.</summary>
-    public long GpuBytes => (long)VertexCount * 32 + (long)QuadCount * 12;
+    /// <summary>Bytes a GPU copy takes in a region buffer (the quad index buffer is shared by all).</summary>
+    public long GpuBytes => (long)VertexCount * ChunkRegions.VertexBytes;
 
     /// <summary>True until <see cref="ReleaseCpuData"/>: the arrays still hold the vertices.</summary>
     public bool HasCpuData => Positions.Length >= QuadCount * 12;

@@ -105,9 +105,10 @@ public sealed partial class ChunkMesher
 
     private void EmitQuad(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key)
     {
+        uint blues = (key & WaterBit) != 0 ? CornerDepths(d, s, a0, b0, w, h) : 0xFFFFFFFFu;
         if (!VectorEmit)
         {
-            EmitQuadPlain(output, d, s, a0, b0, w, h, key);
+            EmitQuadPlain(output, d, s, a0, b0, w, h, key, blues);
             return;
         }
         float plane = (d & 1) == 0 ? s + 1 : s;
@@ -129,7 +130,9 @@ public sealed partial class ChunkMesher
         int diff = (int)(bright.GetElement(0) + bright.GetElement(3)) - (int)(bright.GetElement(1) + bright.GetElement(2));
         // Split along the brighter diagonal so a single dark corner does not smear across the quad.
         int start = right ? (diff < 0 ? 1 : 0) : (diff > 0 ? 1 : 0);
-        var colours = light * 17 | (ao * 85) << 8 | Vector128.Create(ColourExtra(d, key));
+        var colours = light * 17 | (ao * 85) << 8
+            | Avx2.ShiftRightLogicalVariable(Vector128.Create(blues), Vector128.Create(0u, 8, 16, 24)) << 24 >> 8
+            | Vector128.Create((uint)d << 24);
 
         int q = output.AddQuad();
         ref int order = ref EmitOrder[(d * 2 + start) * 32];
@@ -143,7 +146,7 @@ public sealed partial class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void EmitQuadPlain(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key)
+    private static void EmitQuadPlain(SectionBuilder output, int d, int s, int a0, int b0, int w, int h, ulong key, uint blues)
     {
         float plane = (d & 1) == 0 ? s + 1 : s;
         float top = b0 + h;
@@ -157,10 +160,10 @@ public sealed partial class ChunkMesher
         bool right = ((0b100101 >> d) & 1) != 0;
         float aL = right ? a0 : a0 + w, aR = right ? a0 + w : a0;
         int ao = (int)(key >> 16) & 0xFF, light = (int)(key >> 24) & 0xFFFF;
-        uint extra = ColourExtra(d, key);
         // Key corners are (a low/high) + 2 × (b low/high).
         int kBl = right ? 0 : 1, kTl = right ? 2 : 3, kTr = right ? 3 : 2, kBr = right ? 1 : 0;
-        uint cBl = Colour(ao, light, kBl) | extra, cTl = Colour(ao, light, kTl) | extra, cTr = Colour(ao, light, kTr) | extra, cBr = Colour(ao, light, kBr) | extra;
+        uint cBl = Colour(ao, light, kBl) | Extra(d, blues, kBl), cTl = Colour(ao, light, kTl) | Extra(d, blues, kTl),
+            cTr = Colour(ao, light, kTr) | Extra(d, blues, kTr), cBr = Colour(ao, light, kBr) | Extra(d, blues, kBr);
         bool mainDiagonal = Bright(ao, light, kBl) + Bright(ao, light, kTr) >= Bright(ao, light, kTl) + Bright(ao, light, kBr);
         float vh = top - b0;
         float fw = w, fb = b0;
@@ -200,7 +203,7 @@ public sealed partial class ChunkMesher
         Unsafe.Add(ref col, k) = colour;
     }
 
-    /// <summary>A corner's sky light (red) and occlusion (green); <see cref="ColourExtra"/> adds blue and alpha.</summary>
+    /// <summary>A corner's sky light (red) and occlusion (green); <see cref="Extra"/> adds blue and alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Colour(int ao, int light, int corner) =>
         (uint)(((light >> (corner * 4)) & 0xF) * 17) | (uint)(((ao >> (corner * 2)) & 3) * 85) << 8;
@@ -209,16 +212,12 @@ public sealed partial class ChunkMesher
     public const int CrossFace = 6;
 
     /// <summary>
-    /// Blue and alpha of a face's vertex colours: blue is the water's depth below a water face in
+    /// Blue and alpha of a corner's vertex colour: blue is the water's depth below a water face in
     /// seventeenths of 255 per voxel (255 on every other face), alpha the face direction (0..5), so
     /// shaders can light a face without a normal.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint ColourExtra(int d, ulong key)
-    {
-        uint blue = (key & WaterBit) != 0 ? (uint)((key >> 48) & 0xF) * 17 : 255u;
-        return blue << 16 | (uint)d << 24;
-    }
+    private static uint Extra(int d, uint blues, int corner) => ((blues >> (corner * 8)) & 0xFF) << 16 | (uint)d << 24;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Bright(int ao, int light, int corner) => (((ao >> (corner * 2)) & 3) + 1) * (((light >> (corner * 4)) & 0xF) + 1);
@@ -235,17 +234,15 @@ public sealed partial class ChunkMesher
         }
     }
 
-    private static readonly float[] CrossCorners =
-    [
-        // Two diagonal planes through the voxel: bl, tl, tr, br of each.
-        0, 0, 0, 0, 1, 0, 1, 1, 1, 1, 0, 1,
-        1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1,
-    ];
-
     private void EmitCross(int p, int x, int y, int z)
     {
         var output = Output.Cutout;
-        ushort tile = _t.TileSide[_n.Voxels[p].TypeIndex];
+        int type = _n.Voxels[p].TypeIndex;
+        ushort tile = _t.TileSide[type];
+        var (u0, v0, u1, v1) = _t.CrossBox[type];
+        // Two diagonal planes through the voxel, each only as wide and tall as the picture's opaque part:
+        // corners bl, tl, tr, br at (along the diagonal, height) = (u0, 1-v1), (u0, 1-v0), (u1, 1-v0), (u1, 1-v1).
+        float yb = y + 1f - v1, yt = y + 1f - v0;
         uint colour = (uint)(_light[p] * 17) | 0x00FFFF00u | (uint)CrossFace << 24;
         for (int plane = 0; plane < 2; plane++)
         {
@@ -255,13 +252,13 @@ public sealed partial class ChunkMesher
             ref uint col = ref Unsafe.As<byte, uint>(ref output.Col[q * 16]);
             for (int k = 0; k < 4; k++)
             {
-                int src = plane * 12 + k * 3;
+                float t = k is 0 or 1 ? u0 : u1;
                 int pi = q * 12 + k * 3;
-                pos[pi] = x + CrossCorners[src];
-                pos[pi + 1] = y + CrossCorners[src + 1];
-                pos[pi + 2] = z + CrossCorners[src + 2];
-                uv[q * 8 + k * 2] = k is 0 or 1 ? 0 : 1;
-                uv[q * 8 + k * 2 + 1] = k is 0 or 3 ? 1 : 0;
+                pos[pi] = x + (plane == 0 ? t : 1f - t);
+                pos[pi + 1] = k is 0 or 3 ? yb : yt;
+                pos[pi + 2] = z + t;
+                uv[q * 8 + k * 2] = t;
+                uv[q * 8 + k * 2 + 1] = k is 0 or 3 ? v1 : v0;
                 Unsafe.Add(ref col, k) = colour;
             }
             SetTile(output, q, tile);

@@ -381,7 +381,29 @@ public sealed partial class ChunkMesher
         ulong l = _light[f];
         if (MaskAt(_opaque, f)) l = _light[p];
         ulong h15 = (ulong)(height * 15 / full);
-        return Present | WaterBit | TileFor(_n.Voxels[p].TypeIndex, d) | NoOcclusion | l * 0x1111 << 24 | h15 << 40 | (ulong)WaterDepth(p) << 48;
+        return Present | WaterBit | TileFor(_n.Voxels[p].TypeIndex, d) | NoOcclusion | l * 0x1111 << 24 | h15 << 40;
+    }
+
+    /// <summary>
+    /// The blue of a water quad's four key corners (byte k for corner k = a high + 2 × b high): the
+    /// depth below the voxel at that corner of the quad, so a merged surface shades from the shallows
+    /// to the deep without being cut up by depth.
+    /// </summary>
+    private uint CornerDepths(int d, int s, int a0, int b0, int w, int h)
+    {
+        uint blues = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            int a = (k & 1) != 0 ? a0 + w - 1 : a0, b = (k & 2) != 0 ? b0 + h - 1 : b0;
+            var (x, y, z) = d switch
+            {
+                PosX or NegX => (s, b, a),
+                PosY or NegY => (a, s, b),
+                _ => (a, b, s),
+            };
+            blues |= (uint)(WaterDepth(ChunkNeighbourhood.IndexOf(x, y, z)) * 17) << (k * 8);
+        }
+        return blues;
     }
 
     /// <summary>Water voxels from <paramref name="p"/> down to the floor (1..<see cref="MaxWaterDepth"/>, the last meaning as deep or deeper).</summary>
@@ -399,12 +421,12 @@ public sealed partial class ChunkMesher
             int x = q % Side - 1, z = q / Side - 1;
             if ((uint)x < 16 && (uint)z < 16) n += _n.RunBelow[z * 16 + x];
         }
-        // Past six voxels the floor is out of sight anyway; one value there lets the open sea merge.
+        // Past this the floor is out of sight anyway.
         return Math.Clamp(n, 1, MaxWaterDepth);
     }
 
     /// <summary>The deepest water depth a face records: anything deeper reads as this.</summary>
-    public const int MaxWaterDepth = 4;
+    public const int MaxWaterDepth = 6;
 
     /// <summary>
     /// A plant at the sea's surface (water beside it, air above) stands in water: it gets the water's
@@ -415,8 +437,7 @@ public sealed partial class ChunkMesher
         if (MaskAt(_water, p + Layer) || MaskAt(_opaque, p + Layer)) return 0;
         if (!MaskAt(_water, p + 1) && !MaskAt(_water, p - 1) && !MaskAt(_water, p + Side) && !MaskAt(_water, p - Side)) return 0;
         ulong l = _light[p + Layer];
-        // Plants grow where the sea is shallow; the surface over them reads shallow.
-        return Present | WaterBit | _t.WaterTile | NoOcclusion | l * 0x1111 << 24 | 15UL << 40 | 2UL << 48;
+        return Present | WaterBit | _t.WaterTile | NoOcclusion | l * 0x1111 << 24 | 15UL << 40;
     }
 
     private int WaterAmount(int p, int full)

@@ -23,8 +23,7 @@ public sealed partial class ChunkMesher
     private const uint AllRow = 0x3FFFFu;
 
     // Face key: tile (bits 0-15), corner occlusion (16-23), corner light (24-39), water height in
-    // fifteenths (40-43), then the pass and a presence bit so a real key is never zero, and for water
-    // the depth below the face in voxels (48-51).
+    // fifteenths (40-43), then the pass and a presence bit so a real key is never zero.
     private const ulong CutoutBit = 1UL << 45;
     private const ulong WaterBit = 1UL << 46;
     private const ulong Present = 1UL << 47;

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
 namespace Brinefolk.Voxels.Meshing;
@@ -136,24 +135,32 @@ public sealed class ChunkRegions
 
     private static void PackQuads(MeshSection s, int firstQuad, int quads, float ox, float oy, float oz, Span<byte> into)
     {
-        var pos = s.Positions.AsSpan(firstQuad * 12, quads * 12);
-        var uv = s.Uvs.AsSpan(firstQuad * 8, quads * 8);
-        var tile = s.Tiles.AsSpan(firstQuad * 8, quads * 8);
-        var col = MemoryMarshal.Cast<byte, uint>(s.Colors.AsSpan(firstQuad * 16, quads * 16));
         int n = quads * 4;
+        var pos = s.Positions.AsSpan(firstQuad * 12, n * 3);
+        var uv = s.Uvs.AsSpan(firstQuad * 8, n * 2);
+        var tile = s.Tiles.AsSpan(firstQuad * 8, n * 2);
+        var col = MemoryMarshal.Cast<byte, uint>(s.Colors.AsSpan(firstQuad * 16, n * 4));
+        var dst = MemoryMarshal.Cast<byte, PackedVertex>(into[..(n * VertexBytes)]);
         for (int v = 0; v < n; v++)
         {
-            var dst = into.Slice(v * VertexBytes, VertexBytes);
-            var f = MemoryMarshal.Cast<byte, float>(dst[..20]);
-            f[0] = pos[v * 3] + ox;
-            f[1] = pos[v * 3 + 1] + oy;
-            f[2] = pos[v * 3 + 2] + oz;
-            f[3] = uv[v * 2];
-            f[4] = uv[v * 2 + 1];
-            BinaryPrimitives.WriteUInt16LittleEndian(dst[20..], (ushort)tile[v * 2]);
-            BinaryPrimitives.WriteUInt16LittleEndian(dst[22..], (ushort)tile[v * 2 + 1]);
-            MemoryMarshal.Write(dst[24..], in col[v]);
+            ref var o = ref dst[v];
+            o.X = pos[v * 3] + ox;
+            o.Y = pos[v * 3 + 1] + oy;
+            o.Z = pos[v * 3 + 2] + oz;
+            o.U = uv[v * 2];
+            o.V = uv[v * 2 + 1];
+            o.TileColumn = (ushort)tile[v * 2];
+            o.TileRow = (ushort)tile[v * 2 + 1];
+            o.Colour = col[v];
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct PackedVertex
+    {
+        public float X, Y, Z, U, V;
+        public ushort TileColumn, TileRow;
+        public uint Colour;
     }
 
     /// <summary>One region: its chunk meshes, per-pass quad counts and bounds, and whether it needs a repack.</summary>

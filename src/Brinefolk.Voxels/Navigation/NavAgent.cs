@@ -136,10 +136,13 @@ public sealed class NavAgent : Component
             return false;
         }
         _hasPath = true;
-        _corner = Math.Min(1, _path.CornerCount - 1);
+        // Standing beside the start cell (snapped onto the grid): go to it first.
+        bool atStart = from.FloorX == _path.Start.X && from.FloorZ == _path.Start.Z;
+        _corner = atStart ? Math.Min(1, _path.CornerCount - 1) : 0;
         _epoch = g.Epoch;
         _cell = _path.Start;
         _hasCell = true;
+        _lastPosition = Transform.Position;
         return true;
     }
 
@@ -201,7 +204,7 @@ public sealed class NavAgent : Component
         var pos = Transform.Position;
         var feet = world.SceneToWorld(pos);
         // Moved by someone else since the last frame (a spawner, a push): find the cell again.
-        bool moved = _hasCell && (feet.FloorX != _cell.X || feet.FloorZ != _cell.Z || Math.Abs(feet.y - _cell.Y) > 1.5);
+        bool moved = _hasCell && Vector3.DistanceSquared(pos, _lastPosition) > 1e-6f;
         if (!_hasCell || moved)
         {
             _hasCell = false;

@@ -193,7 +193,6 @@ public sealed class NavigationGrid
         RebuildEdited();
 
         int built = 0;
-        int deferred = 0;
         int n = _fresh.Count;
         while (n-- > 0 && _fresh.TryDequeue(out var c))
         {
@@ -202,14 +201,12 @@ public sealed class NavigationGrid
             if (!NeighboursSettled(c))
             {
                 // Waits for the chunk above or below; its generation queues this one again.
-                deferred++;
                 continue;
             }
             Build(c, afterEdit: c.NavCells is not null);
             built++;
             if (built >= 1 && Stopwatch.GetElapsedTime(start).TotalMicroseconds >= budgetMicros) break;
         }
-        _ = deferred;
         double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         LastUpdateMicros = us;
         if (us > MaxUpdateMicros) MaxUpdateMicros = us;

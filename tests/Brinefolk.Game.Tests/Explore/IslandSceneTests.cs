@@ -96,6 +96,33 @@ public class IslandSceneTests
     }
 
     [Fact]
+    public void Escape_pauses_the_island_with_a_way_back_to_the_menu()
+    {
+        using var r = new Run();
+        r.Frames(5);
+        Assert.True(Brinefolk.Engine.Input.CursorLocked);
+        var menu = IngameMenu.instance!;
+        Assert.NotNull(menu);
+        r.Keys.Tap(Key.Escape);
+        r.Frames(2);
+        Assert.True(menu.IsPaused);
+        Assert.False(Brinefolk.Engine.Input.CursorLocked);
+        Assert.False(r.Explorer.InputController!.inputEnabled);
+        r.Keys.Tap(Key.Escape);
+        r.Frames(2);
+        Assert.False(menu.IsPaused);
+        Assert.True(Brinefolk.Engine.Input.CursorLocked);
+
+        // BACK TO LOBBY leaves the island for the main menu.
+        r.Keys.Tap(Key.Escape);
+        r.Frames(2);
+        menu.ReturnToLobby();
+        r.Frames(3);
+        Assert.NotNull(SceneObject.FindObjectOfType<MainMenu>());
+        Assert.Null(SceneObject.FindObjectOfType<IslandExplorer>());
+    }
+
+    [Fact]
     public void A_block_is_not_placed_where_the_player_stands()
     {
         using var r = new Run();

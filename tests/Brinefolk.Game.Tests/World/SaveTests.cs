@@ -35,7 +35,12 @@ public sealed class SaveTests : IDisposable
             s.Step(2);
             var request = host.Run(() => menu.SaveIsland());
             Assert.NotNull(request);
-            Assert.True(s.StepUntil(() => request!.State != SaveState.Saving, 600));
+            // The writing runs on a worker: wait for it by the clock, not by frames.
+            Assert.True(s.StepUntil(() =>
+            {
+                Thread.Sleep(1);
+                return request!.State != SaveState.Saving;
+            }, 100_000));
             Assert.Equal(SaveState.Saved, request!.State);
             Assert.True(s.StepUntil(() => host.Log.Contains("Island saved."), 60));
             Assert.Contains(host.Log.Lines, l => l.Text.StartsWith("Saved ", StringComparison.Ordinal) && l.Text.Contains("TAMBRIX 1.world"));
@@ -63,5 +68,18 @@ public sealed class SaveTests : IDisposable
             Assert.True(s.StepUntil(() => s.DesyncedChunks() == 0));
             Assert.Equal("Brick", TypeAt(s.Clients[0], spot + Vector3.UnitY));
         }
+    }
+
+    [Theory]
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone", true)]        // the same
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone,Brick", true)]  // a type added at the end
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,StoneX", false)]      // renamed
+    [InlineData("island radius 50 slope 0.1; voxels Air,Stone,Grass", false)]       // reordered
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass", false)]             // one removed
+    [InlineData("island radius 100 slope 0.075; voxels Air,Grass,Stone", false)]    // another island
+    public void A_save_is_read_when_its_voxel_types_all_kept_their_place(string current, bool accepted)
+    {
+        const string saved = "island radius 50 slope 0.1; voxels Air,Grass,Stone";
+        Assert.Equal(accepted, VoxelEnvironment.SignatureAccepts(saved, current));
     }
 }

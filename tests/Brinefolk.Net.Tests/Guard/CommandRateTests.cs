@@ -159,6 +159,24 @@ public class CommandRateTests
         Assert.True(h.Server.Log.Lines.Count(l => l.Text.Contains("move commands")) <= 3);
     }
 
+    [Fact]
+    public void The_flood_guard_names_a_connection_as_every_other_server_line_does()
+    {
+        using var h = Start(clients: 1);
+        uint id = SpawnFor(h, 0);
+        var c0 = h.Clients[0].Find<RateProbe>(id)!;
+        var conn = Probes.ConnectionOf(h, h.Clients[0]);
+        h.Clients[0].Run(() =>
+        {
+            for (int i = 0; i < 1100; i++)
+                RateProbe.s_cmdFree.Send(c0, i);
+        });
+        Assert.True(h.StepUntil(() => !h.Clients[0].Client.active, 300));
+        var cut = Assert.Single(h.Server.Log.Lines, l => l.Text.Contains("more than 1000 messages per second"));
+        Assert.Contains($"Disconnecting {conn}: ", cut.Text);
+        Assert.Contains(h.Server.Log.Lines, l => l.Text == $"Server: {conn} connected.");
+    }
+
     private static uint CallIdOf(string name)
     {
         _ = NetworkTransform.PoseRate;

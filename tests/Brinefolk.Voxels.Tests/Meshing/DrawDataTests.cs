@@ -48,9 +48,9 @@ public class DrawDataTests
     // Water voxels over a stone floor, and water voxels filling the top of the chunk below (its floor beneath them).
     [InlineData(1, 0, 1)]
     [InlineData(3, 0, 3)]
-    [InlineData(9, 0, 4)]   // deeper than the drawer tells apart
+    [InlineData(9, 0, 6)]   // deeper than the drawer tells apart
     [InlineData(2, 1, 3)]   // the sea goes on into the chunk below
-    [InlineData(1, 16, 4)]
+    [InlineData(1, 16, 6)]
     public void Water_surfaces_carry_the_depth_of_water_beneath_them(int waterHere, int waterBelow, int expected)
     {
         var below = new VoxelChunk(new ChunkKey(0, -1, 0));
@@ -78,6 +78,27 @@ public class DrawDataTests
         // Faces that are not water keep a full blue.
         var opaque = new ChunkMesher(Tables).Mesh(n).Opaque;
         for (int q = 0; q < opaque.QuadCount; q++) Assert.Equal(255, Blue(opaque, q, 0));
+    }
+
+    [Fact]
+    public void A_merged_sea_surface_shades_from_the_shallows_to_the_deep_at_its_corners()
+    {
+        // A floor sloping down along x under water standing at y = 7: one surface quad, shallow at x = 0.
+        var n = Open();
+        for (int z = -1; z <= 16; z++)
+            for (int x = -1; x <= 16; x++)
+            {
+                int floor = Math.Clamp(6 - x / 2, 0, 6);
+                for (int y = 0; y <= 7; y++) n.Put(x, y, z, y < floor ? Of("Stone") : Of("Water"));
+            }
+        var water = new ChunkMesher(Tables).Mesh(n).Water;
+        var (first, count) = water.Group(ChunkMesher.PosY);
+        Assert.Equal(1, count);
+        for (int k = 0; k < 4; k++)
+        {
+            float x = water.Positions[first * 12 + k * 3];
+            Assert.Equal(x < 1 ? 2 * 17 : 6 * 17, Blue(water, first, k));
+        }
     }
 
     private static ChunkMesh Slab(ChunkKey key, string voxel, int y = 0)

@@ -63,7 +63,8 @@ public sealed class WorldSaverTests : IDisposable
         // Edits made after the save began, in chunks it already copied or not: left to the next save.
         Assert.True(w.PlaceVoxel(new Vector3d(5, 41, 5), TestWorlds.V("Stone"), playSound: false));
         Assert.True(w.PlaceVoxel(new Vector3d(3 * 16 + 5, 41, 3 * 16 + 5), TestWorlds.V("Stone"), playSound: false));
-        for (int i = 0; i < 1000 && saver.Busy; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; saver.Busy && clock.Elapsed < Timeout; i++)
         {
             saver.Update(i * 0.016);
             Thread.Sleep(1);
@@ -96,7 +97,8 @@ public sealed class WorldSaverTests : IDisposable
         void RunUntilIdle(double at)
         {
             saver.Update(at);
-            for (int i = 0; i < 2000 && saver.Busy; i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (saver.Busy && clock.Elapsed < Timeout)
             {
                 Thread.Sleep(1);
                 saver.Update(at);
@@ -142,7 +144,8 @@ public sealed class WorldSaverTests : IDisposable
         EditChunks(w, 4, "Stone", 43);
         using var log = new TestWorlds.LogCapture();
         var request = saver.RequestSave("menu");
-        for (int i = 0; i < 2000 && request.State == SaveState.Saving; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; request.State == SaveState.Saving && clock.Elapsed < Timeout; i++)
         {
             saver.Update(i);
             Thread.Sleep(1);
