@@ -24,6 +24,8 @@ public static class GameBoot
         Scene(GameScene.Name, GameScene.BuildIndex, GameScene.Build);
         PlayerRig.RegisterDefaultTemplate();
         Characters.Register();
+        HandModels.RegisterTemplates();
+        WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
         Scene(PhysicsGalleryScene.Name, PhysicsGalleryScene.BuildIndex, PhysicsGalleryScene.Build);

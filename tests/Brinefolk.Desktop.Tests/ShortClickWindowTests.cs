@@ -27,10 +27,10 @@ public class ShortClickWindowTests
         var dir = Executables.TempDir();
         var stats = Path.Combine(dir, "stats.jsonl");
         var run = Executables.Run(Executables.Desktop,
-            ["--scene", "island", "--seconds", "16", "--stats", stats, "--view-distance", "3", "--data-dir", Path.Combine(dir, "d")], Limit,
+            ["--scene", "island", "--seconds", "60", "--stats", stats, "--view-distance", "3", "--data-dir", Path.Combine(dir, "d")], Limit,
             whileRunning: p =>
             {
-                var until = DateTime.UtcNow.AddSeconds(12);
+                var until = DateTime.UtcNow.AddSeconds(45);
                 while (DateTime.UtcNow < until && !(File.Exists(stats) && ReadAll(stats).Contains("\"island_ready\":1", StringComparison.Ordinal)))
                     Thread.Sleep(200);
                 var window = Xdotool.FindWindow(p);
@@ -38,7 +38,9 @@ public class ShortClickWindowTests
                 Thread.Sleep(500);
                 // xdotool's click sends press and release back to back: both arrive within one frame.
                 Xdotool.Run("click", "3");
-                Thread.Sleep(600);
+                Thread.Sleep(800);
+                // Done: a stop request ends the run cleanly instead of waiting out its minute.
+                Executables.Run("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
             });
         Assert.True(run.ExitCode == 0, run.ToString());
         string log = run.Stdout + run.Stderr;

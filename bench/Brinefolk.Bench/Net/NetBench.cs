@@ -379,7 +379,7 @@ public sealed class NetBench : IBenchSuite
     {
         const int clientCount = 32;
         const int perClient = 20;
-        double seconds = ctx.Quick ? 2 : 10;
+        double seconds = ctx.Quick ? 4 : 10;
         var settings = new TransportSettings { MaxConnections = 64, MaxPendingPerAddress = 64 };
 
         using var ready = new ManualResetEventSlim();
@@ -407,7 +407,8 @@ public sealed class NetBench : IBenchSuite
                 // The server's own threads: this one and the transport's, started just now.
                 var serverThreads = ServerCpu.Threads();
                 serverThreads.ExceptWith(before);
-                serverThreads.Add(ServerCpu.CurrentThread());
+                // This thread is read precisely apart from the others (the /proc figures count in 10 ms ticks).
+                serverThreads.Remove(ServerCpu.CurrentThread());
                 port = m.server.Transport!.Port;
                 ready.Set();
 
@@ -436,7 +437,7 @@ public sealed class NetBench : IBenchSuite
                     if (movers.Count == clientCount * perClient && measureFrom < 0)
                     {
                         measureFrom = now;
-                        cpuFrom = ServerCpu.Seconds(serverThreads);
+                        cpuFrom = ServerCpu.Seconds(serverThreads) + ServerCpu.ThisThread();
                         bytesFrom = m.server.Transport!.Stats.BytesOut;
                     }
                     if (now >= nextChange)
@@ -447,7 +448,7 @@ public sealed class NetBench : IBenchSuite
                     }
                     if (measureFrom >= 0 && now - measureFrom >= seconds)
                     {
-                        cpuSeconds = ServerCpu.Seconds(serverThreads) - cpuFrom;
+                        cpuSeconds = ServerCpu.Seconds(serverThreads) + ServerCpu.ThisThread() - cpuFrom;
                         wall = now - measureFrom;
                         bytesOut = m.server.Transport!.Stats.BytesOut - bytesFrom;
                         done.Set();
@@ -524,6 +525,24 @@ public sealed class NetBench : IBenchSuite
             return set;
         }
 
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        /// <summary>CPU seconds of the calling thread, to the nanosecond (CLOCK_THREAD_CPUTIME_ID).</summary>
+        public static double ThisThread()
+        {
+            if (!OperatingSystem.IsLinux() || ClockGetTime(3, out var t) != 0)
+                return 0;
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        }
+
         public static int CurrentThread()
         {
             var target = new FileInfo("/proc/thread-self").LinkTarget;
@@ -532,7 +551,7 @@ public sealed class NetBench : IBenchSuite
 
         public static double Seconds(HashSet<int> threads)
         {
-            if (!OperatingSystem.IsLinux() || threads.Count == 0)
+            if (!OperatingSystem.IsLinux())
                 return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long ticks = 0;
             foreach (int tid in threads)

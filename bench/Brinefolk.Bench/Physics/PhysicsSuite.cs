@@ -47,11 +47,6 @@ public sealed class PhysicsSuite : IBenchSuite
         world.GenerateAround(world.SceneToWorld(beach), 3, TimeSpan.FromMinutes(2));
         VoxelTerrainShape.Attach(world);
         var physics = context.Physics;
-        if (Environment.GetEnvironmentVariable("BF_PHYS_ITER") is { } it)
-        {
-            physics.SolverIterations = int.Parse(it, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
         var rnd = new Random(1234);
         var inland = Vector3.Normalize(new Vector3(-beach.X, 0, -beach.Z));
         var centre = beach + (inland * 6f);
@@ -96,7 +91,7 @@ public sealed class PhysicsSuite : IBenchSuite
         var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < steps; i++)
         {
-            if (i == 10 || (i == steps - 50 && Environment.GetEnvironmentVariable("BF_PHYS_TAIL") != null))
+            if (i == 10)
             {
                 Array.Clear(physics.PhaseTicks);
             }
@@ -109,11 +104,6 @@ public sealed class PhysicsSuite : IBenchSuite
             long t0 = Stopwatch.GetTimestamp();
             physics.Step(GameTime.FixedStep);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            if (report && i % 25 == 0 && Environment.GetEnvironmentVariable("BF_PHYS_DEBUG") != null)
-            {
-                int balls = bodies.Count(b => !b.IsSleeping && b.SceneObject.GetComponent<SphereCollider>() != null);
-                Console.WriteLine($"step {i}: awake {physics.AwakeCount} (balls {balls}), contacts {physics.ContactCount}, {times[i]:0} us");
-            }
             if (i == allocTo - 1)
             {
                 allocAfter = GC.GetAllocatedBytesForCurrentThread();
@@ -127,14 +117,6 @@ public sealed class PhysicsSuite : IBenchSuite
         if (!report)
         {
             return median;
-        }
-
-        if (Environment.GetEnvironmentVariable("BF_PHYS_DEBUG") != null)
-        {
-            foreach (var b in bodies.Where(b => !b.IsSleeping).Take(30))
-            {
-                Console.WriteLine($"{b.SceneObject.Name} {(b.SceneObject.GetComponent<SphereCollider>() != null ? "ball" : "box")} y {b.Position.Y:0.00} v {b.Velocity.Length():0.000} w {b.AngularVelocity.Length():0.000}");
-            }
         }
 
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;

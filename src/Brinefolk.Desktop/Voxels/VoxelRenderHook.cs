@@ -40,6 +40,7 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         public readonly List<(Vector3 Min, Vector3 Max)> ChunkBoxes = new();
         public readonly List<Vector3> ChunkScene = new();
         public bool[] ChunkNear = [];
+        public bool[] ChunkClose = [];
         public readonly Dictionary<ChunkKey, int> ChunkIndex = new();
         public bool[] ChunkSeen = [];
         public Vector3 BoxMin, BoxMax;
@@ -82,7 +83,12 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
     /// <summary>Quads repacked and uploaded per frame (at least one region), so a burst of new chunks spreads over frames.</summary>
     public int RepackQuadsPerFrame { get; set; } = 24_000;
     /// <summary>Plants further than this (metres, nearest point of their chunk) are not drawn; the fog has them by then.</summary>
-    public float PlantDistance { get; set; } = 64f;
+    public float PlantDistance { get; set; } = 48f;
+    /// <summary>
+    /// Beyond this (metres) leaves and glass show only their faces turned towards the camera: what
+    /// shows through their holes from afar is a few pixels, and a forest's crowns are most of its triangles.
+    /// </summary>
+    public float SeeThroughBackDistance { get; set; } = 24f;
     public int DrawnChunks { get; private set; }
     public int Triangles { get; private set; }
     /// <summary>Draw calls issued for chunks this frame (all cameras, all passes).</summary>
@@ -154,7 +160,7 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
                 if (region.DeviceData is not GpuRegion g) continue;
                 if (!seen || !frustum.Box(g.BoxMin, g.BoxMax)) continue;
                 int visible = 0;
-                float plants = PlantDistance * PlantDistance;
+                float plants = PlantDistance * PlantDistance, backs = SeeThroughBackDistance * SeeThroughBackDistance;
                 for (int c = 0; c < g.ChunkBoxes.Count; c++)
                 {
                     var (mn, mx) = g.ChunkBoxes[c];
@@ -163,7 +169,9 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
                     if (!vis) continue;
                     visible++;
                     var nearest = Vector3.Clamp(camGl, mn, mx);
-                    g.ChunkNear[c] = Vector3.DistanceSquared(nearest, camGl) <= plants;
+                    float d2 = Vector3.DistanceSquared(nearest, camGl);
+                    g.ChunkNear[c] = d2 <= plants;
+                    g.ChunkClose[c] = d2 <= backs;
                 }
                 if (visible == 0) continue;
                 drawn += visible;
@@ -185,18 +193,20 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
     }
 
     /// <summary>
-    /// Picks the slices worth drawing (chunk in view; in the opaque pass, faces turned towards the
-    /// camera; plants only near it) and joins those next to each other in one part; returns the quads.
+    /// Picks the slices worth drawing (chunk in view; in the opaque pass, and for far leaves, faces
+    /// turned towards the camera; plants only near it) and joins those next to each other in one part;
+    /// returns the quads.
     /// </summary>
     private int Runs(GpuRegion g, int p, Vector3 cam)
     {
         var runs = g.Runs[p];
         runs.Clear();
         int quads = 0;
-        bool oneSided = p == (int)ChunkPass.Opaque;
+        bool opaque = p == (int)ChunkPass.Opaque, cutout = p == (int)ChunkPass.Cutout;
         foreach (var s in g.Slices[p])
         {
             if (!g.ChunkSeen[s.Chunk]) continue;
+            bool oneSided = opaque || (cutout && !g.ChunkClose[s.Chunk]);
             if (s.Group == MeshSection.CrossGroup ? !g.ChunkNear[s.Chunk] : oneSided && !Faces(s.Group, g.ChunkScene[s.Chunk], cam)) continue;
             quads += s.Quads;
             if (runs.Count > 0)
@@ -329,6 +339,7 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         {
             g.ChunkSeen = new bool[g.ChunkBoxes.Count];
             g.ChunkNear = new bool[g.ChunkBoxes.Count];
+            g.ChunkClose = new bool[g.ChunkBoxes.Count];
         }
         for (int p = 0; p < 3; p++)
         {

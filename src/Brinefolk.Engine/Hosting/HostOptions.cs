@@ -59,6 +59,9 @@ public sealed class HostOptions
     public int? Character { get; set; }
     /// <summary>Play as a scripted client that walks, places and breaks voxels (with --join).</summary>
     public bool Bot { get; set; }
+
+    /// <summary>With --bot fight: the bot aims at the nearest player and attacks at its weapon's pace.</summary>
+    public bool BotFight { get; set; }
     /// <summary>Set by the dedicated-server executable: start a server without a local player.</summary>
     public bool Dedicated { get; set; }
 
@@ -83,7 +86,7 @@ public static class HostOptionParser
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
         new("--view-distance", HostOptionSet.ViewDistance, "N", $"chunks drawn around the player ({MinViewDistance} to {MaxViewDistance})"),
-        new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels"),
+        new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels ('--bot fight': that fights the nearest player)"),
         new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
         new("--join", HostOptionSet.Join, "ADDRESS[:PORT]", "join the game at ADDRESS at once"),
         new("--password", HostOptionSet.Password, "TEXT", "game password (shows in process lists; prefer --password-file)"),
@@ -165,6 +168,9 @@ public static class HostOptionParser
                     error = $"option {def.Name} takes no value";
                     return false;
                 }
+                // "--bot fight": the optional word picks the bot's play.
+                if (def.Flag == HostOptionSet.Bot && i + 1 < args.Count && args[i + 1] == "fight")
+                    value = args[++i];
             }
             else if (inlineValue is not null)
             {
@@ -334,6 +340,7 @@ public static class HostOptionParser
                 return true;
             case HostOptionSet.Bot:
                 o.Bot = true;
+                o.BotFight = value == "fight";
                 return true;
             default:
                 error = $"unknown option '{def.Name}'";

@@ -31,6 +31,9 @@ internal struct Manifold
     public Collider A, B;
     public RigidBody? BodyA, BodyB;
     public bool DynA, DynB;
+
+    /// <summary>The solver's passes no longer change this pair's impulses; later passes skip it.</summary>
+    public bool Settled;
     public int First, Count;
     public float Friction, Restitution;
 }
@@ -78,14 +81,15 @@ internal struct PairEvent
 public sealed partial class PhysicsWorld
 {
     // pairs that touch (or touched last step): dense, with an index by key
-    private readonly Dictionary<ulong, int> pairIndex = new();
-    private PairState[] pairStates = new PairState[256];
+    // sized for a few hundred bodies at rest so a busy scene does not grow them mid-game
+    private readonly Dictionary<ulong, int> pairIndex = new(2048);
+    private PairState[] pairStates = new PairState[2048];
     private int pairCount;
-    private readonly List<PairEvent> events = new();
+    private readonly List<PairEvent> events = new(1024);
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
-    private Contact[] contacts = new Contact[1024];
-    private Manifold[] manifolds = new Manifold[256];
+    private Contact[] contacts = new Contact[4096];
+    private Manifold[] manifolds = new Manifold[1024];
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld
         m.BodyB = b.body;
         m.DynA = dynA;
         m.DynB = dynB;
+        m.Settled = false;
         m.First = contactCount;
         m.Count = 0;
         m.Friction = (a.Friction + b.Friction) * 0.5f;
@@ -572,6 +577,7 @@ public sealed partial class PhysicsWorld
         float planeA = ProjectedHalf(in a, n);
         var hb = b.Half + new Vector3(Margin);
         var ha = a.Half + new Vector3(Margin);
+        int before = manifolds[current].Count;
         for (int i = 0; i < 8; i++)
         {
             var p = a.Corner(i);
@@ -591,6 +597,79 @@ public sealed partial class PhysicsWorld
                 AddContact(p, n, planeA + Vector3.Dot(p - a.Centre, n), (uint)(i + 8));
             }
         }
+
+        // boxes crossing each other (a plank across a plank) touch edge to face, with few corners inside
+        if (manifolds[current].Count - before < 3)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    if ((i & bit) != 0)
+                    {
+                        continue;
+                    }
+
+                    if (ClipToBox(in b, a.Corner(i), a.Corner(i | bit), out var q0, out var q1))
+                    {
+                        AddContact(q0, n, planeB - Vector3.Dot(q0 - b.Centre, n), 0x100u + (uint)(i * 8) + (uint)bit);
+                        AddContact(q1, n, planeB - Vector3.Dot(q1 - b.Centre, n), 0x200u + (uint)(i * 8) + (uint)bit);
+                    }
+
+                    if (ClipToBox(in a, b.Corner(i), b.Corner(i | bit), out q0, out q1))
+                    {
+                        AddContact(q0, n, planeA + Vector3.Dot(q0 - a.Centre, n), 0x300u + (uint)(i * 8) + (uint)bit);
+                        AddContact(q1, n, planeA + Vector3.Dot(q1 - a.Centre, n), 0x400u + (uint)(i * 8) + (uint)bit);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The part of segment p0-p1 inside the box (grown by the margin), if any; the ends are world points.</summary>
+    private static bool ClipToBox(in ShapeData box, Vector3 p0, Vector3 p1, out Vector3 q0, out Vector3 q1)
+    {
+        var o = box.ToLocal(p0);
+        var d = box.ToLocal(p1) - o;
+        var h = box.Half + new Vector3(Margin);
+        float t0 = 0f, t1 = 1f;
+        q0 = q1 = default;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Geometry.Get(o, i), di = Geometry.Get(d, i), hi = Geometry.Get(h, i);
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float ta = (-hi - oi) / di, tb = (hi - oi) / di;
+            if (ta > tb)
+            {
+                (ta, tb) = (tb, ta);
+            }
+
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        // a whole edge inside was already covered by its corners
+        if (t0 <= 0f && t1 >= 1f)
+        {
+            return false;
+        }
+
+        q0 = p0 + ((p1 - p0) * t0);
+        q1 = p0 + ((p1 - p0) * t1);
+        return true;
     }
 
     // ---- terrain
@@ -627,6 +706,11 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var s = ref shapes[i];
+                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                {
+                    continue;
+                }
+
                 BeginManifold(key, c, terrain, true, false);
                 switch (s.Kind)
                 {
@@ -650,6 +734,44 @@ public sealed partial class PhysicsWorld
                 EndManifold();
             }
         }
+    }
+
+    /// <summary>Whether any cell within the margin of the bounds is solid (large bounds: assume so).</summary>
+    private static bool AnySolidNear(TerrainCollider t, Vector3 origin, Vector3 min, Vector3 max)
+    {
+        if (max.Y - origin.Y + Margin < t.minY)
+        {
+            return true;
+        }
+
+        if (min.Y - origin.Y - Margin > t.maxY + 1)
+        {
+            return false;
+        }
+
+        int x0 = (int)MathF.Floor(min.X - origin.X - Margin), x1 = (int)MathF.Floor(max.X - origin.X + Margin);
+        int y0 = (int)MathF.Floor(min.Y - origin.Y - Margin), y1 = (int)MathF.Floor(max.Y - origin.Y + Margin);
+        int z0 = (int)MathF.Floor(min.Z - origin.Z - Margin), z1 = (int)MathF.Floor(max.Z - origin.Z + Margin);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 64)
+        {
+            return true;
+        }
+
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (SolidForBodies(t, x, y, z))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -120,8 +120,14 @@ public sealed partial class PhysicsWorld
             for (int m = 0; m < manifoldCount; m++)
             {
                 ref var man = ref manifolds[m];
+                if (man.Settled)
+                {
+                    continue;
+                }
+
                 float mu = man.Friction;
                 int end = man.First + man.Count;
+                float change = 0f;
                 bool dynA = man.DynA, dynB = man.DynB;
                 var ba = man.BodyA;
                 var bb = man.BodyB;
@@ -167,6 +173,7 @@ public sealed partial class PhysicsWorld
                     float np = MathF.Max(c.Pn + ((c.Bias - vn) * c.MassN), 0f);
                     float dp = np - c.Pn;
                     c.Pn = np;
+                    change += MathF.Abs(d1) + MathF.Abs(d2) + MathF.Abs(dp);
                     var pn = c.Normal * dp;
                     va += pn * ima;
                     vb -= pn * imb;
@@ -184,6 +191,12 @@ public sealed partial class PhysicsWorld
                 {
                     bb!.v = vb;
                     bb.w = wb;
+                }
+
+                // warm-started resting contacts usually settle after the first pass or two
+                if (it > 0 && change < SettledImpulse)
+                {
+                    man.Settled = true;
                 }
             }
         }

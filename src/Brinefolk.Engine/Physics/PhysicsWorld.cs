@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     // Bodies found deep in each other part at this speed at most, instead of flying apart.
     internal const float MaxPushOut = 3f;
 
+    // A pass that moves a pair's impulses by less than this (in total) ends the solving of that pair.
+    internal const float SettledImpulse = 2e-4f;
+
     private readonly GameContext ctx;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -54,8 +57,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Velocity passes of the contact solver per step.</summary>
     public int SolverIterations { get; set; } = 6;
 
+    /// <summary>Seconds a body stays below its sleep threshold before it sleeps.</summary>
+    public float SleepDelay { get; set; } = 0.5f;
+
     /// <summary>Spin a body loses per second while it touches something (rolling resistance).</summary>
-    public float RollingResistance { get; set; } = 3f;
+    public float RollingResistance { get; set; } = 6f;
 
     public int BodyCount => bodies.Count;
 
@@ -638,7 +644,7 @@ public sealed partial class PhysicsWorld
             if (b.v.LengthSquared() < th * th && b.w.LengthSquared() < th * th * 4f)
             {
                 b.stillTime += dt;
-                if (b.stillTime >= 0.5f)
+                if (b.stillTime >= SleepDelay)
                 {
                     b.sleeping = true;
                     b.v = b.w = Vector3.Zero;

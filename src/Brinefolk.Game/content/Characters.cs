@@ -89,6 +89,7 @@ public static class Characters
         info.displayName = d.DisplayName;
         info.navy = d.Navy;
         BuildFigure(root, d.Look, player.HideFromOwnCamera);
+        PlayerRig.AddCombatParts(root);
         AddAnimator(root);
         // The owner drives its own figure; the others see it through this.
         root.AddComponent<NetworkAnimator>().clientAuthority = true;

@@ -64,6 +64,7 @@ public static class GameScene
             // Hidden until somebody dies; the local player finds it here since hidden objects are not found by tag.
             hud.DeathPanel.SetActive(false);
             ctx.Services.Set(hud);
+            ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
         }

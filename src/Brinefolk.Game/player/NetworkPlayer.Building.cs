@@ -45,6 +45,8 @@ public sealed partial class NetworkPlayer
     public void SetHandItem(ItemDefinition? item)
     {
         currentItem = item;
+        currentWeaponType = Weapon.GetWeaponType(item);
+        animator?.SetInteger(AnimationKeyword.Weapon, (int)Weapon.GetWeaponAnimationId(currentWeaponType));
         if (item is null)
         {
             hitRange = meleeRange;
@@ -52,11 +54,15 @@ public sealed partial class NetworkPlayer
             hitDelay = meleeHitDelay;
             currentItemName.Value = "";
             currentItemCategory.Value = (int)ItemCategory.General;
+            inventory?.SetHitParameters(hitRange, hitDamage, hitDelay);
+            ShowHandItem(null);
             return;
         }
         (hitRange, hitDamage, hitDelay) = HitParameters(item);
+        inventory?.SetHitParameters(hitRange, hitDamage, hitDelay);
         currentItemName.Value = item.Name;
         currentItemCategory.Value = (int)item.Category;
+        ShowHandItem(item);
         s_cmdSetHandItem.Send(this, (int)item.Category, item.Name);
     }
 
@@ -67,23 +73,8 @@ public sealed partial class NetworkPlayer
             return (meleeRange, meleeBluntDamage, meleeHitDelay);
         if (item.Category == ItemCategory.Voxel)
             return (VoxelReach, meleeBluntDamage, meleeHitDelay);
-        return (PropertyFloat(item, "hitRange"), (int)PropertyFloat(item, "hitDamage"), PropertyFloat(item, "hitDelay"));
-    }
-
-    private static float PropertyFloat(ItemDefinition item, string name) =>
-        item.FindProperty(name) is { } p && float.TryParse(p.Value, System.Globalization.NumberStyles.Float,
-            System.Globalization.CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
-
-    /// <summary>The attack: a ray from the eye along the camera, resolved by the server.</summary>
-    public bool ExecutePrimaryAttack(Vector3 eye, Vector3 forward)
-    {
-        float now = GameTime.Time;
-        if (now - lastAttackTime < hitDelay)
-            return false;
-        lastAttackTime = now;
-        SetAnimatorTrigger(Content.CharacterClips.Attack);
-        s_cmdRaycastWeapon.Send(this, eye, forward, hitRange, hitDamage, currentItemName.Value ?? "", false, Vector3.Zero, Quaternion.Identity);
-        return true;
+        return (item.GetPropertyValue(ItemProperties.hitRange, 0f), item.GetPropertyValue(ItemProperties.hitDamage, 0),
+            item.GetPropertyValue(ItemProperties.hitDelay, 0f));
     }
 
     /// <summary>Layer of the voxel world's collision test for placement.</summary>
@@ -183,6 +174,7 @@ public sealed partial class NetworkPlayer
         }
         announcedItem = item;
         currentItem = item;
+        currentWeaponType = Weapon.GetWeaponType(item);
         currentItemName.Value = item.Name;
         currentItemCategory.Value = (int)item.Category;
         lastUsedItemName.Value = item.Name;
@@ -252,88 +244,6 @@ public sealed partial class NetworkPlayer
                 return "is where " + (string.IsNullOrEmpty(p.playerName.Value) ? "a player" : p.playerName.Value) + " stands";
         }
         return null;
-    }
-
-    private void OnRaycastWeapon(Vector3 rayOrigin, Vector3 rayDirection, float rayLength, int weaponDamage, string? itemName,
-        bool ignoreVegetation, Vector3 muzzlePosition, Quaternion muzzleRotation)
-    {
-        var world = env?.World;
-        if (world is null)
-            return;
-        if (!IsFinite(rayOrigin) || !IsFinite(rayDirection) || !float.IsFinite(rayLength) || !IsFinite(muzzlePosition)
-            || !float.IsFinite(muzzleRotation.X + muzzleRotation.Y + muzzleRotation.Z + muzzleRotation.W))
-        {
-            Refuse("numbers that are not finite");
-            return;
-        }
-        float dirLen = rayDirection.Length();
-        if (dirLen < 1e-5f)
-        {
-            Refuse("a zero direction");
-            return;
-        }
-        rayDirection /= dirLen;
-        var (itemRange, itemDamage, itemDelay) = HitParameters(announcedItem);
-        int damageCap = Math.Max(itemDamage, meleeBluntDamage);
-        float rangeCap = Math.Max(itemRange, Math.Max(VoxelReach, meleeRange));
-        if (weaponDamage < 0)
-        {
-            Refuse("negative damage");
-            return;
-        }
-        weaponDamage = Math.Min(weaponDamage, damageCap);
-        rayLength = Math.Clamp(rayLength, 0f, rangeCap);
-        if (Vector3.Distance(rayOrigin, serverPosition) > OriginTolerance)
-        {
-            Refuse("a ray that starts away from the player");
-            return;
-        }
-        float minDelay = Math.Min(itemDelay > 0 ? itemDelay : meleeHitDelay, meleeHitDelay);
-        float now = GameTime.Time;
-        if (now - _serverLastHit < minDelay - HitDelaySlack)
-        {
-            Refuse("hits faster than the hit delay");
-            return;
-        }
-        _serverLastHit = now;
-        if (!string.IsNullOrEmpty(itemName) && itemName.Length <= MaxNameLength)
-            lastUsedItemName.Value = itemName;
-
-        if (!world.RayCastScene(rayOrigin + 0.5f * rayDirection, rayDirection, rayLength, out var hit,
-                (byte)(ignoreVegetation ? 5 : 0), ColliderMode.AllIgnorePlayer, -1, createChunks: false))
-            return;
-        // A collider without a hit zone absorbs the hit; characters are the damage route's business.
-        if (hit.IsCollider || hit.Chunk is null)
-            return;
-        hitsAccepted++;
-        var type = world.GetVoxelDefinition(hit.Voxel);
-        if (type != null && weaponDamage >= world.GetResistancePoints(hit.Voxel) && type.CanBeCollected && type.RenderType != RenderType.CutoutCross
-            && WorldState.instance?.DropVoxel(type, world.WorldToScene(hit.Center)) is { } drop)
-            NetworkManager.singleton?.server.Spawn(drop);
-
-        var chunkPos = world.WorldToScene(hit.Chunk.Position);
-        var centre = world.WorldToScene(hit.Center);
-        var point = world.WorldToScene(hit.Point);
-        s_rpcDamageVoxel.Send(this, chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage);
-
-        if (isServerOnly)
-        {
-            bool capture = world.EventCapture;
-            world.EventCapture = false;
-            bool broke;
-            try
-            {
-                broke = DamageVoxel(chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage, isClient: false);
-            }
-            finally
-            {
-                world.EventCapture = capture;
-            }
-            // A break is a change of the server's world: send the chunk, so players who missed earlier
-            // partial hits (late joiners) end up with the same voxels.
-            if (broke && world.GetChunkAt(world.SceneToWorld(chunkPos)) is { } changed)
-                WorldState.instance?.PushChunk(changed);
-        }
     }
 
     private void Refuse(string why)

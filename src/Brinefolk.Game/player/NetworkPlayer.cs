@@ -158,6 +158,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         LocalSurvival.AttachLocal(this);
         if (env != null)
             env.ConsoleCommand += OnConsoleCommandForTeleport;
+        BindHud();
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         BotPilot.AttachIfBot(this);
@@ -197,9 +198,18 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         if (world is null)
             return;
         inventory = new PlayerInventory(world);
+        // The default voxel first, then the weapons and potions, so the hotbar's first page holds them.
+        if (world.Content.GetItem(ItemCategory.Voxel, DefaultVoxelName) is { } dirtItem)
+            inventory.AddInventoryItem(dirtItem, StartingQuantity);
         foreach (var item in world.Content.Items)
         {
-            if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.VoxelType is { IsEmptyType: false })
+            if (item.Category != ItemCategory.Voxel && item.Name != "HandVoxel"
+                && (Weapon.GetWeaponType(item) != WeaponType.None || item.GetPropertyValue(ItemProperties.healthPoints, 0) > 0))
+                inventory.AddInventoryItem(item, StartingQuantity);
+        }
+        foreach (var item in world.Content.Items)
+        {
+            if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.Name != DefaultVoxelName && item.VoxelType is { IsEmptyType: false })
                 inventory.AddInventoryItem(item, StartingQuantity);
         }
         // A slot is in hand from the start (the default voxel's), so the hotbar shows what a click builds.
@@ -284,7 +294,10 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
     public override void OnDestroy()
     {
         if (env != null)
+        {
             env.ConsoleCommand -= OnConsoleCommandForTeleport;
+            env.ConsoleCommand -= OnConsoleNewCommand;
+        }
         if (inventory != null)
             inventory.OnItemSelectedChanged -= OnItemSelectedChanged;
     }
@@ -320,12 +333,6 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         if (ServerOnly(nameof(NotifyTopPlayersChange)))
             topPlayers.Value = newTop;
     }
-
-    private void OnHealthChanged(int previousHealth, int newHealth) { }
-
-    private void OnScoreChanged(int previousScore, int newScore) { }
-
-    private void OnTopPlayersChanged(string previous, string now) { }
 
     internal static readonly CommandCall<NetworkPlayer> s_cmdResetScore =
         new("CmdResetScore", static (p, sender) => p.ResetScore()) { Rate = CommandRates.Occasional };

@@ -56,6 +56,12 @@ public sealed class BotPilot : Component
     /// <summary>Puts a pilot on the local player of a bot game.</summary>
     public static void AttachIfBot(NetworkPlayer player)
     {
+        if (FightPilot.IsFighter(player.Context))
+        {
+            if (player.SceneObject.GetComponent<FightPilot>() is null)
+                player.SceneObject.AddComponent<FightPilot>();
+            return;
+        }
         if (IsBot(player.Context) && player.SceneObject.GetComponent<BotPilot>() is null)
             player.SceneObject.AddComponent<BotPilot>();
     }

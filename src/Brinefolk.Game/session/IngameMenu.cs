@@ -231,12 +231,13 @@ public sealed class IngameMenu : Component
         StoredKeys.PosDeger.Set(1);
         saveGameData = env?.SaveToBytes?.Invoke();
         lastSave = env?.SaveWorld?.Invoke();
-        if (lastSave is null)
+        // Only a network client has a host keeping its island; offline there is nobody to name.
+        if (lastSave is null && Net.NetworkManager.singleton is { client.active: true })
         {
             Log.Info("menu: save — " + KeptByServerText);
             env?.Message(KeptByServerText, 3f);
         }
-        else
+        else if (lastSave is not null)
             StartRoutine(ReportSave(lastSave));
         return lastSave;
     }

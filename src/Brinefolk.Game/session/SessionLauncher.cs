@@ -36,6 +36,9 @@ public static class SessionNetwork
             : options is { Dedicated: true } ? "127.0.0.1"
             : BindAddressFor(NetworkDiscovery.DefaultSearchAddress);
         manager.transportSettings.BindAddress = bind;
+        // A dedicated server polls its transport from its short frames; a desktop host draws, and a slow
+        // frame there must not hold back the acknowledgements its players wait for.
+        manager.transportSettings.ServerPolledMode = options is null || options.Dedicated;
         // Peers of one game share a connection key; a group may pick its own, the default stays the same.
         if (Environment.GetEnvironmentVariable(ConnectionKeyVariable) is { Length: > 0 and <= 256 } key)
             manager.transportSettings.ConnectionKey = key;

@@ -16,6 +16,7 @@ public static class SessionStats
         StatsFields.Register("net_in_bytes", () => Bytes(inbound: true));
         StatsFields.Register("net_out_bytes", () => Bytes(inbound: false));
         StatsFields.Register("modified_chunks", ModifiedChunks);
+        StatsFields.Register("character_hits", () => WorldState.instance is { isServer: true } ws ? ws.characterHits : 0);
     }
 
     private static double Players()

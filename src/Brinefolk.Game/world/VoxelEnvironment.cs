@@ -173,26 +173,44 @@ public sealed class VoxelEnvironment : Component
         World.SaveDirectory = directory;
         World.SaveFileName = saveName;
         World.IslandSignature = signature;
+        World.SignatureAccepts = SignatureAccepts;
         World.GenerateSavedChunksAtStart = true;
         Saver = new WorldSaver(World) { AutosaveSeconds = WorldOptions.For(Context).AutosaveSeconds };
         return true;
     }
 
-    /// <summary>What tells one island from another besides the seed: the island step and the voxel table.</summary>
+    /// <summary>
+    /// What tells one island from another besides the seed: the island step, and the voxel types by
+    /// name in table order (saves store types by their place in that table).
+    /// </summary>
     public static string IslandSignatureFor(float radius, float slope, VoxelContent content)
     {
-        ulong h = 14695981039346656037UL;
+        var names = new System.Text.StringBuilder();
         foreach (var v in content.Voxels)
         {
-            foreach (char ch in v.Name)
-            {
-                h ^= ch;
-                h *= 1099511628211UL;
-            }
-            h ^= 0xff;
-            h *= 1099511628211UL;
+            if (names.Length > 0)
+                names.Append(',');
+            names.Append(v.Name);
         }
-        return FormattableString.Invariant($"island radius {radius:R} slope {slope:R}; voxels {content.Voxels.Count}/{h:x16}");
+        return FormattableString.Invariant($"island radius {radius:R} slope {slope:R}; voxels ") + names;
+    }
+
+    private const string VoxelsMark = "; voxels ";
+
+    /// <summary>
+    /// A save fits this island when the island step is the same and every voxel type it knew still has
+    /// its place in the table: types added at the end of the table since then change nothing saved.
+    /// </summary>
+    public static bool SignatureAccepts(string saved, string current)
+    {
+        if (saved == current)
+            return true;
+        int a = saved.IndexOf(VoxelsMark, StringComparison.Ordinal), b = current.IndexOf(VoxelsMark, StringComparison.Ordinal);
+        if (a < 0 || b < 0 || !saved.AsSpan(0, a).SequenceEqual(current.AsSpan(0, b)))
+            return false;
+        var old = saved.AsSpan(a + VoxelsMark.Length);
+        var now = current.AsSpan(b + VoxelsMark.Length);
+        return now.StartsWith(old, StringComparison.Ordinal) && (now.Length == old.Length || now[old.Length] == ',');
     }
 
     /// <summary>Saves the island now and waits for it (leaving, quitting); null when nothing changed or saves are off.</summary>

@@ -53,6 +53,13 @@ public sealed class ForgedClient : IDisposable
     /// <summary>The net id of this connection's player object, once the server spawned one for it.</summary>
     public uint? PlayerNetId { get; private set; }
 
+    /// <summary>The scene the server switched this client to, once it said so.</summary>
+    public string? SceneName { get; private set; }
+
+    /// <summary>Say ready as soon as the server names its scene (as a real client does once it is loaded),
+    /// so the server starts sending objects and, with most managers, makes a player.</summary>
+    public bool ReadyOnScene { get; set; }
+
     /// <summary>Net ids of every object the server spawned here, in order.</summary>
     public IReadOnlyList<uint> Spawned => _spawned;
 
@@ -176,6 +183,14 @@ public sealed class ForgedClient : IDisposable
                     ushort id = r.ReadUShort();
                     if (!r.Failed && _messages.Count < 10_000)
                         _messages.Add((id, data[3..].ToArray()));
+                    break;
+                case PacketKind.Scene:
+                    string scene = r.ReadString();
+                    if (r.Failed)
+                        break;
+                    SceneName = scene;
+                    if (ReadyOnScene)
+                        SendReady();
                     break;
                 case PacketKind.Spawn:
                     uint netId = r.ReadUInt();

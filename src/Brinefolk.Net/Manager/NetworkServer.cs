@@ -647,21 +647,25 @@ public sealed class NetworkServer : NetworkPeer
         var w = _packet;
         w.Reset();
         w.PutByte((byte)PacketKind.Sync);
+        // One pass: each change is written and its bits cleared while the object is at hand.
         for (int d = 0; d < _dirty.Count; d++)
         {
             var id = _dirty[d];
             id.DirtyQueued = false;
-            if (!anyRemote || !IsSpawned(id))
-                continue;
             var bs = id.Behaviours;
+            bool send = anyRemote && IsSpawned(id);
             for (int i = 0; i < bs.Length; i++)
             {
                 var b = bs[i];
                 if (b.syncVarDirtyBits == 0)
                     continue;
-                w.PutVarUInt(id.netId);
-                w.PutByte((byte)i);
-                WriteLengthPrefixed(w, b);
+                if (send)
+                {
+                    w.PutVarUInt(id.netId);
+                    w.PutByte((byte)i);
+                    WriteLengthPrefixed(w, b);
+                }
+                b.ClearDirtyBits();
                 if (w.Length > SyncPacketSoftLimit)
                 {
                     SendSyncPacket(w);
@@ -672,12 +676,6 @@ public sealed class NetworkServer : NetworkPeer
         }
         if (anyRemote && w.Length > 1)
             SendSyncPacket(w);
-        for (int d = 0; d < _dirty.Count; d++)
-        {
-            var bs = _dirty[d].Behaviours;
-            for (int i = 0; i < bs.Length; i++)
-                bs[i].ClearDirtyBits();
-        }
         _dirty.Clear();
     }
 

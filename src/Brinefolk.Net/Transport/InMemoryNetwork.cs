@@ -51,6 +51,9 @@ public sealed class InMemoryNetwork
     internal bool Drop(Channel channel) =>
         channel == Channel.Unreliable && UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss;
 
+    internal bool FitsSize(Channel channel, int length) =>
+        length <= (channel == Channel.Reliable ? Settings.MaxReliablePayload : Settings.MaxUnreliablePayload);
+
     internal bool CheckSize(Channel channel, int length, string who)
     {
         int max = channel == Channel.Reliable ? Settings.MaxReliablePayload : Settings.MaxUnreliablePayload;
@@ -244,7 +247,8 @@ public sealed class InMemoryTransportServer : ITransportServer, IMemEventSink
     {
         if (!_connections.TryGetValue(connectionId, out var client))
             return false;
-        if (!_network.CheckSize(channel, data.Length, $"In-memory server (to {GetRemoteAddress(connectionId)})"))
+        // The name is made only for the refusal line: a send allocates nothing.
+        if (!_network.FitsSize(channel, data.Length) && !_network.CheckSize(channel, data.Length, $"In-memory server (to {GetRemoteAddress(connectionId)})"))
             return false;
         Stats.CountOut(data.Length);
         if (_network.Drop(channel))

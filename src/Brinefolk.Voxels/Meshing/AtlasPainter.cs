@@ -42,8 +42,21 @@ public sealed class AtlasPainter
                 px[y * S + x] = ((x >> 2) + (y >> 2)) % 2 == 0 ? Rgba(230, 0, 220) : Rgba(20, 20, 20);
     }
 
+    /// <summary>
+    /// Painters the game adds for item icons (pixels are RGBA, high byte red); the first that answers
+    /// true paints the tile. Names no painter knows fall through to the voxel patterns.
+    /// </summary>
+    public static readonly List<Func<string, uint[], bool>> IconPainters = new();
+
     public void Paint(string name, uint[] px)
     {
+        lock (IconPainters)
+        {
+            foreach (var painter in IconPainters)
+                if (painter(name, px))
+                    return;
+        }
+
         var c = ColourOf(name, new VoxelColor(200, 200, 200));
         uint seed = Hash(name);
         var stone = ColourOf("stone", new VoxelColor(125, 125, 125));

@@ -74,6 +74,13 @@ public sealed class TextureAtlas
                 names.Add(n);
             }
         }
+        // Items that place no voxel show their own icon on the hotbar.
+        foreach (var item in content.Items)
+        {
+            if (item.VoxelType != null || string.IsNullOrEmpty(item.Icon) || tiles.ContainsKey(item.Icon)) continue;
+            tiles[item.Icon] = names.Count;
+            names.Add(item.Icon);
+        }
         int rows = (names.Count + TilesPerRow - 1) / TilesPerRow;
         int height = TileSize;
         while (height < rows * TileSize) height *= 2;

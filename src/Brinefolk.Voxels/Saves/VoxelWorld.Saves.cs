@@ -20,6 +20,12 @@ public sealed partial class VoxelWorld
     /// </summary>
     public string IslandSignature { get; set; } = "";
 
+    /// <summary>
+    /// Whether a save made under the first signature may be read into a world of the second; none
+    /// asks for the same text. (The game lets a save through when voxel types were only added.)
+    /// </summary>
+    public Func<string, string, bool>? SignatureAccepts { get; set; }
+
     public const string SaveExtension = ".world";
 
     public int SavedChunkCount => _savedDiffs.Count;
@@ -246,7 +252,7 @@ public sealed partial class VoxelWorld
         }
         if (!WorldSaveFile.TryDecode(file, out int seed, out string signature, out var entries, out string error))
             return Reject(path, "damaged", error);
-        if (seed != Seed || signature != IslandSignature)
+        if (seed != Seed || !(SignatureAccepts?.Invoke(signature, IslandSignature) ?? signature == IslandSignature))
             return Reject(path, "other-island", $"it belongs to another island (seed {seed}, \"{signature}\")");
 
         // Check every chunk before applying any, so a save is never half loaded.

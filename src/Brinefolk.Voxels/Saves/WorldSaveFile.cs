@@ -20,7 +20,7 @@ public static class WorldSaveFile
     /// <summary>More chunks than any island has; a count beyond it means a damaged file.</summary>
     public const int MaxChunks = 1 << 20;
     private const int MaxPayloadBytes = 512 * 1024 * 1024;
-    private const int MaxSignatureBytes = 4096;
+    private const int MaxSignatureBytes = 60_000;
 
     public static byte[] Encode(int seed, string signature, IReadOnlyList<SavedChunk> chunks, int compressionLevel = 3)
     {

@@ -312,7 +312,7 @@ public class VoxelCanvasUI : VoxelUIBase
         }
         var voxel = item.VoxelType;
         var atlas = AtlasFor(World?.Content);
-        string texture = voxel is null ? "" : voxel.TextureSide.Length > 0 ? voxel.TextureSide : voxel.TextureTop;
+        string texture = voxel is null ? item.Icon : voxel.TextureSide.Length > 0 ? voxel.TextureSide : voxel.TextureTop;
         if (atlas != null && texture.Length > 0 && atlas.TryGetTile(texture, out int tile))
         {
             var (u, v, w, h) = atlas.UvRectOf(tile);

@@ -137,3 +137,61 @@ public class CallbackTests
         Assert.InRange(pusher.Position.X, 1.99f, 2.01f); // the pusher goes where it is told
     }
 }
+
+public class BodyLifetimeTests
+{
+    [Fact]
+    public void Removing_a_body_at_run_time_leaves_a_static_collider_and_adding_one_makes_it_fall()
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box(new Vector3(0, 5, 0), Vector3.One);
+        s.Run(0.3f);
+        float y = box.Position.Y;
+        Assert.True(y < 5f);
+        var obj = box.SceneObject;
+        SceneObject.Destroy(box);
+        s.Run(1f);
+        Assert.Equal(y, obj.Transform.Position.Y, 3);
+        var collider = obj.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.AttachedBody);
+
+        // a ball dropped on the now static box lands on it
+        var ball = s.Ball(new Vector3(0, y + 3, 0), 0.3f);
+        s.Run(2f);
+        Assert.InRange(ball.Position.Y, y + 0.78f, y + 0.82f);
+
+        var again = obj.AddComponent<RigidBody>();
+        s.Run(3f);
+        Assert.Same(again, collider.AttachedBody);
+        Assert.InRange(obj.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Forces_impulses_and_gravity_switch_move_a_body_as_expected()
+    {
+        using var s = new PhysicsScene(terrain: false);
+        var b = s.Ball(Vector3.Zero, 0.5f, mass: 2f);
+        b.UseGravity = false;
+        b.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        s.Ctx.Step(GameTime.FixedStep);
+        Assert.Equal(2f, b.Velocity.X, 3);
+        b.Drag = 1f;
+        s.Run(1f);
+        Assert.InRange(b.Velocity.X, 0.6f, 0.8f); // 2 / (1 + 0.02) ^ 50
+        b.Drag = 0f;
+        b.Velocity = Vector3.Zero;
+        b.AddForce(new Vector3(0, 0, 10)); // 10 N on 2 kg for one step: 0.1 units/s
+        s.Ctx.Step(GameTime.FixedStep);
+        Assert.Equal(0.1f, b.Velocity.Z, 3);
+        b.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+        Assert.Equal(1f, b.AngularVelocity.Y, 3);
+
+        using var log = Log.Capture();
+        b.Mass = -1f;
+        b.Velocity = new Vector3(float.NaN, 0, 0);
+        Assert.Equal(2f, b.Mass);
+        Assert.Equal(0.1f, b.Velocity.Z, 3);
+        Assert.True(log.Contains("refused", LogLevel.Warn));
+        Assert.True(log.Contains("not a number", LogLevel.Warn));
+    }
+}

@@ -28,7 +28,8 @@ public sealed class MenuHost : IDisposable
         options.GenerationThreads = 1;
         var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
         prefs?.Invoke(store);
-        var hostOptions = new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1" };
+        // Saves of a game hosted here stay in the test's own directory.
+        var hostOptions = new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1", DataDir = _dir };
         commandLine?.Invoke(hostOptions);
         Context.Services.Set(hostOptions);
         GameBoot.Register(Context);
@@ -115,6 +116,21 @@ public sealed class MenuTests
     [InlineData(-0.5f, "加载..")]
     [InlineData(-1.5f, "加载...")]
     public void Loading_label_dots_change_every_second(float clock, string text) => Assert.Equal(text, MainMenu.LoadingText(clock));
+
+    [Fact]
+    public void New_island_moves_the_saved_islands_aside_and_says_so()
+    {
+        using var m = new MenuHost();
+        var dir = m.Run(() => WorldOptions.For(m.Context).ResolveSaveDirectory(m.Context))!;
+        m.Run(() => m.Menu.NewIsland());
+        Assert.StartsWith("No saved island yet", m.Run(() => m.Menu.worldOptionsStatus!.Text));
+        File.WriteAllText(Path.Combine(dir, WorldState.SaveNameNormal + ".world"), "the old island");
+        m.Run(() => m.Menu.NewIsland());
+        Assert.False(File.Exists(Path.Combine(dir, WorldState.SaveNameNormal + ".world")));
+        var kept = Directory.GetFiles(dir, WorldState.SaveNameNormal + ".world.replaced-*");
+        Assert.Equal("the old island", File.ReadAllText(Assert.Single(kept)));
+        Assert.Contains(Path.GetFileName(kept[0]), m.Run(() => m.Menu.worldOptionsStatus!.Text));
+    }
 
     [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()

@@ -69,4 +69,17 @@ public sealed class SaveTests : IDisposable
             Assert.Equal("Brick", TypeAt(s.Clients[0], spot + Vector3.UnitY));
         }
     }
+
+    [Theory]
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone", true)]        // the same
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone,Brick", true)]  // a type added at the end
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass,StoneX", false)]      // renamed
+    [InlineData("island radius 50 slope 0.1; voxels Air,Stone,Grass", false)]       // reordered
+    [InlineData("island radius 50 slope 0.1; voxels Air,Grass", false)]             // one removed
+    [InlineData("island radius 100 slope 0.075; voxels Air,Grass,Stone", false)]    // another island
+    public void A_save_is_read_when_its_voxel_types_all_kept_their_place(string current, bool accepted)
+    {
+        const string saved = "island radius 50 slope 0.1; voxels Air,Grass,Stone";
+        Assert.Equal(accepted, VoxelEnvironment.SignatureAccepts(saved, current));
+    }
 }

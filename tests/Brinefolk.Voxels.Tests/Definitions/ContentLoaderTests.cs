@@ -118,9 +118,9 @@ public sealed class ContentLoaderTests : IDisposable
     public void Extra_item_files_are_read_and_collectable_voxels_become_voxel_items()
     {
         File.WriteAllText(Path.Combine(_dir, "items-weapons.json"),
-            """[{ "name": "Bow", "category": "General", "icon": "bow", "properties": [{ "name": "hitDamage", "value": "12" }, { "name": "weaponType", "value": "10" }] }]""");
+            """[{ "name": "TestBow", "category": "General", "icon": "bow", "properties": [{ "name": "hitDamage", "value": "12" }, { "name": "weaponType", "value": "10" }] }]""");
         var c = VoxelContent.Load(_dir);
-        var bow = c.GetItem("Bow")!;
+        var bow = c.GetItem("TestBow")!;
         Assert.Equal("12", bow.FindProperty("HITDAMAGE")!.Value);
         Assert.Equal(["hitDamage", "weaponType"], bow.Properties.Select(p => p.Name));
 

@@ -109,6 +109,33 @@ public class InputControllerTests
         Assert.Equal(1f, f.Input.verticalAxis);
     }
 
+    [Fact]
+    public void Windows_hold_the_input_by_name_and_the_closing_click_does_not_reach_the_world()
+    {
+        using var f = new PlayerFixture(radius: 0);
+        f.Input.Hold("menu", true);
+        f.Input.Hold("console", true);
+        f.Input.Hold("console", false);
+        Assert.False(f.Input.inputEnabled); // the menu still holds it
+        Assert.True(f.Input.IsHeldBy("menu"));
+
+        // The click that closes the menu (RESUME) is down when the hold ends: it must not also hit.
+        f.Keys.MouseDown(MouseButton.Left);
+        f.Input.Hold("menu", false);
+        f.Frame();
+        Assert.True(f.Input.inputEnabled);
+        Assert.False(f.Input.GetButtonDown(InputButtonNames.Button1));
+        f.Frame();
+        Assert.False(f.Input.GetButton(InputButtonNames.Button1));
+        f.Keys.MouseUp(MouseButton.Left);
+        f.Frame();
+        Assert.False(f.Input.GetButtonUp(InputButtonNames.Button1));
+        // The next click is a click again.
+        f.Keys.MouseDown(MouseButton.Left);
+        f.Frame();
+        Assert.True(f.Input.GetButtonDown(InputButtonNames.Button1));
+    }
+
     /// <summary>A touch-style writer: sets a state once and leaves it.</summary>
     private sealed class WrittenController : VoxelInputController
     {
