@@ -577,6 +577,7 @@ public sealed partial class PhysicsWorld
         float planeA = ProjectedHalf(in a, n);
         var hb = b.Half + new Vector3(Margin);
         var ha = a.Half + new Vector3(Margin);
+        int before = manifolds[current].Count;
         for (int i = 0; i < 8; i++)
         {
             var p = a.Corner(i);
@@ -596,6 +597,79 @@ public sealed partial class PhysicsWorld
                 AddContact(p, n, planeA + Vector3.Dot(p - a.Centre, n), (uint)(i + 8));
             }
         }
+
+        // boxes crossing each other (a plank across a plank) touch edge to face, with few corners inside
+        if (manifolds[current].Count - before < 3)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    if ((i & bit) != 0)
+                    {
+                        continue;
+                    }
+
+                    if (ClipToBox(in b, a.Corner(i), a.Corner(i | bit), out var q0, out var q1))
+                    {
+                        AddContact(q0, n, planeB - Vector3.Dot(q0 - b.Centre, n), 0x100u + (uint)(i * 8) + (uint)bit);
+                        AddContact(q1, n, planeB - Vector3.Dot(q1 - b.Centre, n), 0x200u + (uint)(i * 8) + (uint)bit);
+                    }
+
+                    if (ClipToBox(in a, b.Corner(i), b.Corner(i | bit), out q0, out q1))
+                    {
+                        AddContact(q0, n, planeA + Vector3.Dot(q0 - a.Centre, n), 0x300u + (uint)(i * 8) + (uint)bit);
+                        AddContact(q1, n, planeA + Vector3.Dot(q1 - a.Centre, n), 0x400u + (uint)(i * 8) + (uint)bit);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The part of segment p0-p1 inside the box (grown by the margin), if any; the ends are world points.</summary>
+    private static bool ClipToBox(in ShapeData box, Vector3 p0, Vector3 p1, out Vector3 q0, out Vector3 q1)
+    {
+        var o = box.ToLocal(p0);
+        var d = box.ToLocal(p1) - o;
+        var h = box.Half + new Vector3(Margin);
+        float t0 = 0f, t1 = 1f;
+        q0 = q1 = default;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Geometry.Get(o, i), di = Geometry.Get(d, i), hi = Geometry.Get(h, i);
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float ta = (-hi - oi) / di, tb = (hi - oi) / di;
+            if (ta > tb)
+            {
+                (ta, tb) = (tb, ta);
+            }
+
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        // a whole edge inside was already covered by its corners
+        if (t0 <= 0f && t1 >= 1f)
+        {
+            return false;
+        }
+
+        q0 = p0 + ((p1 - p0) * t0);
+        q1 = p0 + ((p1 - p0) * t1);
+        return true;
     }
 
     // ---- terrain

@@ -70,12 +70,14 @@ public sealed class FightPilot : Component
             return;
         }
         var eye = p.EyePosition;
-        var chest = t.Transform.Position + new Vector3(0, 1.0f, 0);
+        // Every third swing or shot goes for the head.
+        var chest = t.Transform.Position + new Vector3(0, attacks % 3 == 2 ? 1.7f : 1.0f, 0);
         var to = chest - eye;
         float flat = new Vector2(to.X, to.Z).Length();
         fpc.mouseLook.yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         // Players start on beaches all round the island: a far target is reached by /tp.
-        if (flat > 15f && now >= _nextTeleport && !string.IsNullOrEmpty(t.playerName.Value))
+        // Only one of a pair goes: two that jump to each other at once just swap places.
+        if (flat > 15f && now >= _nextTeleport && p.netId > t.netId && !string.IsNullOrEmpty(t.playerName.Value))
         {
             _nextTeleport = now + 5f;
             p.TeleportToPlayer(t.playerName.Value);

@@ -248,6 +248,8 @@ public sealed partial class NetworkPlayer
             RespawnCharacter();
             return;
         }
+        if (_hud is { } named && !ReferenceEquals(named.PlayerName.Text, playerName.Value) && named.PlayerName.Text != playerName.Value)
+            named.PlayerName.Text = playerName.Value ?? "";
         CheckSwimming();
         StepDamageFlash(dt);
         ShowTargetDamageIndicator();

@@ -234,17 +234,15 @@ public sealed partial class ChunkMesher
         }
     }
 
-    private static readonly float[] CrossCorners =
-    [
-        // Two diagonal planes through the voxel: bl, tl, tr, br of each.
-        0, 0, 0, 0, 1, 0, 1, 1, 1, 1, 0, 1,
-        1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1,
-    ];
-
     private void EmitCross(int p, int x, int y, int z)
     {
         var output = Output.Cutout;
-        ushort tile = _t.TileSide[_n.Voxels[p].TypeIndex];
+        int type = _n.Voxels[p].TypeIndex;
+        ushort tile = _t.TileSide[type];
+        var (u0, v0, u1, v1) = _t.CrossBox[type];
+        // Two diagonal planes through the voxel, each only as wide and tall as the picture's opaque part:
+        // corners bl, tl, tr, br at (along the diagonal, height) = (u0, 1-v1), (u0, 1-v0), (u1, 1-v0), (u1, 1-v1).
+        float yb = y + 1f - v1, yt = y + 1f - v0;
         uint colour = (uint)(_light[p] * 17) | 0x00FFFF00u | (uint)CrossFace << 24;
         for (int plane = 0; plane < 2; plane++)
         {
@@ -254,13 +252,13 @@ public sealed partial class ChunkMesher
             ref uint col = ref Unsafe.As<byte, uint>(ref output.Col[q * 16]);
             for (int k = 0; k < 4; k++)
             {
-                int src = plane * 12 + k * 3;
+                float t = k is 0 or 1 ? u0 : u1;
                 int pi = q * 12 + k * 3;
-                pos[pi] = x + CrossCorners[src];
-                pos[pi + 1] = y + CrossCorners[src + 1];
-                pos[pi + 2] = z + CrossCorners[src + 2];
-                uv[q * 8 + k * 2] = k is 0 or 1 ? 0 : 1;
-                uv[q * 8 + k * 2 + 1] = k is 0 or 3 ? 1 : 0;
+                pos[pi] = x + (plane == 0 ? t : 1f - t);
+                pos[pi + 1] = k is 0 or 3 ? yb : yt;
+                pos[pi + 2] = z + t;
+                uv[q * 8 + k * 2] = t;
+                uv[q * 8 + k * 2 + 1] = k is 0 or 3 ? v1 : v0;
                 Unsafe.Add(ref col, k) = colour;
             }
             SetTile(output, q, tile);

@@ -46,6 +46,9 @@ public sealed class VoxelMeshTables
         // A name the painter never saw draws with the missing tile; say so once, here, not per chunk.
         if (missing.Count > 0)
             VoxelLog.Warn($"Voxel textures not found in the atlas, drawn as the missing tile: {string.Join(", ", missing.Distinct())}");
+        CrossBox = new (float, float, float, float)[n];
+        for (int i = 0; i < n; i++)
+            CrossBox[i] = Classes[i] == FaceClass.Cross ? OpaqueBox(atlas, TileSide[i]) : (0f, 0f, 1f, 1f);
         WaterFull = content.WaterVoxel is { Height: > 0 } w ? w.Height : (byte)15;
         WaterTile = content.WaterVoxel is { } wv ? TileTop[wv.Index] : (ushort)0;
 
@@ -58,6 +61,30 @@ public sealed class VoxelMeshTables
     }
 
     public static VoxelMeshTables Build(VoxelContent content) => new(content, TextureAtlas.Build(content));
+
+    /// <summary>
+    /// Per type, the part of a plant's picture that is not see-through (u0, v0, u1, v1 in the tile,
+    /// v down from the top); its crossed quads cover only that, so the empty margins of a flower cost
+    /// no pixels. The whole tile for every other type.
+    /// </summary>
+    public (float U0, float V0, float U1, float V1)[] CrossBox { get; }
+
+    private static (float, float, float, float) OpaqueBox(TextureAtlas atlas, int tile)
+    {
+        const int S = TextureAtlas.TileSize;
+        int x0 = S, y0 = S, x1 = -1, y1 = -1;
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                if ((atlas.PixelOf(tile, x, y) & 0xFF) < 128) continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        if (x1 < 0) return (0f, 0f, 1f, 1f);
+        return (x0 / (float)S, y0 / (float)S, (x1 + 1) / (float)S, (y1 + 1) / (float)S);
+    }
 
     public TextureAtlas Atlas { get; }
     public FaceClass[] Classes { get; }

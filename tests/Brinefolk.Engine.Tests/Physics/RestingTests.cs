@@ -134,3 +134,33 @@ public class TerrainEdgeTests
         Assert.True(plank.IsSleeping);
     }
 }
+
+public class CrossedBoxTests
+{
+    [Fact]
+    public void A_plank_dropped_across_another_rests_on_it_though_no_corner_of_either_is_inside_the_other()
+    {
+        using var s = new PhysicsScene();
+        var low = s.Box(new Vector3(0.5f, 0.1f, 0.5f), new Vector3(3f, 0.2f, 0.4f));
+        var high = s.Box(new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0.4f, 0.2f, 3f));
+        s.Run(3f);
+        Assert.True(high.Position.Y > 0.27f && high.Position.Y < 0.33f, $"top plank at {high.Position}, lower at {low.Position}");
+        Assert.True(high.IsSleeping && low.IsSleeping);
+    }
+
+    [Fact]
+    public void Two_contexts_side_by_side_keep_their_own_physics()
+    {
+        using var a = new PhysicsScene();
+        var ballA = a.Ball(new Vector3(0, 3, 0), 0.3f, layer: 10);
+        using var b = new PhysicsScene();
+        var ballB = b.Ball(new Vector3(0, 3, 0), 0.3f, layer: 10);
+        b.World.IgnoreLayerCollision(10, 0);
+        a.Run(1f);
+        Assert.InRange(ballA.Position.Y, 0.28f, 0.32f);
+        Assert.Equal(3f, ballB.Position.Y); // b has not stepped
+        b.Run(1f);
+        Assert.True(ballB.Position.Y < -1f); // its layer switch lets the ball through its ground
+        Assert.False(a.World.GetIgnoreLayerCollision(10, 0));
+    }
+}

@@ -349,6 +349,14 @@ public class ChunkMesherTests
         var mesh = new ChunkMesher(Tables).Mesh(n);
         Assert.Equal(2, mesh.Cutout.QuadCount);
         var tile = TextureAtlas.CellOf(Tables.TileSide[TestWorlds.V("FlowerRed").Index]);
+        var (u0, v0, u1, v1) = Tables.CrossBox[TestWorlds.V("FlowerRed").Index];
+        Assert.True((u1 - u0) * (v1 - v0) < 0.9f, "a flower's see-through margins are cut off");
+        // No opaque pixel of the picture lies outside the box.
+        int t = Tables.TileSide[TestWorlds.V("FlowerRed").Index];
+        for (int py = 0; py < TextureAtlas.TileSize; py++)
+            for (int px = 0; px < TextureAtlas.TileSize; px++)
+                if ((Tables.Atlas.PixelOf(t, px, py) & 0xFF) >= 128)
+                    Assert.True(px >= u0 * 16 && px < u1 * 16 && py >= v0 * 16 && py < v1 * 16);
         for (int q = 0; q < 2; q++)
         {
             var min = new Vector3(float.MaxValue);
@@ -358,8 +366,14 @@ public class ChunkMesherTests
                 min = Vector3.Min(min, Vertex(mesh.Cutout, q, k));
                 max = Vector3.Max(max, Vertex(mesh.Cutout, q, k));
             }
-            Assert.Equal(new Vector3(3, 1, 4), min);
-            Assert.Equal(new Vector3(4, 2, 5), max);
+            // Inside the voxel, as wide and tall as the flower picture's opaque part.
+            Assert.Equal(2 - v1, min.Y, 4);
+            Assert.Equal(2 - v0, max.Y, 4);
+            Assert.Equal(4 + u0, min.Z, 4);
+            Assert.Equal(4 + u1, max.Z, 4);
+            Assert.Equal(u1 - u0, max.X - min.X, 4);
+            Assert.InRange(min.X, 3f, 4f);
+            Assert.InRange(max.X, 3f, 4f);
             var p0 = Vertex(mesh.Cutout, q, 0);
             var normal = Vector3.Normalize(Vector3.Cross(Vertex(mesh.Cutout, q, 1) - p0, Vertex(mesh.Cutout, q, 2) - p0));
             Assert.Equal(0f, normal.Y, 4);
