@@ -23,6 +23,16 @@ public sealed class TestTarget : Component, ILivingEntity
     public int GetScoreByKill() => 50;
 }
 
+/// <summary>A registered mob for the blast route: counts what it heard.</summary>
+public sealed class TestMob : Component, INetworkMob
+{
+    public int heard;
+    public bool alive = true;
+    public bool isAlive => alive;
+    public Transform GetTransform() => Transform;
+    public void NotifyLoudSound(Vector3 soundSourcePosition, object? shooter) => heard++;
+}
+
 public class CombatTests
 {
     private static (TestTarget, NetworkDamageTaker) MakeTarget(int health, float multiplier)
@@ -96,6 +106,43 @@ public class CombatTests
             WorldState.instance!.MobDamagesPlayer(zone, mob, 40);
             Assert.Same(victim, mob.disengaged);
             Assert.Equal(0, mob.score);
+        });
+    }
+
+    [Fact]
+    public void A_blast_hurts_mobs_and_players_in_range_and_every_living_mob_hears_it()
+    {
+        using var s = new GameSession(clients: 1);
+        var me = GameSession.LocalPlayer(s.Clients[0])!;
+        s.Server.Run(() =>
+        {
+            var ws = WorldState.instance!;
+            var player = GameSession.CopyOn(s.Server, me)!;
+            var centre = player.Transform.Position;
+            TestTarget Mob(float away, bool alive)
+            {
+                var (t, _) = MakeTarget(100, 1f);
+                t.Transform.Position = centre + new Vector3(away, 0, 0);
+                var m = t.SceneObject.AddComponent<TestMob>();
+                m.alive = alive;
+                ws.RegisterMob(m);
+                return t;
+            }
+            var near = Mob(2.5f, true);
+            var far = Mob(40f, true);
+            var dead = Mob(1f, false);
+            int before = player.damageReceived;
+            ws.AreaDamage(centre, 5f, 100f, player);
+            Assert.Equal(50, near.received);
+            Assert.Equal(0, far.received);
+            Assert.Equal(100, player.damageReceived - before); // the thrower at the centre is hit too
+            Assert.Equal(1, near.GetComponent<TestMob>()!.heard);
+            Assert.Equal(1, far.GetComponent<TestMob>()!.heard);
+            Assert.Equal(0, dead.GetComponent<TestMob>()!.heard);
+            // No radius: nobody is hurt, but the mobs still hear it.
+            ws.AreaDamage(centre, 0f, 100f, player);
+            Assert.Equal(50, near.received);
+            Assert.Equal(2, far.GetComponent<TestMob>()!.heard);
         });
     }
 
