@@ -70,7 +70,8 @@ public sealed class FightPilot : Component
             return;
         }
         var eye = p.EyePosition;
-        var chest = t.Transform.Position + new Vector3(0, 1.0f, 0);
+        // Every third swing or shot goes for the head.
+        var chest = t.Transform.Position + new Vector3(0, attacks % 3 == 2 ? 1.7f : 1.0f, 0);
         var to = chest - eye;
         float flat = new Vector2(to.X, to.Z).Length();
         fpc.mouseLook.yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
