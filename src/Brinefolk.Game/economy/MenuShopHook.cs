@@ -15,21 +15,20 @@ public static class MenuShopHook
         pacer.InterIsComing = MenuStyle.Label(menuCanvas, "InterIsComing", MenuStyle.TopRight(40, 650, 300, 40), "", 20, MenuStyle.Gold, UIAlignment.MiddleRight);
         var pages = ShopPages.Build();
 
-        // A strip of shop buttons along the top right of the menu.
-        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 24, 760, 70));
+        // Two rows of shop buttons over the right column, clear of the loading line in the middle.
+        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 20, 360, 130));
         (string label, Action go)[] buttons =
         [
-            ("衣橱 · WARDROBE", () => pages.Open("skins")),
-            ("船员 · CREW", () => pages.Open("characters")),
-            ("龙皮 · DRAGON", () => pages.Open("dragon")),
-            ("每日 · DAILY", () => pages.Open("calendar")),
+            ("衣橱 WARDROBE", () => pages.Open("skins")),
+            ("船员 CREW", () => pages.Open("characters")),
+            ("龙皮 DRAGON", () => pages.Open("dragon")),
+            ("每日 DAILY", () => pages.Open("calendar")),
             ("+50 金币 广告", pacer.goldAd),
         ];
         for (int i = 0; i < buttons.Length; i++)
-            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(10 + i * 150, 10, 140, 50), buttons[i].label, buttons[i].go,
-                i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 17);
-        var purse = MenuStyle.FramedCard(menuCanvas, "MenuPurse", MenuStyle.TopRight(40, 104, 200, 44));
-        var t = MenuStyle.Label(purse, "Coins", MenuStyle.Full, "", 22, MenuStyle.Gold);
+            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 3) * 116, 8 + (i / 3) * 60, 110, 52), buttons[i].label, buttons[i].go,
+                i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
+        var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
         t.SceneObject.AddComponent<CoinFollower>().text = t;
         return pages;
     }
