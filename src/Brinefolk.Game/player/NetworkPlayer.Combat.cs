@@ -156,6 +156,7 @@ public sealed partial class NetworkPlayer : ILivingEntity
             return true;
         }
         SetAnimatorTrigger(Content.CharacterClips.Attack);
+        _kick = 1f;
         bool isGun = kind.IsPistol() || kind.IsMusket();
         var muzzle = weaponTip?.Position ?? Vector3.Zero;
         var muzzleRot = weaponTip?.Rotation ?? Quaternion.Identity;
