@@ -32,9 +32,6 @@ public sealed class BombExploder : NetworkBehaviour
     private float _startedAt;
     private bool _serverStarted;
 
-    /// <summary>Blasts on this server (tests, stats).</summary>
-    public static long blasts;
-
     internal static readonly ClientCall<BombExploder, Vector3> s_rpcExplode =
         new("RpcExplode", static (b, position) => b.OnRpcExplode(position));
 
@@ -104,7 +101,7 @@ public sealed class BombExploder : NetworkBehaviour
         if (hasExploded)
             return;
         hasExploded = true;
-        blasts++;
+        ItemStats.For(Context).blasts++;
         var pos = Transform.Position;
         var world = VoxelEnvironment.Current?.World;
         if (world != null)
@@ -139,9 +136,6 @@ public sealed class BombExploder : NetworkBehaviour
         ItemSounds.PlayAt(Context, explosionSound, Transform.Position);
         world.ParticleBurst(world.SceneToWorld(position), 0, 50, 10f, new Vector4(1, 1, 0, 1), new Vector4(1, 0.5f, 0.5f, 1));
         CameraShake.Start(Context, 0.4f, position, damageRadius * 4f);
-        clientBlasts++;
+        ItemStats.For(Context).clientBlasts++;
     }
-
-    /// <summary>Blasts this process has shown (tests).</summary>
-    public static long clientBlasts;
 }

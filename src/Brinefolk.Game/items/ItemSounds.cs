@@ -129,3 +129,18 @@ public sealed class CameraShake : Component
         Transform.Position += _applied;
     }
 }
+
+/// <summary>What the items side did in one game context (stats and tests).</summary>
+public sealed class ItemStats
+{
+    public long blasts, clientBlasts, arrowHits, arrowMisses, handedOver;
+
+    public static ItemStats For(GameContext ctx)
+    {
+        if (ctx.Services.TryGet<ItemStats>() is { } s)
+            return s;
+        s = new ItemStats();
+        ctx.Services.Set(s);
+        return s;
+    }
+}

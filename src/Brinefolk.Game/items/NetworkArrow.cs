@@ -151,7 +151,7 @@ public sealed class NetworkArrow : NetworkBehaviour
         var localPos = target.InverseTransformPoint(at - dir * 0.2f);
         var localRot = Quaternion.Inverse(target.Rotation) * LookRotation(dir, Transform.Rotation);
         s_rpcStick.Send(this, target, localPos, localRot);
-        hits++;
+        ItemStats.For(Context).arrowHits++;
         server?.Destroy(SceneObject);
     }
 
@@ -174,12 +174,9 @@ public sealed class NetworkArrow : NetworkBehaviour
                 server.Spawn(obj);
             }
         }
-        misses++;
+        ItemStats.For(Context).arrowMisses++;
         server?.Destroy(SceneObject);
     }
-
-    /// <summary>Arrows that hit a character and that missed, on this server (tests, stats).</summary>
-    public static long hits, misses;
 
     public void DestroyRunaways()
     {

@@ -214,12 +214,9 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         string name = item.Category == ItemCategory.Voxel ? (item.VoxelType?.Name ?? item.Name) : item.Name;
         if (amount > 0)
             player.AddItem(amount, (int)item.Category, name);
-        handedOver++;
+        ItemStats.For(Context).handedOver++;
         DestroySelf();
     }
-
-    /// <summary>Items handed over by this server (tests, stats).</summary>
-    public static long handedOver;
 
     public void DestroySelf()
     {

@@ -126,11 +126,10 @@ public class ItemTests
             var ar = obj.GetComponent<NetworkArrow>()!;
             ar.owner = ServerCopy(s, me);
             ar.speed = 6f; // 60 units per second on its 0.1 body
-            long m = NetworkArrow.misses;
             s.Server.Server.Spawn(obj);
             ar.Launch(Vector3.UnitZ * 60f);
             ar.Enabled = false; // stepped by hand below at the frame time under test
-            return (ar, m);
+            return (ar, ItemStats.For(s.Server.Context).arrowMisses);
         });
         s.Server.Run(() =>
         {
@@ -138,7 +137,7 @@ public class ItemTests
                 arrow.Step((float)frame);
         });
         Assert.True(s.Server.Run(() => arrow.spent));
-        Assert.Equal(misses + 1, NetworkArrow.misses);
+        Assert.Equal(misses + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowMisses));
         s.Step(2);
         var stuck = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Single(i => i.SceneObject.Name == NetworkArrow.ImpactArrowName));
         var z = s.Server.Run(() => stuck.Transform.Position.Z);
@@ -170,18 +169,17 @@ public class ItemTests
             var obj = Templates.Spawn(ItemTemplates.Arrow, from - dir * 0.2f, Quaternion.Identity)!;
             var ar = obj.GetComponent<NetworkArrow>()!;
             ar.owner = shooter;
-            long h = NetworkArrow.hits;
             s.Server.Server.Spawn(obj);
             ar.Launch(dir * 60f);
             ar.Enabled = false;
-            return (ar, h);
+            return (ar, ItemStats.For(s.Server.Context).arrowHits);
         });
         s.Server.Run(() =>
         {
             for (int i = 0; i < 200 && !arrow.spent; i++)
                 arrow.Step(1f / 60);
         });
-        Assert.Equal(hitsBefore + 1, NetworkArrow.hits);
+        Assert.Equal(hitsBefore + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowHits));
         Assert.True(s.Server.Run(() => ServerCopy(s, other).damageReceived) > 0, "the struck player took nothing");
         Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
         // Both screens show the arrow left in the struck player.
