@@ -195,28 +195,71 @@ public class SessionWalkthroughWindowTests
         Click(220, 368);   // FIND GAMES NEARBY
         var sw = Stopwatch.StartNew();
         static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
-        // Other games on the machine may be listed too: try the rows in turn with a wrong password
-        // until the refusal comes from our own host. The list only grows, in the order games appear.
-        for (int row = 0, attempts = 0; ; row++)
+        static bool Dark(byte r, byte g, byte b) => r < 50 && g < 50 && b < 60;
+        // A row's look: the light pixels of its address and port text, the same wherever the row sits.
+        static bool[] Look(Png.Image img, int row)
         {
-            Assert.True(row < 4, "none of the listed games was the one hosted here\n" + player.Log);
-            int y = 258 + 54 * row;
+            var look = new List<bool>();
+            for (int y = 244 + 54 * row; y < 272 + 54 * row; y++)
+                for (int x = 900; x < 1222; x++)
+                {
+                    // The address is near white, the port a light grey; both stand well above the row.
+                    var (r, g, b) = img.At(x, y);
+                    look.Add(r + g + b > 3 * 140);
+                }
+            return [.. look];
+        }
+        // The glyphs' soft edges take on the row's background (picked rows are darker): a few pixels may differ.
+        static bool Same(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second) < 40;
+        // Other games on the machine may be listed too (some already gone): try them in turn with a
+        // wrong password until the refusal comes from our own host; a game found to be another's is
+        // known by its row's look from then on.
+        var others = new List<bool[]>();
+        int FreshRow()
+        {
             sw.Restart();
-            // The game's row: its light address text on the dark list.
-            while (Count(Grab(window, P("list.png")), 898, y - 22, 1100, y + 22, Light) < 30)
+            while (true)
             {
-                Assert.True(sw.Elapsed < Wait, $"no game in row {row + 1} of the list\n" + player.Log);
+                var img = Grab(window, P("list.png"));
+                for (int row = 0; row < 4; row++)
+                {
+                    if (Count(img, 898, 236 + 54 * row, 1100, 280 + 54 * row, Light) >= 30 && !others.Any(o => Same(o, Look(img, row))))
+                        return row;
+                }
+                Assert.True(sw.Elapsed < Wait, "the hosted game never showed in the first four rows of the list (other games on this machine may fill it)\n" + player.Log);
                 Thread.Sleep(500);
             }
-            Click(1060, y);    // the game
-            Click(1060, 561);  // its password field
+        }
+        for (int attempt = 0; ; attempt++)
+        {
+            Assert.True(attempt < 6, "none of the listed games was the one hosted here\n" + player.Log);
+            int row = FreshRow();
+            var look = Look(Grab(window, P("list.png")), row);
+            Click(1060, 258 + 54 * row);
+            // A row click opens or closes the password page: when it closed it, open the list afresh
+            // (every row clickable again) and pick the row once more.
+            if (Count(Grab(window, P("list.png")), 910, 545, 1210, 575, Dark) < 2000)
+            {
+                Click(220, 368);   // FIND GAMES NEARBY: the list closes
+                Click(220, 368);   // and opens again
+                row = FreshRow();
+                look = Look(Grab(window, P("list.png")), row);
+                Click(1060, 258 + 54 * row);
+            }
+            Click(1060, 561);  // the password field
             Erase();
             Type(wrongPassword);
             Click(1060, 619);  // CONNECT
-            player.WaitFor("refused the password (200)", "the wrong password", ++attempts);
-            var connecting = player.Log.Split('\n').Last(l => l.Contains("Client: connecting to ", StringComparison.Ordinal));
-            if (connecting.TrimEnd().EndsWith(":" + port + ".", StringComparison.Ordinal))
+            // Every try ends in a disconnect: refused, or a listed game that has gone since.
+            player.WaitFor("Client: disconnected (", "the end of the try with the wrong password", attempt + 1);
+            var log = player.Log;
+            int at = log.LastIndexOf("Client: connecting to ", StringComparison.Ordinal);
+            if (log.IndexOf("Client: connecting to 127.0.0.1:" + port + ".", at, StringComparison.Ordinal) == at)
+            {
+                Assert.True(log.IndexOf("refused the password (200)", at, StringComparison.Ordinal) > at, "our host did not refuse the wrong password\n" + log);
                 break;
+            }
+            others.Add(look);
         }
         Thread.Sleep(800);
         var wrong = Grab(window, P("wrong.png"));

@@ -39,12 +39,11 @@ public static class PlayerHud
         flash.RaycastTarget = false;
         flash.SceneObject.SetActive(false);
 
-        var name = Label(root, "PlayerName", (new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-200f, -40f), new Vector2(200f, -10f)),
-            "", 20f, Ink);
-
-        var heart = FramedCard(root, "Heart", TopLeft(16, 148, 130, 40));
-        Label(heart, "HeartMark", TopLeft(10, 4, 30, 32), "<color=red>♥</color>", 24f, Ink);
-        var health = Label(heart, "Health", TopLeft(44, 4, 76, 32), "100", 22f, Ink, UIAlignment.MiddleLeft);
+        // Under the survival bars and the level strip: who this is and the networked health.
+        var heart = FramedCard(root, "Heart", TopLeft(16, 206, 330, 40));
+        var name = Label(heart, "PlayerName", TopLeft(12, 4, 200, 32), "", 19f, Ink, UIAlignment.MiddleLeft);
+        Label(heart, "HeartMark", TopLeft(232, 4, 30, 32), "<color=red>♥</color>", 22f, Ink);
+        var health = Label(heart, "Health", TopLeft(262, 4, 56, 32), "100", 20f, Ink, UIAlignment.MiddleRight);
         heart.SetActive(false);
 
         var score = Label(root, "Score", TopRight(16, 150, 260, 28), "", 20f, Gold, UIAlignment.MiddleRight);

@@ -119,6 +119,10 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         if (Context.Services.TryGet<WorldState>() == this)
             Context.Services.Remove<WorldState>();
+        // The next game on this device must not save through a world that is gone.
+        var link = GameWorldLink.For(Context);
+        if (link.SaveWorld == RequestSave)
+            link.SaveWorld = null;
     }
 
     // ---- start ---------------------------------------------------------------------------------
@@ -196,7 +200,7 @@ public sealed partial class WorldState : NetworkBehaviour
     /// <summary>The in-game menu's save: the host's island, saved in the background.</summary>
     public SaveRequest? RequestSave()
     {
-        if (env?.Saver is not { } saver)
+        if (IsDestroyed || env?.Saver is not { } saver)
             return null;
         return saver.RequestSave("menu");
     }
