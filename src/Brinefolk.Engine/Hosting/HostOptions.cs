@@ -25,9 +25,10 @@ public enum HostOptionSet
     Character = 1 << 13,
     Bot = 1 << 14,
     PasswordFile = 1 << 15,
+    AdFailures = 1 << 16,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile,
 }
 
@@ -63,6 +64,9 @@ public sealed class HostOptions
     public bool BotFight { get; set; }
     /// <summary>Set by the dedicated-server executable: start a server without a local player.</summary>
     public bool Dedicated { get; set; }
+
+    /// <summary>Advert failures to act out: "none", "load", "display" or "both" (checked by the advert layer).</summary>
+    public string? AdFailures { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -88,6 +92,7 @@ public static class HostOptionParser
         new("--password", HostOptionSet.Password, "TEXT", "game password (shows in process lists; prefer --password-file)"),
         new("--password-file", HostOptionSet.PasswordFile, "FILE", "read the game password from the first line of FILE"),
         new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
+        new("--ad-failures", HostOptionSet.AdFailures, "WHAT", "make adverts fail: none, load, display or both"),
     ];
 
     /// <summary>The view distances the world can draw, in chunks.</summary>
@@ -242,6 +247,10 @@ public static class HostOptionParser
             case HostOptionSet.DataDir:
                 if (!NonEmptyPath(def, value, out error)) return false;
                 o.DataDir = value;
+                return true;
+            case HostOptionSet.AdFailures:
+                if (value is not ("none" or "load" or "display" or "both")) { error = "option --ad-failures takes none, load, display or both"; return false; }
+                o.AdFailures = value;
                 return true;
             case HostOptionSet.Scene:
                 if (string.IsNullOrWhiteSpace(value)) { error = "option --scene needs a scene name"; return false; }

@@ -510,6 +510,26 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z + r.X + r.Y + r.Z + r.W))
+            {
+                // a pose that is not a number would spread through every contact: back to the last good one
+                var back = b.poseKnown ? b.writtenPos : Vector3.Zero;
+                var backRot = b.poseKnown ? b.writtenRot : Quaternion.Identity;
+                if (!b.warnedBadPose)
+                {
+                    b.warnedBadPose = true;
+                    Log.Warn($"RigidBody on '{b.SceneObject.Name}': position {pos} is not a number; put back at {back}");
+                }
+
+                t.SetPositionAndRotation(back, backRot);
+                pos = root ? t.LocalPosition : t.Position;
+                r = root ? t.LocalRotation : t.Rotation;
+                b.v = b.w = Vector3.Zero;
+                b.writtenPos = pos;
+                b.writtenRot = r;
+                b.poseKnown = true;
+            }
+
             if (!b.poseKnown || pos != b.writtenPos || r != b.writtenRot)
             {
                 // moved by hand since the last step: start from there

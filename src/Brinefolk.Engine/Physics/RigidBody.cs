@@ -34,6 +34,7 @@ public sealed class RigidBody : Component
     internal float thinnest = float.PositiveInfinity;
     internal int firstShape = -1;
     internal int touchedStep;
+    internal bool warnedBadPose;
 
     private float mass = 1f;
     private bool kinematic;

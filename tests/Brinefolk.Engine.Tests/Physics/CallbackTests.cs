@@ -195,3 +195,23 @@ public class BodyLifetimeTests
         Assert.True(log.Contains("not a number", LogLevel.Warn));
     }
 }
+
+public class BadInputTests
+{
+    [Fact]
+    public void A_body_put_at_a_position_that_is_not_a_number_goes_back_and_harms_no_other_body()
+    {
+        using var s = new PhysicsScene();
+        var good = s.Box(new Vector3(0, 0.5f, 0), Vector3.One);
+        var bad = s.Box(new Vector3(0.3f, 1.5f, 0), Vector3.One);
+        using var log = Log.Capture();
+        s.Run(0.5f);
+        bad.Transform.Position = new Vector3(float.NaN, 1, 0);
+        s.Run(2f);
+        Assert.InRange(good.Position.Y, 0.45f, 0.55f);
+        Assert.True(float.IsFinite(good.Velocity.X));
+        Assert.True(float.IsFinite(bad.Position.X), $"bad body left at {bad.Position}");
+        Assert.True(log.Contains("is not a number", LogLevel.Warn));
+        log.AssertNoErrors();
+    }
+}
