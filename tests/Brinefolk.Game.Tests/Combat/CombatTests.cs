@@ -379,14 +379,15 @@ public class ThrowRefusalTests
     }
 
     [Fact]
-    public void A_good_arrow_reaches_the_items_side_which_is_not_there_yet()
+    public void A_good_arrow_leaves_the_bow_as_an_arrow_in_flight()
     {
         using var s = new GameSession(clients: 1);
         var c = s.Clients[0];
         var me = GameSession.LocalPlayer(c)!;
         Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
         c.Run(() => NetworkPlayer.s_cmdSpawnArrow.Send(me, me.EyePosition, Quaternion.Identity, "Arrow"));
-        Assert.True(s.StepUntil(() => s.Server.Log.Contains("Arrows and bombs do not fly yet"), 120));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>().Length > 0
+            || ItemStats.For(s.Server.Context) is { arrowHits: > 0 } or { arrowMisses: > 0 }), 120));
         Assert.Equal("Arrow", s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.lastUsedItemName.Value));
     }
 }
