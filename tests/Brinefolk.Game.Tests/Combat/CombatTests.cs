@@ -375,7 +375,8 @@ public class ThrowRefusalTests
             }
         });
         Assert.True(s.StepUntil(() => s.Server.Log.Contains(logged), 120), what + ": no log line");
-        Assert.False(s.Server.Log.Contains("Arrows and bombs do not fly yet"), what + ": reached the items side");
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>()));
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>()));
     }
 
     [Fact]
@@ -441,7 +442,8 @@ public class AttackPaceTests
             Assert.Equal(WeaponType.Bomb, me.currentWeaponType);
             Assert.True(me.ExecutePrimaryAttack(me.EyePosition, me.ViewForward));
         });
-        Assert.True(s.StepUntil(() => s.Server.Log.Contains("Arrows and bombs do not fly yet"), 120));
-        Assert.Equal("Bomb", s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.lastUsedItemName.Value));
+        var thrower = s.Server.Run(() => GameSession.CopyOn(s.Server, me)!);
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>().Any(b => ReferenceEquals(b.owner, thrower))), 120));
+        Assert.Equal("Bomb", s.Server.Run(() => thrower.lastUsedItemName.Value));
     }
 }
