@@ -73,6 +73,6 @@ public static class GameScene
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
-        ws.AddComponent<WorldState>();
+        ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
     }
 }

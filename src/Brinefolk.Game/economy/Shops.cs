@@ -232,14 +232,14 @@ public sealed class CharSkinSystem : Component
 
         if (priceValueTotal == 0f)
             return;
-        int c = selectCatagoryNumber, n = Selection;
+        int c = selectCatagoryNumber, n = Selection, price = (int)priceValueTotal;
         Owned(c)[n].Set("yes");
         Worn(c).Set(n);
         Left(c)[n].Set(0);
         ShowSelectedButtonImage(n);
         buyBttn?.SetActive(false);
         ShowCategory();
-        Wallet.Add(-(int)priceValueTotal);
+        Wallet.Add(-price);
         SdkServices.For(Context)?.Analytics.Progression("CharSkinBought");
         StoredKeys.Save();
     }

@@ -224,6 +224,7 @@ public sealed partial class NetworkPlayer
                 }
                 showingDamageEffect = false;
                 gameOverMenu?.GameOver();
+                DropInventory();
                 SetAnimatorTrigger(Content.CharacterClips.Death);
                 respawnTime = RespawnSeconds;
                 gameOver = true;
