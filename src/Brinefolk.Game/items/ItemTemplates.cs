@@ -208,6 +208,8 @@ public sealed class ItemActions : IPlayerItemActions
 public sealed class ItemModel : Component
 {
     public string modelName = "";
+    /// <summary>The item shown, for pickups that are not networked.</summary>
+    public ItemDefinition? item;
     private Transform? _model;
     private Vector3 _last;
     private float _still;
@@ -226,8 +228,8 @@ public sealed class ItemModel : Component
         if (model is null)
         {
             model = new SceneObject("Cube");
-            var def = ni?.itemDefinition?.VoxelType;
-            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.28f), ColourOf(def, ni?.itemDefinition?.Name ?? name));
+            var shown = ni?.itemDefinition ?? item;
+            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.28f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
         }
         else
         {
