@@ -25,6 +25,7 @@ public static class GameBoot
         PlayerRig.RegisterDefaultTemplate();
         Characters.Register();
         HandModels.RegisterTemplates();
+        ItemTemplates.Register(context);
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);

@@ -20,9 +20,9 @@ public sealed class MaxManager : Component
     public GameWorldLink? env;
     public IPlayerInventory? VPPlayer;
 
-    /// <summary>The ad unit ids come from the settings file; empty until the network is there.</summary>
-    public static string interstitialAdUnitId = "";
-    public static string rewardedAdUnitId = "";
+    /// <summary>The ad unit ids come from the settings file of this context (never shared between contexts).</summary>
+    public string interstitialAdUnitId = "";
+    public string rewardedAdUnitId = "";
 
     public int retryAttempt;
     public CharSkinSystem? CharSkinSystem;

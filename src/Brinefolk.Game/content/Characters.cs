@@ -196,6 +196,9 @@ public static class Characters
 
         foreach (var r in Hat(headBone, c))
             hideFromOwnCamera?.Invoke(r);
+
+        // The hat, coat and boots bought in the shop.
+        root.AddComponent<SkinCheck>();
     }
 
     /// <summary>Puts the characters' animator on a figure's root.</summary>

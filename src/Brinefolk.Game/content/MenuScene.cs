@@ -243,6 +243,7 @@ public static class MenuScene
         Ui.Label(stats, "KeysHint", 16, 126, 170, 34, "← → to browse", 14, Muted);
 
         root.AddComponent<SessionLauncher>().mainMenu = menu;
+        MenuShopHook.Add(root);
     }
 
     /// <summary>The quay, the sea and the palms behind the line-up; returns the line-up's centre.</summary>

@@ -10,6 +10,7 @@ public sealed class ShopCard
 {
     public SceneObject? Root;
     public UIImage? Swatch;
+    public List<UIImage> Shapes = [];
     public UIText? Caption, Price;
     public SceneObject? Lock, Selected, Equipped;
     public CharSkinReward? Reward;
@@ -123,7 +124,12 @@ public sealed class CharSkinSystem : Component
             bool exists = n < looks.Count;
             card.Root?.SetActive(exists);
             if (!exists) continue;
-            if (card.Swatch != null) card.Swatch.Color = looks[n].Colour;
+            for (int k = 0; k < card.Shapes.Count; k++)
+            {
+                card.Shapes[k].Color = looks[n].Colour;
+                card.Shapes[k].SceneObject.SetActive(k == c);
+            }
+
             string caption = Equip;
             bool owned = Owned(c)[n].Get() == "yes";
             if (!owned && card.Reward != null && Left(c)[n].Get() == 0)
@@ -226,14 +232,14 @@ public sealed class CharSkinSystem : Component
 
         if (priceValueTotal == 0f)
             return;
-        int c = selectCatagoryNumber, n = Selection;
+        int c = selectCatagoryNumber, n = Selection, price = (int)priceValueTotal;
         Owned(c)[n].Set("yes");
         Worn(c).Set(n);
         Left(c)[n].Set(0);
         ShowSelectedButtonImage(n);
         buyBttn?.SetActive(false);
         ShowCategory();
-        Wallet.Add(-(int)priceValueTotal);
+        Wallet.Add(-price);
         SdkServices.For(Context)?.Analytics.Progression("CharSkinBought");
         StoredKeys.Save();
     }
@@ -247,6 +253,7 @@ public sealed class CharSkinSystem : Component
     {
         SdkServices.For(Context)?.Analytics.Progression("CharacterShopOpened");
         SceneObject.SetActive(true);
+        PreviewWorn();
         ShowCategory();
     }
 
@@ -269,9 +276,20 @@ public sealed class CharSkinSystem : Component
 
     private static void PreviewOn(SceneObject figure, int category, int item)
     {
-        var renderers = new List<Brinefolk.Engine.Rendering.BoxRenderer>();
-        figure.GetComponentsInChildren(renderers, includeInactive: true);
-        SkinLooks.Apply(renderers, category, item);
+        var parts = new List<UIImage>();
+        figure.GetComponentsInChildren(parts, includeInactive: true);
+        var look = SkinLooks.Category(category)[item].Colour;
+        foreach (var p in parts)
+            if (SkinLooks.IsPart(p.SceneObject.Name, category))
+                p.Color = look;
+    }
+
+    /// <summary>The preview shows what is worn when the shop opens.</summary>
+    private void PreviewWorn()
+    {
+        if (preview == null) return;
+        for (int c = 0; c < 3; c++)
+            PreviewOn(preview, c, Math.Clamp(Worn(c).Get(), 0, SkinLooks.Category(c).Count - 1));
     }
 }
 

@@ -112,6 +112,10 @@ public sealed class SkinCheck : Component
 
     public override void OnUpdate()
     {
+        // Only our own character wears our looks; other players' figures keep theirs.
+        var id = SceneObject.GetComponent<Brinefolk.Net.NetworkIdentity>();
+        if (id != null && !id.isLocalPlayer)
+            return;
         int h = StoredKeys.SHead.Get(), b = StoredKeys.SBody.Get(), f = StoredKeys.SFoot.Get();
         if (h == head && b == body && f == foot)
             return;

@@ -18,6 +18,9 @@ public sealed class FightPilot : Component
 
     public float weaponSeconds = 8f;
 
+    /// <summary>Always hold this item instead of cycling (screenshots of one weapon).</summary>
+    public string? fixedWeapon = BenchHooks.FightWeapon;
+
     private NetworkPlayer? _player;
     private BotInputController? _input;
     private NetworkPlayer? _target;
@@ -43,7 +46,7 @@ public sealed class FightPilot : Component
             if (_player.firstPersonController is { } fpc)
                 fpc.Input = _input;
         }
-        _nextWeapon = GameTime.Time + GameRandom.Range(0f, weaponSeconds);
+        _nextWeapon = GameTime.Time + (fixedWeapon != null ? 0.5f : GameRandom.Range(0f, weaponSeconds));
         _weapon = GameRandom.Range(0, WeaponCycle.Length);
     }
 
@@ -57,7 +60,7 @@ public sealed class FightPilot : Component
         {
             _nextWeapon = now + weaponSeconds;
             _weapon = (_weapon + 1) % WeaponCycle.Length;
-            Hold(p, WeaponCycle[_weapon]);
+            Hold(p, fixedWeapon ?? WeaponCycle[_weapon]);
         }
         if (now >= _nextLook || _target is { IsDestroyed: true })
         {
@@ -70,7 +73,8 @@ public sealed class FightPilot : Component
             return;
         }
         var eye = p.EyePosition;
-        var chest = t.Transform.Position + new Vector3(0, 1.0f, 0);
+        // Every third swing or shot goes for the head.
+        var chest = t.Transform.Position + new Vector3(0, attacks % 3 == 2 ? 1.7f : 1.0f, 0);
         var to = chest - eye;
         float flat = new Vector2(to.X, to.Z).Length();
         fpc.mouseLook.yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;

@@ -156,6 +156,7 @@ public sealed partial class NetworkPlayer : ILivingEntity
             return true;
         }
         SetAnimatorTrigger(Content.CharacterClips.Attack);
+        _kick = 1f;
         bool isGun = kind.IsPistol() || kind.IsMusket();
         var muzzle = weaponTip?.Position ?? Vector3.Zero;
         var muzzleRot = weaponTip?.Rotation ?? Quaternion.Identity;
@@ -314,8 +315,7 @@ public sealed partial class NetworkPlayer : ILivingEntity
         if (!(maxDistance > 0))
             return null;
         int layer = WorldState.instance?.playersLayer ?? PlayerRig.HitZoneLayer;
-        // Characters moved this frame (poses, animation) must be where the ray looks.
-        Context.Physics.SyncTransforms();
+        // The physics world brings the zones up to date at the first query of each frame.
         int n = Context.Physics.RayCastAll(origin, direction, _zoneHits, maxDistance, 1 << layer, TriggerQuery.Collide);
         for (int i = 0; i < n; i++)
         {

@@ -224,6 +224,7 @@ public sealed partial class NetworkPlayer
                 }
                 showingDamageEffect = false;
                 gameOverMenu?.GameOver();
+                DropInventory();
                 SetAnimatorTrigger(Content.CharacterClips.Death);
                 respawnTime = RespawnSeconds;
                 gameOver = true;
@@ -251,6 +252,7 @@ public sealed partial class NetworkPlayer
         if (_hud is { } named && !ReferenceEquals(named.PlayerName.Text, playerName.Value) && named.PlayerName.Text != playerName.Value)
             named.PlayerName.Text = playerName.Value ?? "";
         CheckSwimming();
+        StepViewModel(dt);
         StepDamageFlash(dt);
         ShowTargetDamageIndicator();
     }
@@ -258,9 +260,10 @@ public sealed partial class NetworkPlayer
     /// <summary>Asks the server for full health and score 0, and goes back to a beach.</summary>
     private void RespawnCharacter()
     {
-        // Until the server's answer arrives this runs every frame: ask twice a second at most.
+        // Until the server's answer arrives this runs every frame: ask about once a second (the server
+        // moves a player to a beach at most once a second).
         float now = GameTime.UnscaledTime;
-        if (now - _lastRespawnAsk < 0.5f && gameOver)
+        if (now - _lastRespawnAsk < TeleportInterval + 0.1f && gameOver)
             return;
         _lastRespawnAsk = now;
         s_cmdRespawn.Send(this);
@@ -369,8 +372,15 @@ public sealed partial class NetworkPlayer
             _handObject = null;
         }
         weaponTip = null;
+        if (_viewModel != null)
+        {
+            SceneObject.Destroy(_viewModel);
+            _viewModel = null;
+        }
         if (name.Length == 0 || HeadlessMode.IsOn(Context) && isServerOnly)
             return;
+        if (isLocalPlayer && !HeadlessMode.IsOn(Context))
+            ShowViewModel(name);
         var holder = PlayerRig.Find(Transform, PlayerRig.HandHolderName);
         if (holder is null || Content.HandModels.Build(name) is not { } model)
             return;
@@ -385,6 +395,45 @@ public sealed partial class NetworkPlayer
             foreach (var r in parts)
                 r.ShadowsOnly = true;
         }
+    }
+
+    private SceneObject? _viewModel;
+    private float _kick;
+
+    /// <summary>Where the own weapon sits in front of the eye (right, down, ahead).</summary>
+    public static readonly Vector3 ViewModelOffset = new(0.32f, -0.3f, 0.55f);
+
+    // The own arm only casts a shadow, so the owner sees a second copy of the item in front of the camera.
+    private void ShowViewModel(string name)
+    {
+        if (_cam is null || Content.HandModels.Build(name) is not { } model)
+            return;
+        model.Name = "ViewModel_" + name;
+        model.Transform.SetParent(_cam, false);
+        model.Transform.LocalPosition = ViewModelOffset;
+        model.Transform.LocalRotation = ViewModelRotation(Weapon.GetWeaponType(currentItem));
+        model.Transform.LocalScale = new Vector3(0.7f);
+        _viewModel = model;
+    }
+
+    private static Quaternion ViewModelRotation(WeaponType kind) => kind switch
+    {
+        // Blades and clubs held up and forward, a little across the view.
+        WeaponType.Bone or WeaponType.Fork or WeaponType.SwordCurved or WeaponType.SwordStraight =>
+            Quaternion.CreateFromYawPitchRoll(-0.25f, -0.9f, 0.2f),
+        WeaponType.Bow => Quaternion.CreateFromYawPitchRoll(-0.1f, 0f, 0.3f),
+        _ => Quaternion.CreateFromYawPitchRoll(-0.05f, 0f, 0f),
+    };
+
+    /// <summary>The own weapon jerks back on an attack and settles within a quarter second.</summary>
+    private void StepViewModel(float dt)
+    {
+        if (_viewModel is not { } vm || vm.IsDestroyed)
+            return;
+        _kick = Math.Max(0f, _kick - dt * 4f);
+        float k = _kick * _kick;
+        vm.Transform.LocalPosition = ViewModelOffset + new Vector3(0, 0.03f * k, -0.12f * k);
+        vm.Transform.LocalRotation = ViewModelRotation(currentWeaponType) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f * k);
     }
 
     // Other copies follow the synchronised name of the item in hand.

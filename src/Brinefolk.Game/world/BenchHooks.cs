@@ -25,6 +25,11 @@ internal static class BenchHooks
 
     public static bool ForgeSweep { get; } = ReadInt(ForgeSweepVariable) == 1;
 
+    /// <summary>A fighting bot that always holds this item (none: it cycles its weapons every 8 s).</summary>
+    public const string FightWeaponVariable = "BRINEFOLK_FIGHT_WEAPON";
+
+    public static string? FightWeapon { get; } = Environment.GetEnvironmentVariable(FightWeaponVariable) is { Length: > 0 and <= 64 } w ? w : null;
+
     /// <summary>Puts one glass voxel into each of the first n chunks of a block around the centre.</summary>
     public static void ModifyChunks(VoxelWorld world)
     {

@@ -26,6 +26,28 @@ public sealed class RefusalLog
 
     public RefusalLog(Func<double> clock) => _clock = clock;
 
+    /// <summary>Kinds remembered at most (refusals keyed by address could otherwise grow the table
+    /// without bound); past it, everything not holding a count is forgotten.</summary>
+    public int MaxEntries { get; set; } = 10_000;
+
+    private void Prune()
+    {
+        var gone = new List<(string, string)>();
+        foreach (var (key, e) in _entries)
+        {
+            if (e.Held == 0)
+                gone.Add(key);
+        }
+        foreach (var key in gone)
+        {
+            _entries[key].Forgotten = true;
+            _entries.Remove(key);
+        }
+    }
+
+    /// <summary>Entries remembered now.</summary>
+    public int Count => _entries.Count;
+
     /// <summary>Refusals noted since the start.</summary>
     public long Total { get; private set; }
 
@@ -52,6 +74,8 @@ public sealed class RefusalLog
             string key = group is null ? kind : kind + "\u0001" + group;
             if (!_entries.TryGetValue((who, key), out e!))
             {
+                if (_entries.Count >= MaxEntries)
+                    Prune();
                 e = new Entry { Who = who, Kind = kind };
                 _entries[(who, key)] = e;
             }

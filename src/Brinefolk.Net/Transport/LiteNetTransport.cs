@@ -196,15 +196,21 @@ public sealed class LiteNetTransportServer : ITransportServer
         var m = _manager;
         if (m == null)
             return;
-        // In polled mode this takes the waiting datagrams; resends and pings go out with Flush.
+        // In polled mode this takes the waiting datagrams; resends and pings go out with Flush, and
+        // whatever the handlers answered goes out at once rather than at the end of the frame.
         m.PollEvents();
+        if (_settings.ServerPolledMode && _sentSinceUpdate)
+            ManualUpdate(m);
         LiteNetLogSink.Drain();
         _requestLog.Flush();
     }
 
     /// <summary>Polled mode: resends, pings and timeouts advance here, by the time since the last call.</summary>
+    private bool _sentSinceUpdate;
+
     private void ManualUpdate(NetManager m)
     {
+        _sentSinceUpdate = false;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_lastUpdate == 0)
             _lastUpdate = now;
@@ -242,6 +248,7 @@ public sealed class LiteNetTransportServer : ITransportServer
             return false;
         }
         peer.Send(data, 0, method);
+        _sentSinceUpdate = true;
         Stats.CountOut(data.Length);
         return true;
     }

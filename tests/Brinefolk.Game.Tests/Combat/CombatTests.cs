@@ -23,6 +23,16 @@ public sealed class TestTarget : Component, ILivingEntity
     public int GetScoreByKill() => 50;
 }
 
+/// <summary>A registered mob for the blast route: counts what it heard.</summary>
+public sealed class TestMob : Component, INetworkMob
+{
+    public int heard;
+    public bool alive = true;
+    public bool isAlive => alive;
+    public Transform GetTransform() => Transform;
+    public void NotifyLoudSound(Vector3 soundSourcePosition, object? shooter) => heard++;
+}
+
 public class CombatTests
 {
     private static (TestTarget, NetworkDamageTaker) MakeTarget(int health, float multiplier)
@@ -96,6 +106,43 @@ public class CombatTests
             WorldState.instance!.MobDamagesPlayer(zone, mob, 40);
             Assert.Same(victim, mob.disengaged);
             Assert.Equal(0, mob.score);
+        });
+    }
+
+    [Fact]
+    public void A_blast_hurts_mobs_and_players_in_range_and_every_living_mob_hears_it()
+    {
+        using var s = new GameSession(clients: 1);
+        var me = GameSession.LocalPlayer(s.Clients[0])!;
+        s.Server.Run(() =>
+        {
+            var ws = WorldState.instance!;
+            var player = GameSession.CopyOn(s.Server, me)!;
+            var centre = player.Transform.Position;
+            TestTarget Mob(float away, bool alive)
+            {
+                var (t, _) = MakeTarget(100, 1f);
+                t.Transform.Position = centre + new Vector3(away, 0, 0);
+                var m = t.SceneObject.AddComponent<TestMob>();
+                m.alive = alive;
+                ws.RegisterMob(m);
+                return t;
+            }
+            var near = Mob(2.5f, true);
+            var far = Mob(40f, true);
+            var dead = Mob(1f, false);
+            int before = player.damageReceived;
+            ws.AreaDamage(centre, 5f, 100f, player);
+            Assert.Equal(50, near.received);
+            Assert.Equal(0, far.received);
+            Assert.Equal(100, player.damageReceived - before); // the thrower at the centre is hit too
+            Assert.Equal(1, near.GetComponent<TestMob>()!.heard);
+            Assert.Equal(1, far.GetComponent<TestMob>()!.heard);
+            Assert.Equal(0, dead.GetComponent<TestMob>()!.heard);
+            // No radius: nobody is hurt, but the mobs still hear it.
+            ws.AreaDamage(centre, 0f, 100f, player);
+            Assert.Equal(50, near.received);
+            Assert.Equal(2, far.GetComponent<TestMob>()!.heard);
         });
     }
 
@@ -249,5 +296,154 @@ public class CombatTests
         Assert.True(s.StepUntil(() => h.Run(() => me!.gameOver), 60));
         Assert.True(s.StepUntil(() => !h.Run(() => me!.gameOver), 1200), "no respawn");
         Assert.Equal(100, h.Run(() => me!.health.Value));
+    }
+}
+
+public class PlayerSyncTests
+{
+    [Fact]
+    public void The_seven_fields_travel_in_order_and_the_health_hook_flashes_and_sets_the_owners_bar()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled) && s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.score.Value) == 0));
+        var onServer = s.Server.Run(() => GameSession.CopyOn(s.Server, me)!);
+        s.Server.Run(() =>
+        {
+            onServer.lastUsedItemName.Value = "Pistol";
+            onServer.topPlayers.Value = "top";
+            using var actual = new Brinefolk.Net.Serialization.NetWriter();
+            onServer.OnSerialize(actual, initialState: true);
+            using var expected = new Brinefolk.Net.Serialization.NetWriter();
+            expected.PutString("Pistol");
+            expected.PutString(onServer.playerName.Value);
+            expected.PutInt(onServer.health.Value);
+            expected.PutInt(onServer.currentItemCategory.Value);
+            expected.PutString(onServer.currentItemName.Value);
+            expected.PutInt(0);
+            expected.PutString("top");
+            Assert.Equal(expected.ToArray(), actual.ToArray());
+            onServer.health.Value = 40;
+        });
+        Assert.True(s.StepUntil(() => c.Run(() => me.health.Value) == 40, 60));
+        c.Run(() =>
+        {
+            Assert.True(me.showingDamageEffect);
+            Assert.Equal(me.screenFXDamageColor.R, me.tempDamageColor.R);
+            Assert.Equal(40f, me.GetComponent<healthSystem>()!._can, 0.5f);
+        });
+        s.Server.Run(() => onServer.health.Value = 90);
+        Assert.True(s.StepUntil(() => c.Run(() => me.health.Value) == 90, 60));
+        c.Run(() => Assert.Equal(me.screenFXHealthColor.G, me.tempDamageColor.G));
+        // The flash fades out within a second.
+        s.Step(70);
+        Assert.False(c.Run(() => me.showingDamageEffect));
+    }
+}
+
+public class ThrowRefusalTests
+{
+    public static TheoryData<string, string> BadThrows => new()
+    {
+        { "arrow far away", "a start away from the player" },
+        { "arrow unknown item", "no item" },
+        { "bomb far away", "a start away from the player" },
+        { "bomb unknown category", "unknown item" },
+        { "potion that heals nothing", "an item that heals nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadThrows))]
+    public void Forged_arrows_bombs_and_potions_are_refused_with_a_reason(string what, string logged)
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        c.Run(() =>
+        {
+            var eye = me.EyePosition;
+            var far = eye + new Vector3(50, 0, 0);
+            switch (what)
+            {
+                case "arrow far away": NetworkPlayer.s_cmdSpawnArrow.Send(me, far, Quaternion.Identity, "Arrow"); break;
+                case "arrow unknown item": NetworkPlayer.s_cmdSpawnArrow.Send(me, eye, Quaternion.Identity, "Cannonball"); break;
+                case "bomb far away": NetworkPlayer.s_cmdThrowBomb.Send(me, far, Vector3.UnitX, (int)Brinefolk.Voxels.ItemCategory.General, "Bomb"); break;
+                case "bomb unknown category": NetworkPlayer.s_cmdThrowBomb.Send(me, eye, Vector3.UnitX, 77, "Bomb"); break;
+                case "potion that heals nothing": NetworkPlayer.s_cmdUsePotion.Send(me, "Pistol"); break;
+            }
+        });
+        Assert.True(s.StepUntil(() => s.Server.Log.Contains(logged), 120), what + ": no log line");
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>()));
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>()));
+    }
+
+    [Fact]
+    public void A_good_arrow_leaves_the_bow_as_an_arrow_in_flight()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        c.Run(() => NetworkPlayer.s_cmdSpawnArrow.Send(me, me.EyePosition, Quaternion.Identity, "Arrow"));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>().Length > 0
+            || ItemStats.For(s.Server.Context) is { arrowHits: > 0 } or { arrowMisses: > 0 }), 120));
+        Assert.Equal("Arrow", s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.lastUsedItemName.Value));
+    }
+}
+
+public class AttackPaceTests
+{
+    [Fact]
+    public void Inputs_faster_than_the_hit_delay_are_ignored_and_a_potion_adds_two_seconds()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        c.Run(() => me.SetHandItem(null));
+        var fired = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Straight up into the sky: nothing is hit, only the pace counts.
+            fired.Add(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+            s.Step(12); // 0.2 s
+        }
+        Assert.Equal([true, false, false, true], fired);
+
+        // A potion: the next attack waits the hit delay plus 2 s.
+        s.Step(60);
+        c.Run(() =>
+        {
+            var potion = me.env!.World.Content.GetItem(Brinefolk.Voxels.ItemCategory.General, "Potion_Small")!;
+            me.inventory!.SelectItem(potion);
+            Assert.Equal("Potion_Small", me.currentItem?.Name);
+            Assert.True(me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY));
+            me.SetHandItem(null);
+        });
+        s.Step(60); // 1 s: more than the delay, less than delay + 2 s
+        Assert.False(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+        s.Step(100);
+        Assert.True(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void A_bomb_in_hand_is_thrown_a_moment_after_the_swing()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        s.Step(90); // past the bomb's delay since the start
+        c.Run(() =>
+        {
+            me.inventory!.SelectItem(me.env!.World.Content.GetItem(Brinefolk.Voxels.ItemCategory.General, "Bomb"));
+            Assert.Equal(WeaponType.Bomb, me.currentWeaponType);
+            Assert.True(me.ExecutePrimaryAttack(me.EyePosition, me.ViewForward));
+        });
+        var thrower = s.Server.Run(() => GameSession.CopyOn(s.Server, me)!);
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>().Any(b => ReferenceEquals(b.owner, thrower))), 120));
+        Assert.Equal("Bomb", s.Server.Run(() => thrower.lastUsedItemName.Value));
     }
 }

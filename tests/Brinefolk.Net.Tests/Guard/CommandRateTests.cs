@@ -183,3 +183,29 @@ public class CommandRateTests
         return StableHash.Fnv1a32(typeof(NetworkTransform).FullName + "::" + name);
     }
 }
+
+public class RefusalLogTests
+{
+    [Fact]
+    public void Refusals_from_a_spread_of_addresses_do_not_grow_the_table_without_bound()
+    {
+        double now = 0;
+        var log = new RefusalLog(() => now) { MaxEntries = 100 };
+        using var capture = Brinefolk.Engine.Log.Capture();
+        for (int i = 0; i < 5000; i++)
+        {
+            log.Note("10.0." + (i / 256) + "." + (i % 256), "connection requests", "server full");
+            now += 0.001;
+        }
+        Assert.InRange(log.Count, 1, 100);
+        Assert.Equal(5000, log.Total);
+        // The same address twice within a second: one line, the second one counted.
+        log.Note("10.9.9.9", "connection requests", "server full");
+        log.Note("10.9.9.9", "connection requests", "server full");
+        long lines = log.Lines;
+        now += 1.5;
+        log.Flush();
+        Assert.Equal(lines + 1, log.Lines);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("refused 1 more connection requests from 10.9.9.9"));
+    }
+}
