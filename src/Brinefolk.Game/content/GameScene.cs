@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 using Brinefolk.Voxels;
@@ -69,6 +70,7 @@ public static class GameScene
             if (ui is Brinefolk.Game.UI.GameUICanvasController canvasUi && canvasUi.CanvasObject != null)
                 Brinefolk.Game.UI.Warningtxt.Build(canvasUi.CanvasObject);
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
 
         var ws = new SceneObject("WorldState");

@@ -64,6 +64,7 @@ public static class ShopPageScenes
         ("Menu.Crew", 71, "characters"),
         ("Menu.Dragon", 72, "dragon"),
         ("Menu.Daily", 73, "calendar"),
+        ("Menu.Advert", 74, "advert"),
     ];
 
     public static Action<Scene> Builder(string page) => scene =>
@@ -82,7 +83,21 @@ public sealed class OpenShopPage : Component
     public override void OnUpdate()
     {
         // A frame after start, so the shops have drawn themselves first.
-        if (++frames != 2) return;
-        SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
+        ++frames;
+        if (page == "advert")
+        {
+            // The +50 coins advert as soon as one has loaded.
+            var m = MaxManager._instance;
+            if (m != null && m.Ads?.Showing == null && m.IsRewardedReady())
+            {
+                m.ShowRewarded("金币");
+                page = "";
+            }
+
+            return;
+        }
+
+        if (frames == 2)
+            SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
     }
 }
