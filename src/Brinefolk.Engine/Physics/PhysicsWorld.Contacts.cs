@@ -113,36 +113,89 @@ public sealed partial class PhysicsWorld
         }
 
         var g = grid;
-        for (int u = 0; u < g.UsedCount; u++)
+        int n = colliders.Count;
+        if (liveCount * 3 > n)
         {
-            int slot = g.UsedSlots[u];
-            g.SlotCell(slot, out int cx, out int cy, out int cz);
-            for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
+            // most things move: every cell's list once
+            for (int u = 0; u < g.UsedCount; u++)
             {
-                int i = g.EntryItem[e1];
-                for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                int slot = g.UsedSlots[u];
+                g.SlotCell(slot, out int cx, out int cy, out int cz);
+                for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
                 {
-                    int j = g.EntryItem[e2];
+                    int i = g.EntryItem[e1];
+                    for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                    {
+                        int j = g.EntryItem[e2];
+                        if ((live[i] | live[j]) == 0)
+                        {
+                            continue;
+                        }
 
-                    if ((live[i] | live[j]) == 0)
-                    {
-                        continue;
-                    }
+                        // a pair sharing several cells is handled in the one holding the corner of their overlap
+                        if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
+                            Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
+                        {
+                            continue;
+                        }
 
-                    // a pair sharing several cells is handled in the one holding the corner of their overlap
-                    if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
-                        Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
-                    {
-                        continue;
+                        if (i < j)
+                        {
+                            Candidate(i, j);
+                        }
+                        else
+                        {
+                            Candidate(j, i);
+                        }
                     }
+                }
+            }
 
-                    if (i < j)
+            n = 0;
+        }
+
+        // few move: from each live collider through its cells, so quiet ones (static, asleep) cost nothing
+        for (int i = 0; i < n; i++)
+        {
+            if (live[i] == 0 || g.IsLarge(i))
+            {
+                continue;
+            }
+
+            int x0 = g.MinX[i], y0 = g.MinY[i], z0 = g.MinZ[i];
+            int x1 = g.MaxX[i], y1 = g.MaxY[i], z1 = g.MaxZ[i];
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                for (int cy = y0; cy <= y1; cy++)
+                {
+                    for (int cx = x0; cx <= x1; cx++)
                     {
-                        Candidate(i, j);
-                    }
-                    else
-                    {
-                        Candidate(j, i);
+                        for (int e = g.Head(cx, cy, cz); e >= 0; e = g.EntryNext[e])
+                        {
+                            int j = g.EntryItem[e];
+
+                            // two live ones meet from the lower slot
+                            if (j == i || (live[j] != 0 && j < i))
+                            {
+                                continue;
+                            }
+
+                            // a pair sharing several cells is handled in the one holding the corner of their overlap
+                            if (Math.Max(x0, g.MinX[j]) != cx || Math.Max(y0, g.MinY[j]) != cy ||
+                                Math.Max(z0, g.MinZ[j]) != cz)
+                            {
+                                continue;
+                            }
+
+                            if (i < j)
+                            {
+                                Candidate(i, j);
+                            }
+                            else
+                            {
+                                Candidate(j, i);
+                            }
+                        }
                     }
                 }
             }
@@ -706,8 +759,31 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var s = ref shapes[i];
+                if (c.clearTerrain == terrain && c.clearEpoch == terrain.Epoch)
+                {
+                    var lmin = s.Min - origin;
+                    var lmax = s.Max - origin;
+                    if (lmin.X >= c.clearMin.X && lmin.Y >= c.clearMin.Y && lmin.Z >= c.clearMin.Z &&
+                        lmax.X <= c.clearMax.X && lmax.Y <= c.clearMax.Y && lmax.Z <= c.clearMax.Z)
+                    {
+                        continue;
+                    }
+                }
+
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
+                    // look once a little further, the way it is going: the next steps of a falling body read no cells
+                    var ahead = Vector3.Clamp(c.body!.v * 0.15f, new Vector3(-1f), new Vector3(1f));
+                    var wideMin = s.Min + Vector3.Min(ahead, Vector3.Zero) - new Vector3(0.25f);
+                    var wideMax = s.Max + Vector3.Max(ahead, Vector3.Zero) + new Vector3(0.25f);
+                    if (!AnySolidNear(terrain, origin, wideMin, wideMax))
+                    {
+                        c.clearTerrain = terrain;
+                        c.clearEpoch = terrain.Epoch;
+                        c.clearMin = wideMin - origin;
+                        c.clearMax = wideMax - origin;
+                    }
+
                     continue;
                 }
 

@@ -32,10 +32,15 @@ public sealed partial class PhysicsWorld
     private ShapeData[] shapes = new ShapeData[256];
 
     // per collider: awake body or moved since the last look; two quiet colliders are not paired
+    // (bit 1: awake body, bit 2: shape moved since the last look)
     private byte[] live = new byte[256];
+    private int liveCount;
     private int nextId = 1;
     private int stepIndex;
     private bool gridValid;
+
+    // colliders came or went (slots shifted) or the cell size changed: the grid is built anew
+    private bool gridRebuild = true;
     private int gridFrame = -1;
     private bool relink;
     private int terrainVersionSum;
@@ -84,6 +89,7 @@ public sealed partial class PhysicsWorld
                 grid.CellSize = value;
                 grid.InvCell = 1f / value;
                 gridValid = false;
+                gridRebuild = true;
             }
         }
     }
@@ -179,6 +185,7 @@ public sealed partial class PhysicsWorld
         c.body?.ShapeChanged();
         c.body?.WakeUp();
         gridValid = false;
+        gridRebuild = true;
     }
 
     internal void Remove(Collider c)
@@ -203,6 +210,7 @@ public sealed partial class PhysicsWorld
         c.body?.WakeUp();
         c.body = null;
         gridValid = false;
+        gridRebuild = true;
     }
 
     // Removal keeps the order of the rest, so one machine steps in one order.
@@ -384,7 +392,8 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref live, shapes.Length);
         }
 
-        grid.Begin(n);
+        int movedCount = 0;
+        liveCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref shapes[i];
@@ -398,12 +407,38 @@ public sealed partial class PhysicsWorld
                 c.BuildShape(ref s);
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
-                moved = 1;
+                moved = 2;
+                movedCount++;
             }
 
-            live[i] = IsActive(c.body) ? (byte)1 : moved;
+            live[i] = IsActive(c.body) ? (byte)(1 | moved) : moved;
+            liveCount += live[i] != 0 ? 1 : 0;
+        }
 
-            grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+        // when most things move, building anew is cheaper than moving them one by one
+        bool full = gridRebuild || grid.WantsRebuild || movedCount * 3 > n;
+        if (full)
+        {
+            grid.Begin(n);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref shapes[i];
+            if (full)
+            {
+                grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+            }
+            else if ((live[i] & 2) != 0)
+            {
+                grid.Move(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+            }
+        }
+
+        if (full)
+        {
+            grid.EndBuild();
+            gridRebuild = false;
         }
 
         gridValid = true;

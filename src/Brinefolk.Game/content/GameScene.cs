@@ -47,7 +47,7 @@ public static class GameScene
 
         // The message line, hotbar, crosshair and console; without a window nothing is drawn.
         var uiObject = new SceneObject("GameUICanvas");
-        VoxelUIBase ui = headless ? uiObject.AddComponent<VoxelUIBase>() : uiObject.AddComponent<VoxelCanvasUI>();
+        VoxelUIBase ui = headless ? uiObject.AddComponent<VoxelUIBase>() : uiObject.AddComponent<Brinefolk.Game.UI.GameUICanvasController>();
         ui.World = env.World;
         ui.InputController = input;
         env.MessageShown += (text, seconds) => ui.AddMessage(text, seconds);
@@ -66,11 +66,13 @@ public static class GameScene
             ctx.Services.Set(hud);
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
+            if (ui is Brinefolk.Game.UI.GameUICanvasController canvasUi && canvasUi.CanvasObject != null)
+                Brinefolk.Game.UI.Warningtxt.Build(canvasUi.CanvasObject);
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
         }
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
-        ws.AddComponent<WorldState>();
+        ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
     }
 }

@@ -232,14 +232,14 @@ public sealed class CharSkinSystem : Component
 
         if (priceValueTotal == 0f)
             return;
-        int c = selectCatagoryNumber, n = Selection;
+        int c = selectCatagoryNumber, n = Selection, price = (int)priceValueTotal;
         Owned(c)[n].Set("yes");
         Worn(c).Set(n);
         Left(c)[n].Set(0);
         ShowSelectedButtonImage(n);
         buyBttn?.SetActive(false);
         ShowCategory();
-        Wallet.Add(-(int)priceValueTotal);
+        Wallet.Add(-price);
         SdkServices.For(Context)?.Analytics.Progression("CharSkinBought");
         StoredKeys.Save();
     }
@@ -255,6 +255,8 @@ public sealed class CharSkinSystem : Component
         SceneObject.SetActive(true);
         PreviewWorn();
         ShowCategory();
+        // Start on what is worn: no price buttons until another item is picked.
+        ShowSelectedButtonImage(Math.Clamp(Worn(selectCatagoryNumber).Get(), 0, SkinLooks.Category(selectCatagoryNumber).Count - 1));
     }
 
     public void ExitPanel() => SceneObject.SetActive(false);
