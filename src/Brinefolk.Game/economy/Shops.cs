@@ -255,6 +255,8 @@ public sealed class CharSkinSystem : Component
         SceneObject.SetActive(true);
         PreviewWorn();
         ShowCategory();
+        // Start on what is worn: no price buttons until another item is picked.
+        ShowSelectedButtonImage(Math.Clamp(Worn(selectCatagoryNumber).Get(), 0, SkinLooks.Category(selectCatagoryNumber).Count - 1));
     }
 
     public void ExitPanel() => SceneObject.SetActive(false);
