@@ -207,6 +207,7 @@ public sealed partial class NetworkPlayer
     /// <summary>The owner's frame after the others: death and respawn, the flash and the bar.</summary>
     public override void OnLateUpdate()
     {
+        TiltSpine();
         if (!isLocalPlayer)
         {
             FollowHandItem();
