@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 using Brinefolk.Voxels;
@@ -67,6 +68,7 @@ public static class GameScene
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
 
         var ws = new SceneObject("WorldState");

@@ -447,3 +447,28 @@ public class AttackPaceTests
         Assert.Equal("Bomb", s.Server.Run(() => thrower.lastUsedItemName.Value));
     }
 }
+
+public class SpineTests
+{
+    [Fact]
+    public void Looking_down_leans_the_upper_body_on_the_other_peers_and_moves_the_head_zone_forward()
+    {
+        using var s = new GameSession(clients: 2);
+        var c1 = s.Clients[0];
+        var c2 = s.Clients[1];
+        var me = GameSession.LocalPlayer(c1)!;
+        Assert.True(s.StepUntil(() => c1.Run(() => me.controllerEnabled) && c2.Run(() => GameSession.CopyOn(c2, me) != null)));
+        float HeadAhead() => c2.Run(() =>
+        {
+            var copy = GameSession.CopyOn(c2, me)!;
+            var head = PlayerRig.Find(copy.Transform, "HitZoneHead")!;
+            return Vector3.Dot(head.Position - copy.Transform.Position, copy.Transform.Forward);
+        });
+        s.Step(30);
+        float level = HeadAhead();
+        c1.Run(() => me.firstPersonController!.mouseLook.pitch = 60f);
+        Assert.True(s.StepUntil(() => c2.Run(() => GameSession.CopyOn(c2, me)!.animator!.GetFloat(Content.CharacterClips.Pitch)) > 59f, 120));
+        s.Step(5);
+        Assert.True(HeadAhead() > level + 0.2f, $"head {HeadAhead()} vs {level}");
+    }
+}
