@@ -21,7 +21,7 @@ public sealed class ShopPages : Component
     public dragonMainmenu_skin? dragons;
     public UIText? coins;
 
-    private static readonly Color Page = new(0.04f, 0.07f, 0.11f, 0.97f);
+    private static readonly Color Page = new(0.04f, 0.07f, 0.11f, 1f);
     private static readonly Color CardFace = new(0.10f, 0.15f, 0.22f, 1f);
     private static readonly Color Locked = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Green = new(0.30f, 0.78f, 0.42f, 1f);
