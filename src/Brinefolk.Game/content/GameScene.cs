@@ -67,8 +67,6 @@ public static class GameScene
             ctx.Services.Set(hud);
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
-            if (ui is Brinefolk.Game.UI.GameUICanvasController canvasUi && canvasUi.CanvasObject != null)
-                Brinefolk.Game.UI.Warningtxt.Build(canvasUi.CanvasObject);
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
             MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
