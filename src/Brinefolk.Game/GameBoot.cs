@@ -25,11 +25,13 @@ public static class GameBoot
         PlayerRig.RegisterDefaultTemplate();
         Characters.Register();
         HandModels.RegisterTemplates();
+        ItemTemplates.Register(context);
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
         Scene(PhysicsGalleryScene.Name, PhysicsGalleryScene.BuildIndex, PhysicsGalleryScene.Build);
         foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
+        foreach (var (name, index, page) in ShopPageScenes.Variants) Scene(name, index, ShopPageScenes.Builder(page));
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

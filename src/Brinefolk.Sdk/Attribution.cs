@@ -58,8 +58,8 @@ public sealed class Attribution
         }
 
         Prompt = SdkDialog.Open("TrackingConsent", "允许跟踪？ · Allow tracking?",
-            "Brinefolk would like to count which advert brought you here. Nothing about your games is shared.\n" +
-            "我们只统计您从哪个广告来到这里，不会分享您的游戏内容。", 320f);
+            "Brinefolk would like to count which advert brought you here.\nNothing about your games is shared.\n" +
+            "只统计您从哪个广告而来，不分享游戏内容。", 250f, modal: false);
         Prompt.Button("AskNotToTrack", "不允许 · Ask not to track", 0, 2, () => Answer(Denied, callback));
         Prompt.Button("Allow", "允许 · Allow", 1, 2, () => Answer(Authorized, callback), primary: true);
     }

@@ -15,12 +15,20 @@ public sealed class SdkDialog
     public List<UIButton> Buttons { get; } = [];
     public bool IsOpen => !Root.IsDestroyed;
 
-    public static SdkDialog Open(string name, string title, string body, float height = 300f)
+    /// <summary>
+    /// A dialog; a modal one shades and blocks everything under it, a banner one sits at the top centre
+    /// and leaves the rest of the screen usable.
+    /// </summary>
+    public static SdkDialog Open(string name, string title, string body, float height = 300f, bool modal = true)
     {
         var canvas = UIBuilder.Canvas(name, AdProvider.OverlaySortOrder - 1);
         var d = new SdkDialog(canvas.SceneObject);
-        UIBuilder.Panel(d.Root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
-        var edge = UIBuilder.Panel(d.Root, "Card", Half, Half, new Vector2(-300, -height / 2), new Vector2(300, height / 2), new Color(0.85f, 0.72f, 0.38f, 1f));
+        if (modal)
+            UIBuilder.Panel(d.Root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
+        var (anchor, min, max) = modal
+            ? (Half, new Vector2(-300, -height / 2), new Vector2(300, height / 2))
+            : (new Vector2(0.5f, 1f), new Vector2(-250, -12 - height), new Vector2(250, -12));
+        var edge = UIBuilder.Panel(d.Root, "Card", anchor, anchor, min, max, new Color(0.85f, 0.72f, 0.38f, 1f));
         UIBuilder.Panel(edge.SceneObject, "Inner", Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2), new Color(0.97f, 0.97f, 0.98f, 1f)).RaycastTarget = false;
         var t = UIBuilder.Text(edge.SceneObject, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(24, -70), new Vector2(-24, -18), title, 26,
             new Color(0.08f, 0.10f, 0.14f, 1f), UIAlignment.MiddleCenter);
@@ -29,17 +37,21 @@ public sealed class SdkDialog
             new Color(0.25f, 0.28f, 0.33f, 1f), UIAlignment.UpperCenter);
         b.Wrap = true;
         d.Card = edge.SceneObject;
+        d.width = modal ? 600f : 500f;
         return d;
     }
 
     internal SceneObject Card { get; private set; } = null!;
 
+    private float width = 600f;
+
     /// <summary>Adds a button along the bottom; <paramref name="slot"/> of <paramref name="slots"/> picks its place.</summary>
     public UIButton Button(string name, string label, int slot, int slots, Action onClick, bool primary = false)
     {
-        float width = (540f - (slots - 1) * 12f) / slots;
-        float x = -270f + slot * (width + 12f);
-        var btn = UIBuilder.Button(Card, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 22), new Vector2(x + width, 74), label, () =>
+        float inner = width - 60f;
+        float w = (inner - (slots - 1) * 12f) / slots;
+        float x = -inner / 2f + slot * (w + 12f);
+        var btn = UIBuilder.Button(Card, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 22), new Vector2(x + w, 74), label, () =>
         {
             Close();
             onClick();

@@ -54,6 +54,8 @@ public sealed class UISuite : IBenchSuite
         ctx.Report("rich_text_parse_uncached_us", BenchContext.MedianMicros(() =>
             RichText.Parse("<color=green>Enter <color=yellow>/help</color> for a list of commands.</color>" + (n++ & 1023), Color.White),
             samples, batch, 50));
+
+        GameCanvasBench.Run(ctx, samples, batch);
     }
 
     // Roughly an inventory page plus a menu: 10 panels of 12 buttons, slider, field and labels each.

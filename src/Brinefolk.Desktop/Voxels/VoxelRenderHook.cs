@@ -13,8 +13,9 @@ namespace Brinefolk.Desktop.Voxels;
 /// Draws the chunk meshes of every live <see cref="VoxelWorldView"/> inside the scene renderer's
 /// passes: opaque (near to far), then cutout (both sides, alpha-tested), then water (blended, far to
 /// near). Chunks are batched into regions (<see cref="ChunkRegions"/>), one vertex buffer per region
-/// and pass, drawn with one shader bind per pass; a changed chunk repacks its region, a few regions a
-/// frame, nearest first. Regions outside the camera's frustum are skipped.
+/// and pass, drawn with one shader bind per pass; a changed chunk repacks its region, a quad budget a
+/// frame, nearest first. Chunks outside the frustum and face groups turned away are left out of the
+/// draw ranges, as are far plants.
 /// </summary>
 public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
 {
@@ -39,8 +40,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         public readonly List<Slice>[] Runs = [new(), new(), new()];
         public readonly List<(Vector3 Min, Vector3 Max)> ChunkBoxes = new();
         public readonly List<Vector3> ChunkScene = new();
-        public bool[] ChunkNear = [];
-        public bool[] ChunkClose = [];
+        public bool[] PlantsShown = [];
+        public bool[] BacksShown = [];
         public readonly Dictionary<ChunkKey, int> ChunkIndex = new();
         public bool[] ChunkSeen = [];
         public Vector3 BoxMin, BoxMax;
@@ -170,8 +171,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
                     visible++;
                     var nearest = Vector3.Clamp(camGl, mn, mx);
                     float d2 = Vector3.DistanceSquared(nearest, camGl);
-                    g.ChunkNear[c] = d2 <= plants;
-                    g.ChunkClose[c] = d2 <= backs;
+                    g.PlantsShown[c] = d2 <= plants;
+                    g.BacksShown[c] = d2 <= backs;
                 }
                 if (visible == 0) continue;
                 drawn += visible;
@@ -206,8 +207,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         foreach (var s in g.Slices[p])
         {
             if (!g.ChunkSeen[s.Chunk]) continue;
-            bool oneSided = opaque || (cutout && !g.ChunkClose[s.Chunk]);
-            if (s.Group == MeshSection.CrossGroup ? !g.ChunkNear[s.Chunk] : oneSided && !Faces(s.Group, g.ChunkScene[s.Chunk], cam)) continue;
+            bool oneSided = opaque || (cutout && !g.BacksShown[s.Chunk]);
+            if (s.Group == MeshSection.CrossGroup ? !g.PlantsShown[s.Chunk] : oneSided && !Faces(s.Group, g.ChunkScene[s.Chunk], cam)) continue;
             quads += s.Quads;
             if (runs.Count > 0)
             {
@@ -338,8 +339,8 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         if (g.ChunkSeen.Length < g.ChunkBoxes.Count)
         {
             g.ChunkSeen = new bool[g.ChunkBoxes.Count];
-            g.ChunkNear = new bool[g.ChunkBoxes.Count];
-            g.ChunkClose = new bool[g.ChunkBoxes.Count];
+            g.PlantsShown = new bool[g.ChunkBoxes.Count];
+            g.BacksShown = new bool[g.ChunkBoxes.Count];
         }
         for (int p = 0; p < 3; p++)
         {

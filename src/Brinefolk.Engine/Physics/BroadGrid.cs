@@ -4,9 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Brinefolk.Engine;
 
 /// <summary>
-/// Uniform grid of cubic cells over collider bounds, rebuilt wholesale (no allocation once warm).
-/// Cells live in an open-addressing table keyed by cell coordinates; each holds a linked list of
-/// collider slots. Colliders spanning many cells go to a short "large" list instead.
+/// Uniform grid of cubic cells over collider bounds (no allocation once warm). Built wholesale when
+/// colliders come or go; otherwise only the items whose cell range changed move, so resting and
+/// static colliders cost nothing per step. Cells live in an open-addressing table keyed by cell
+/// coordinates; each holds a linked list of collider slots. Colliders spanning many cells go to a
+/// short "large" list instead.
 /// </summary>
 internal sealed class BroadGrid
 {
@@ -28,6 +30,13 @@ internal sealed class BroadGrid
     public int[] EntryItem = new int[1024];
     public int[] EntryNext = new int[1024];
     public int EntryCount;
+    private int freeEntry = -1;
+
+    // cells in use right after the last full build; many more (emptied ones left behind) asks for a new build
+    private int usedAfterBuild;
+
+    /// <summary>Whether moved items have left so many empty cells behind that a full build pays.</summary>
+    public bool WantsRebuild => UsedCount > (2 * usedAfterBuild) + 512;
 
     // per item cell range
     public int[] MinX = new int[256], MinY = new int[256], MinZ = new int[256];
@@ -76,14 +85,90 @@ internal sealed class BroadGrid
 
         UsedCount = 0;
         EntryCount = 0;
+        freeEntry = -1;
         LargeCount = 0;
         BoundsMin = new Vector3(float.PositiveInfinity);
         BoundsMax = new Vector3(float.NegativeInfinity);
     }
 
+    /// <summary>Ends a full build.</summary>
+    public void EndBuild() => usedAfterBuild = UsedCount;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Cell(float v) => (int)MathF.Floor(v * InvCell);
 
+    /// <summary>Moves an item already in the grid to new bounds; nothing to do while its cell range holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Move(int item, Vector3 min, Vector3 max)
+    {
+        bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
+        if (finite && MinX[item] != int.MinValue &&
+            Cell(min.X) == MinX[item] && Cell(min.Y) == MinY[item] && Cell(min.Z) == MinZ[item] &&
+            Cell(max.X) == MaxX[item] && Cell(max.Y) == MaxY[item] && Cell(max.Z) == MaxZ[item])
+        {
+            return;
+        }
+
+        Unlink(item);
+        Insert(item, min, max);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Unlink(int item)
+    {
+        if (MinX[item] == int.MinValue)
+        {
+            for (int l = 0; l < LargeCount; l++)
+            {
+                if (Large[l] == item)
+                {
+                    // keep the order of the rest: the step visits them in this order
+                    Array.Copy(Large, l + 1, Large, l, LargeCount - l - 1);
+                    LargeCount--;
+                    break;
+                }
+            }
+
+            return;
+        }
+
+        for (int z = MinZ[item]; z <= MaxZ[item]; z++)
+        {
+            for (int y = MinY[item]; y <= MaxY[item]; y++)
+            {
+                for (int x = MinX[item]; x <= MaxX[item]; x++)
+                {
+                    int slot = Find(Key(x, y, z));
+                    if (slot < 0)
+                    {
+                        continue;
+                    }
+
+                    int prev = -1;
+                    for (int e = slotHead[slot]; e >= 0; prev = e, e = EntryNext[e])
+                    {
+                        if (EntryItem[e] == item)
+                        {
+                            if (prev < 0)
+                            {
+                                slotHead[slot] = EntryNext[e];
+                            }
+                            else
+                            {
+                                EntryNext[prev] = EntryNext[e];
+                            }
+
+                            EntryNext[e] = freeEntry;
+                            freeEntry = e;
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(int item, Vector3 min, Vector3 max)
     {
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
@@ -116,16 +201,25 @@ internal sealed class BroadGrid
                 for (int x = x0; x <= x1; x++)
                 {
                     int slot = FindOrAdd(Key(x, y, z));
-                    if (EntryCount == EntryItem.Length)
+                    int entry = freeEntry;
+                    if (entry >= 0)
                     {
-                        Array.Resize(ref EntryItem, EntryItem.Length * 2);
-                        Array.Resize(ref EntryNext, EntryNext.Length * 2);
+                        freeEntry = EntryNext[entry];
+                    }
+                    else
+                    {
+                        if (EntryCount == EntryItem.Length)
+                        {
+                            Array.Resize(ref EntryItem, EntryItem.Length * 2);
+                            Array.Resize(ref EntryNext, EntryNext.Length * 2);
+                        }
+
+                        entry = EntryCount++;
                     }
 
-                    EntryItem[EntryCount] = item;
-                    EntryNext[EntryCount] = slotHead[slot];
-                    slotHead[slot] = EntryCount;
-                    EntryCount++;
+                    EntryItem[entry] = item;
+                    EntryNext[entry] = slotHead[slot];
+                    slotHead[slot] = entry;
                 }
             }
         }
@@ -144,6 +238,7 @@ internal sealed class BroadGrid
         return (int)(h >> 32);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindOrAdd(long key)
     {
         int i = Hash(key) & slotMask;
@@ -210,15 +305,22 @@ internal sealed class BroadGrid
     }
 
     /// <summary>First entry of a cell, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Head(int x, int y, int z)
     {
-        long key = Key(x, y, z);
+        int slot = Find(Key(x, y, z));
+        return slot >= 0 ? slotHead[slot] : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Find(long key)
+    {
         int i = Hash(key) & slotMask;
         while (slotStamp[i] == stamp)
         {
             if (slotKey[i] == key)
             {
-                return slotHead[i];
+                return i;
             }
 
             i = (i + 1) & slotMask;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brinefolk.Engine;
 
@@ -31,6 +32,11 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal int shapeVersion = -1;
     internal int shapeSlot = -1;
+
+    // a box around this collider (terrain cells, relative to the terrain) known free of solid cells
+    internal Vector3 clearMin, clearMax;
+    internal int clearEpoch = -1;
+    internal TerrainCollider? clearTerrain;
     internal int listenersSeen = -1;
     internal PhysicsListeners listeners;
     private bool isTrigger;
@@ -143,6 +149,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -184,6 +191,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -249,6 +257,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -313,6 +322,7 @@ public sealed class TerrainCollider : Collider
         set
         {
             shapeSource = value;
+            cacheEpoch++;
             CacheBand();
             ShapeChanged();
         }
@@ -332,6 +342,9 @@ public sealed class TerrainCollider : Collider
 
     internal int minY = int.MinValue, maxY = int.MaxValue;
 
+    /// <summary>Changes whenever cells read before may read differently (an edit, a new source, a new band).</summary>
+    internal int Epoch => cacheEpoch;
+
     // Cells read recently, kept until the terrain's version changes: resting bodies ask for the same
     // few cells every step.
     private const int CacheSize = 8192;
@@ -349,8 +362,14 @@ public sealed class TerrainCollider : Collider
             return;
         }
 
-        minY = shapeSource.MinCellY;
-        maxY = shapeSource.MaxCellY;
+        int lo = shapeSource.MinCellY, hi = shapeSource.MaxCellY;
+        if (lo != minY || hi != maxY)
+        {
+            minY = lo;
+            maxY = hi;
+            cacheEpoch++;
+        }
+
         int v = shapeSource.Version;
         if (v != seenVersion)
         {
@@ -359,6 +378,7 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal TerrainCell Cell(int x, int y, int z)
     {
         var t = shapeSource;

@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
 
     // ---- pair finding
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindPairs()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -113,36 +114,89 @@ public sealed partial class PhysicsWorld
         }
 
         var g = grid;
-        for (int u = 0; u < g.UsedCount; u++)
+        int n = colliders.Count;
+        if (liveCount * 3 > n)
         {
-            int slot = g.UsedSlots[u];
-            g.SlotCell(slot, out int cx, out int cy, out int cz);
-            for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
+            // most things move: every cell's list once
+            for (int u = 0; u < g.UsedCount; u++)
             {
-                int i = g.EntryItem[e1];
-                for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                int slot = g.UsedSlots[u];
+                g.SlotCell(slot, out int cx, out int cy, out int cz);
+                for (int e1 = g.SlotHead(slot); e1 >= 0; e1 = g.EntryNext[e1])
                 {
-                    int j = g.EntryItem[e2];
+                    int i = g.EntryItem[e1];
+                    for (int e2 = g.EntryNext[e1]; e2 >= 0; e2 = g.EntryNext[e2])
+                    {
+                        int j = g.EntryItem[e2];
+                        if ((live[i] | live[j]) == 0)
+                        {
+                            continue;
+                        }
 
-                    if ((live[i] | live[j]) == 0)
-                    {
-                        continue;
-                    }
+                        // a pair sharing several cells is handled in the one holding the corner of their overlap
+                        if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
+                            Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
+                        {
+                            continue;
+                        }
 
-                    // a pair sharing several cells is handled in the one holding the corner of their overlap
-                    if (Math.Max(g.MinX[i], g.MinX[j]) != cx || Math.Max(g.MinY[i], g.MinY[j]) != cy ||
-                        Math.Max(g.MinZ[i], g.MinZ[j]) != cz)
-                    {
-                        continue;
+                        if (i < j)
+                        {
+                            Candidate(i, j);
+                        }
+                        else
+                        {
+                            Candidate(j, i);
+                        }
                     }
+                }
+            }
 
-                    if (i < j)
+            n = 0;
+        }
+
+        // few move: from each live collider through its cells, so quiet ones (static, asleep) cost nothing
+        for (int i = 0; i < n; i++)
+        {
+            if (live[i] == 0 || g.IsLarge(i))
+            {
+                continue;
+            }
+
+            int x0 = g.MinX[i], y0 = g.MinY[i], z0 = g.MinZ[i];
+            int x1 = g.MaxX[i], y1 = g.MaxY[i], z1 = g.MaxZ[i];
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                for (int cy = y0; cy <= y1; cy++)
+                {
+                    for (int cx = x0; cx <= x1; cx++)
                     {
-                        Candidate(i, j);
-                    }
-                    else
-                    {
-                        Candidate(j, i);
+                        for (int e = g.Head(cx, cy, cz); e >= 0; e = g.EntryNext[e])
+                        {
+                            int j = g.EntryItem[e];
+
+                            // two live ones meet from the lower slot
+                            if (j == i || (live[j] != 0 && j < i))
+                            {
+                                continue;
+                            }
+
+                            // a pair sharing several cells is handled in the one holding the corner of their overlap
+                            if (Math.Max(x0, g.MinX[j]) != cx || Math.Max(y0, g.MinY[j]) != cy ||
+                                Math.Max(z0, g.MinZ[j]) != cz)
+                            {
+                                continue;
+                            }
+
+                            if (i < j)
+                            {
+                                Candidate(i, j);
+                            }
+                            else
+                            {
+                                Candidate(j, i);
+                            }
+                        }
                     }
                 }
             }
@@ -163,6 +217,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Candidate(int i, int j)
     {
         ref var sa = ref shapes[i];
@@ -362,6 +417,7 @@ public sealed partial class PhysicsWorld
 
     // ---- narrow phase: contacts between two shapes, normals from B towards A
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Narrow(in ShapeData a, in ShapeData b)
     {
         switch (a.Kind)
@@ -399,6 +455,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CapsuleVs(in ShapeData cap, in ShapeData other, bool flip)
     {
         if (other.Kind == ShapeKind.Sphere)
@@ -425,6 +482,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SpherePair(Vector3 ca, float ra, Vector3 cb, float rb, uint feature)
     {
         var d = ca - cb;
@@ -440,6 +498,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ball (side A unless <paramref name="flip"/>) against a box or ball.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SphereVs(Vector3 c, float r, in ShapeData other, bool flip, uint feature)
     {
         if (other.Kind == ShapeKind.Sphere)
@@ -521,6 +580,7 @@ public sealed partial class PhysicsWorld
     /// Two boxes: the face axis of least overlap (found by separating axes) gives one normal for the
     /// pair; the corners of each box that lie inside the other become its contacts.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxBox(in ShapeData a, in ShapeData b)
     {
         var t = a.Centre - b.Centre;
@@ -674,6 +734,7 @@ public sealed partial class PhysicsWorld
 
     // ---- terrain
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TerrainContacts()
     {
         if (terrains.Count == 0)
@@ -706,8 +767,31 @@ public sealed partial class PhysicsWorld
                 }
 
                 ref var s = ref shapes[i];
+                if (c.clearTerrain == terrain && c.clearEpoch == terrain.Epoch)
+                {
+                    var lmin = s.Min - origin;
+                    var lmax = s.Max - origin;
+                    if (lmin.X >= c.clearMin.X && lmin.Y >= c.clearMin.Y && lmin.Z >= c.clearMin.Z &&
+                        lmax.X <= c.clearMax.X && lmax.Y <= c.clearMax.Y && lmax.Z <= c.clearMax.Z)
+                    {
+                        continue;
+                    }
+                }
+
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
+                    // look once a little further, the way it is going: the next steps of a falling body read no cells
+                    var ahead = Vector3.Clamp(c.body!.v * 0.15f, new Vector3(-1f), new Vector3(1f));
+                    var wideMin = s.Min + Vector3.Min(ahead, Vector3.Zero) - new Vector3(0.25f);
+                    var wideMax = s.Max + Vector3.Max(ahead, Vector3.Zero) + new Vector3(0.25f);
+                    if (!AnySolidNear(terrain, origin, wideMin, wideMax))
+                    {
+                        c.clearTerrain = terrain;
+                        c.clearEpoch = terrain.Epoch;
+                        c.clearMin = wideMin - origin;
+                        c.clearMax = wideMax - origin;
+                    }
+
                     continue;
                 }
 
@@ -737,6 +821,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether any cell within the margin of the bounds is solid (large bounds: assume so).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AnySolidNear(TerrainCollider t, Vector3 origin, Vector3 min, Vector3 max)
     {
         if (max.Y - origin.Y + Margin < t.minY)
@@ -780,6 +865,7 @@ public sealed partial class PhysicsWorld
     private static uint CellFeature(int x, int y, int z, uint sub) =>
         ((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u) ^ (sub * 2654435761u);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SphereTerrain(TerrainCollider t, Vector3 origin, Vector3 centre, float r, uint sub)
     {
         var c = centre - origin;
@@ -840,6 +926,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The open face of a solid cell nearest to a point inside it (upwards wins near-ties).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ExitFace(TerrainCollider t, int x, int y, int z, Vector3 p, out Vector3 normal, out float depth)
     {
         float best = float.PositiveInfinity;
@@ -876,6 +963,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxTerrain(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         BoxCorners(t, origin, in s);
@@ -892,6 +980,7 @@ public sealed partial class PhysicsWorld
     /// cut into the box: the part of each edge inside the box gives contacts at its two ends, each
     /// pushing the box out of its nearest face.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TerrainEdgesInBox(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         var min = s.Min - origin - new Vector3(Margin);
@@ -949,6 +1038,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgeInBox(in ShapeData s, Vector3 p0, Vector3 p1, uint feature)
     {
         var o = s.ToLocal(p0);
@@ -992,6 +1082,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ground point inside the box (local coordinates): out through the box's nearest face not along <paramref name="along"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PointInBox(in ShapeData s, Vector3 l, uint feature, Vector3 along)
     {
         float px = along.X > 0.7f ? float.PositiveInfinity : s.Half.X - MathF.Abs(l.X);
@@ -1018,6 +1109,7 @@ public sealed partial class PhysicsWorld
         AddContact(s.Centre + s.ToWorldDir(l), n, depth, feature);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxCorners(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         for (int i = 0; i < 8; i++)

@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     // ---- sequential impulses with warm starting
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Solve(float dt)
     {
         float invDt = 1f / dt;
@@ -149,6 +150,36 @@ public sealed partial class PhysicsWorld
                     imb = bb.invMass;
                 }
 
+                if (dynA && !dynB)
+                {
+                    // against the ground or anything else that does not move here: only A's side of each row
+                    for (int k = man.First; k < end; k++)
+                    {
+                        ref var c = ref contacts[k];
+                        float limit = mu * c.Pn;
+                        float v1 = Vector3.Dot(va, c.T1) + Vector3.Dot(wa, c.AT1) + c.KinT1;
+                        float n1 = Math.Clamp(c.Pt1 - (v1 * c.MassT1), -limit, limit);
+                        float d1 = n1 - c.Pt1;
+                        c.Pt1 = n1;
+                        float v2 = Vector3.Dot(va, c.T2) + Vector3.Dot(wa, c.AT2) + c.KinT2;
+                        float n2 = Math.Clamp(c.Pt2 - (v2 * c.MassT2), -limit, limit);
+                        float d2 = n2 - c.Pt2;
+                        c.Pt2 = n2;
+                        va += ((c.T1 * d1) + (c.T2 * d2)) * ima;
+                        wa += (c.IAT1 * d1) + (c.IAT2 * d2);
+
+                        float vn = Vector3.Dot(va, c.Normal) + Vector3.Dot(wa, c.AN) + c.KinN;
+                        float np = MathF.Max(c.Pn + ((c.Bias - vn) * c.MassN), 0f);
+                        float dp = np - c.Pn;
+                        c.Pn = np;
+                        change += MathF.Abs(d1) + MathF.Abs(d2) + MathF.Abs(dp);
+                        va += c.Normal * dp * ima;
+                        wa += c.IAN * dp;
+                    }
+
+                    end = man.First;
+                }
+
                 for (int k = man.First; k < end; k++)
                 {
                     ref var c = ref contacts[k];
@@ -287,6 +318,7 @@ public sealed partial class PhysicsWorld
     // ---- swept moves for fast bodies
 
     /// <summary>Shortens a fast body's move so its leading side stops at the first thing in its way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep(RigidBody b, Vector3 dir, ref float dist)
     {
         if (b.firstShape < 0)
@@ -336,6 +368,7 @@ public sealed partial class PhysicsWorld
 
     // ---- callbacks
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RaiseEvents()
     {
         events.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brinefolk.Engine;
@@ -32,10 +33,15 @@ public sealed partial class PhysicsWorld
     private ShapeData[] shapes = new ShapeData[256];
 
     // per collider: awake body or moved since the last look; two quiet colliders are not paired
+    // (bit 1: awake body, bit 2: shape moved since the last look)
     private byte[] live = new byte[256];
+    private int liveCount;
     private int nextId = 1;
     private int stepIndex;
     private bool gridValid;
+
+    // colliders came or went (slots shifted) or the cell size changed: the grid is built anew
+    private bool gridRebuild = true;
     private int gridFrame = -1;
     private bool relink;
     private int terrainVersionSum;
@@ -84,6 +90,7 @@ public sealed partial class PhysicsWorld
                 grid.CellSize = value;
                 grid.InvCell = 1f / value;
                 gridValid = false;
+                gridRebuild = true;
             }
         }
     }
@@ -179,6 +186,7 @@ public sealed partial class PhysicsWorld
         c.body?.ShapeChanged();
         c.body?.WakeUp();
         gridValid = false;
+        gridRebuild = true;
     }
 
     internal void Remove(Collider c)
@@ -203,6 +211,7 @@ public sealed partial class PhysicsWorld
         c.body?.WakeUp();
         c.body = null;
         gridValid = false;
+        gridRebuild = true;
     }
 
     // Removal keeps the order of the rest, so one machine steps in one order.
@@ -371,6 +380,7 @@ public sealed partial class PhysicsWorld
 
     // ---- shapes and the broad phase
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateShapes()
     {
         int n = colliders.Count;
@@ -384,7 +394,8 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref live, shapes.Length);
         }
 
-        grid.Begin(n);
+        int movedCount = 0;
+        liveCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref shapes[i];
@@ -398,12 +409,38 @@ public sealed partial class PhysicsWorld
                 c.BuildShape(ref s);
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
-                moved = 1;
+                moved = 2;
+                movedCount++;
             }
 
-            live[i] = IsActive(c.body) ? (byte)1 : moved;
+            live[i] = IsActive(c.body) ? (byte)(1 | moved) : moved;
+            liveCount += live[i] != 0 ? 1 : 0;
+        }
 
-            grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+        // when most things move, building anew is cheaper than moving them one by one
+        bool full = gridRebuild || grid.WantsRebuild || movedCount * 3 > n;
+        if (full)
+        {
+            grid.Begin(n);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref shapes[i];
+            if (full)
+            {
+                grid.Insert(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+            }
+            else if ((live[i] & 2) != 0)
+            {
+                grid.Move(i, s.Min - new Vector3(Margin), s.Max + new Vector3(Margin));
+            }
+        }
+
+        if (full)
+        {
+            grid.EndBuild();
+            gridRebuild = false;
         }
 
         gridValid = true;
@@ -432,6 +469,11 @@ public sealed partial class PhysicsWorld
     // ---- the fixed step
 
     /// <summary>One fixed step; the loop runs it after the fixed-step callbacks.</summary>
+    /// <remarks>
+    /// The step's loops and the ray walk are compiled fully at their first call: left to warm up, a busy
+    /// machine can run them unoptimised for seconds, at two or three times the cost.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (bodies.Count == 0 && colliders.Count == 0 && pairCount == 0)
@@ -486,6 +528,7 @@ public sealed partial class PhysicsWorld
         PhaseTicks[5] += t6 - t5;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadBodies(float dt)
     {
         var g = Gravity;
@@ -591,6 +634,7 @@ public sealed partial class PhysicsWorld
         return new Matrix4x4(m11, m12, m13, 0f, m12, m22, m23, 0f, m13, m23, m33, 0f, 0f, 0f, 0f, 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Integrate(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -639,6 +683,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateSleep(float dt)
     {
         int awake = 0;

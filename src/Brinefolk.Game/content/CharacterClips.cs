@@ -60,6 +60,8 @@ public static class CharacterClips
     public const string Attack2 = "Attack2";
     public const string Hit = "Hit";
     public const string Death = "Death";
+    /// <summary>The view's pitch in degrees (down is positive): the upper body leans with it.</summary>
+    public const string Pitch = "Pitch";
     public const string Respawn = "Respawn";
 
     public const int BaseLayer = 0, HitLayer = 1, MeleeLayer = 2, GunLayer = 3, BowLayer = 4;
@@ -306,7 +308,7 @@ public static class CharacterClips
         var c = new AnimatorController("character")
             .Float(Speed).Int(Weapon).Bool(Swimming).Bool(Crouch)
             .Trigger(Jump).Trigger(JumpInPlace).Trigger(Attack).Trigger(Attack2)
-            .Trigger(Hit).Trigger(Death).Trigger(Respawn);
+            .Trigger(Hit).Trigger(Death).Trigger(Respawn).Float(Pitch);
 
         var b = c.AddLayer("Base");
         b.BlendState("Locomotion", Speed, (0f, clips["Idle"]), (0.5f, clips["Walk"]), (1f, clips["Run"]));

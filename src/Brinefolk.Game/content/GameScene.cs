@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 using Brinefolk.Voxels;
@@ -47,7 +48,7 @@ public static class GameScene
 
         // The message line, hotbar, crosshair and console; without a window nothing is drawn.
         var uiObject = new SceneObject("GameUICanvas");
-        VoxelUIBase ui = headless ? uiObject.AddComponent<VoxelUIBase>() : uiObject.AddComponent<VoxelCanvasUI>();
+        VoxelUIBase ui = headless ? uiObject.AddComponent<VoxelUIBase>() : uiObject.AddComponent<Brinefolk.Game.UI.GameUICanvasController>();
         ui.World = env.World;
         ui.InputController = input;
         env.MessageShown += (text, seconds) => ui.AddMessage(text, seconds);
@@ -67,10 +68,11 @@ public static class GameScene
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
-        ws.AddComponent<WorldState>();
+        ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
     }
 }

@@ -371,6 +371,8 @@ public sealed class IslandHands : Component
         if (world.DamageVoxel(hit, inv.hitDamage, effects: true))
         {
             ex.UI?.AddMessage("Broke " + def.Name, 2f);
+            if (def.RenderType != RenderType.CutoutCross)
+                LocalPickup.Drop(world, def, world.WorldToScene(hit.Center), player.Transform, inv, text => { ex.UI?.AddMessage(text, 2f); ex.UI?.RefreshInventoryContents(); });
             Log.Info($"island: broke {def.Name} at {IslandExplorer.Format(hit.VoxelPosition)}, player at {IslandExplorer.Format(player.Transform.Position)}");
         }
         else

@@ -30,6 +30,18 @@ public static class MenuShopHook
                 i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
         var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
         t.SceneObject.AddComponent<CoinFollower>().text = t;
+
+        // Consent, the offline warning (which hides the advert button), the review marker and the privacy link.
+        menuCanvas.AddComponent<ATTManager>();
+        menuCanvas.AddComponent<Revievrequest>();
+        var watcher = MenuStyle.At(menuCanvas, "NetworkCheck", 40, 650, 380, 56).SceneObject;
+        var warning = MenuStyle.FramedCard(watcher, "Warning", MenuStyle.Full, new Color(0.45f, 0.10f, 0.08f, 0.96f));
+        MenuStyle.Label(warning, "Text", MenuStyle.TopLeft(10, 0, 250, 56), "未连接网络 · No internet", 19, MenuStyle.Ink);
+        MenuStyle.Btn(warning, "Quit", MenuStyle.TopLeft(270, 8, 100, 40), "退出 QUIT", () => watcher.GetComponent<networkCheckSystem>()!.QuitApp(), MenuStyle.Danger, 15);
+        warning.SetActive(false);
+        watcher.AddComponent<networkCheckSystem>().oneobject = strip.Transform.Find("Shop4")?.SceneObject;
+        var links = menuCanvas.AddComponent<Links>();
+        MenuStyle.Btn(menuCanvas, "PrivacyPolicy", MenuStyle.TopRight(40, 668, 170, 36), "隐私政策 · PRIVACY", links.PrivacyPolicy, new Color(0.10f, 0.14f, 0.20f, 0.95f), 14);
         return pages;
     }
 
@@ -40,5 +52,52 @@ public static class MenuShopHook
             new SceneObject(MaxManager.ObjectName).AddComponent<MaxManager>();
         var pacer = canvas.AddComponent<AdManager>();
         pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
+    }
+}
+
+/// <summary>The menu with one shop page open, as scenes of their own, to look at a page without clicking to it.</summary>
+public static class ShopPageScenes
+{
+    public static readonly (string Name, int Index, string Page)[] Variants =
+    [
+        ("Menu.Wardrobe", 70, "skins"),
+        ("Menu.Crew", 71, "characters"),
+        ("Menu.Dragon", 72, "dragon"),
+        ("Menu.Daily", 73, "calendar"),
+        ("Menu.Advert", 74, "advert"),
+    ];
+
+    public static Action<Scene> Builder(string page) => scene =>
+    {
+        Content.MenuScene.Build(scene);
+        new SceneObject("OpenShopPage").AddComponent<OpenShopPage>().page = page;
+    };
+}
+
+/// <summary>Opens one shop page once the menu has started.</summary>
+public sealed class OpenShopPage : Component
+{
+    public string page = "";
+    private int frames;
+
+    public override void OnUpdate()
+    {
+        // A frame after start, so the shops have drawn themselves first.
+        ++frames;
+        if (page == "advert")
+        {
+            // The +50 coins advert as soon as one has loaded.
+            var m = MaxManager._instance;
+            if (m != null && m.Ads?.Showing == null && m.IsRewardedReady())
+            {
+                m.ShowRewarded("金币");
+                page = "";
+            }
+
+            return;
+        }
+
+        if (frames == 2)
+            SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
     }
 }

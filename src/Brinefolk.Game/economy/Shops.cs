@@ -226,20 +226,20 @@ public sealed class CharSkinSystem : Component
     {
         if (pocketMainMenu.coinCount < priceValueTotal)
         {
-            Warningtxt.Warning(NotEnough);
+            ShopWarning.Show(NotEnough);
             return;
         }
 
         if (priceValueTotal == 0f)
             return;
-        int c = selectCatagoryNumber, n = Selection;
+        int c = selectCatagoryNumber, n = Selection, price = (int)priceValueTotal;
         Owned(c)[n].Set("yes");
         Worn(c).Set(n);
         Left(c)[n].Set(0);
         ShowSelectedButtonImage(n);
         buyBttn?.SetActive(false);
         ShowCategory();
-        Wallet.Add(-(int)priceValueTotal);
+        Wallet.Add(-price);
         SdkServices.For(Context)?.Analytics.Progression("CharSkinBought");
         StoredKeys.Save();
     }
@@ -255,6 +255,8 @@ public sealed class CharSkinSystem : Component
         SceneObject.SetActive(true);
         PreviewWorn();
         ShowCategory();
+        // Start on what is worn: no price buttons until another item is picked.
+        ShowSelectedButtonImage(Math.Clamp(Worn(selectCatagoryNumber).Get(), 0, SkinLooks.Category(selectCatagoryNumber).Count - 1));
     }
 
     public void ExitPanel() => SceneObject.SetActive(false);
@@ -367,7 +369,7 @@ public sealed class charSkinBuy : Component
         if (400 * n > pocketMainMenu.coinCount)
         {
             shopPanelGo();
-            Warningtxt.Warning(CharSkinSystem.NotEnough);
+            ShopWarning.Show(CharSkinSystem.NotEnough);
             return;
         }
 
@@ -444,7 +446,7 @@ public sealed class dragonMainmenu_skin : Component
         {
             showSkin?.Invoke(StoredKeys.MainDragonSkin.Get(), true);
             toCoinShop?.Invoke();
-            Warningtxt.Warning(NotEnough);
+            ShopWarning.Show(NotEnough);
             return;
         }
 

@@ -94,6 +94,11 @@ public sealed partial class NetworkPlayer
         if (world is null)
             return false;
         var entry = inventory?.selectedItem ?? default;
+        if (entry.item is { Category: ItemCategory.General } && Weapon.GetWeaponType(entry.item) == WeaponType.None)
+        {
+            ThrowCurrentItem();
+            return false;
+        }
         if (entry.item is { Category: not ItemCategory.Voxel })
             return false;
         var held = entry.item?.VoxelType ?? world.Content.GetVoxel(DefaultVoxelName) ?? world.Content.DefaultVoxel;
@@ -207,6 +212,8 @@ public sealed partial class NetworkPlayer
             return;
         }
         world.PlaceVoxel(at, def, playSound: false, VoxelColor.White, amount, textureRotation);
+        if (def.Name == "TNT")
+            TntCharge.Light(world.WorldToScene(at.Floor() + new Vector3d(0.5, 0.5, 0.5)));
     }
 
     /// <summary>Character body the server keeps clear of new voxels (half width, height above the feet).</summary>

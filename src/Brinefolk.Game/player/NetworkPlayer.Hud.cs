@@ -207,6 +207,7 @@ public sealed partial class NetworkPlayer
     /// <summary>The owner's frame after the others: death and respawn, the flash and the bar.</summary>
     public override void OnLateUpdate()
     {
+        TiltSpine();
         if (!isLocalPlayer)
         {
             FollowHandItem();
@@ -224,6 +225,7 @@ public sealed partial class NetworkPlayer
                 }
                 showingDamageEffect = false;
                 gameOverMenu?.GameOver();
+                DropInventory();
                 SetAnimatorTrigger(Content.CharacterClips.Death);
                 respawnTime = RespawnSeconds;
                 gameOver = true;
@@ -259,9 +261,10 @@ public sealed partial class NetworkPlayer
     /// <summary>Asks the server for full health and score 0, and goes back to a beach.</summary>
     private void RespawnCharacter()
     {
-        // Until the server's answer arrives this runs every frame: ask twice a second at most.
+        // Until the server's answer arrives this runs every frame: ask about once a second (the server
+        // moves a player to a beach at most once a second).
         float now = GameTime.UnscaledTime;
-        if (now - _lastRespawnAsk < 0.5f && gameOver)
+        if (now - _lastRespawnAsk < TeleportInterval + 0.1f && gameOver)
             return;
         _lastRespawnAsk = now;
         s_cmdRespawn.Send(this);

@@ -212,6 +212,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.Name != DefaultVoxelName && item.VoxelType is { IsEmptyType: false })
                 inventory.AddInventoryItem(item, StartingQuantity);
         }
+        AddStartingTnt();
         // A slot is in hand from the start (the default voxel's), so the hotbar shows what a click builds.
         if (inventory.Count > 0 && inventory.selectedItemIndex < 0)
         {

@@ -396,6 +396,9 @@ public sealed partial class WorldState : NetworkBehaviour
         if (item.Category == ItemCategory.Voxel && item.VoxelType?.DropItem is { } dropped)
             item = dropped;
         string? template = item.Category == ItemCategory.Voxel ? voxelPrefab : item.Prefab;
+        // Items whose data names no model of their own still lie about as a pickup.
+        if (string.IsNullOrEmpty(template) && item.Category != ItemCategory.Voxel)
+            template = ItemTemplates.PickupFor(item.Name);
         if (string.IsNullOrEmpty(template) || !Templates.Contains(template))
             return null;
         var obj = Templates.Spawn(template, position, rotation);

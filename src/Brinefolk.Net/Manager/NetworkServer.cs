@@ -42,6 +42,9 @@ public sealed class NetworkServer : NetworkPeer
     /// <summary>Refused commands and requests, at most one line per connection, kind and second.</summary>
     public RefusalLog refusals { get; } = new(static () => GameContext.Current.Clock.UnscaledTime);
 
+    // Connection lines of peers that have not authenticated, a few a second per address.
+    private readonly LineBudget _lines = new(static () => GameContext.Current.Clock.UnscaledTime);
+
     /// <summary>Addresses slowed down after wrong passwords; their connection requests are refused while they wait.</summary>
     public AddressBackoff passwordBackoff { get; } = new();
     public IReadOnlyDictionary<uint, NetworkIdentity> spawned => _spawned;
@@ -151,7 +154,7 @@ public sealed class NetworkServer : NetworkPeer
             ConnectedAt = GameTime.UnscaledTime,
         };
         _connections[conn.connectionId] = conn;
-        Log.Info($"Server: {conn} connected.");
+        _lines.Info(conn.remoteIp, $"Server: {conn} connected.");
         TransportConnected?.Invoke(conn);
         Manager?.HandleServerConnected(conn);
     }
@@ -193,7 +196,11 @@ public sealed class NetworkServer : NetworkPeer
         refusals.Forget(conn.label);
         _ready.Remove(conn);
         conn.isReady = false;
-        Log.Info($"Server: {conn} disconnected ({reason}).");
+        string line = $"Server: {conn} disconnected ({reason}).";
+        if (conn.isAuthenticated || conn.IsLocal)
+            Log.Info(line);
+        else
+            _lines.Info(conn.remoteIp, line);
         if (Manager != null)
             Manager.HandleServerDisconnected(conn);
         else
@@ -347,7 +354,11 @@ public sealed class NetworkServer : NetworkPeer
         if (conn.Closing || !_connections.ContainsKey(conn.connectionId))
             return;
         conn.Closing = true;
-        Log.Info($"Server: disconnecting {conn} ({reason}).");
+        string line = $"Server: disconnecting {conn} ({reason}).";
+        if (conn.isAuthenticated)
+            Log.Info(line);
+        else
+            _lines.Info(conn.remoteIp, line);
         _transport?.Disconnect(conn.connectionId - 1);
     }
 
@@ -628,6 +639,7 @@ public sealed class NetworkServer : NetworkPeer
             return;
         CheckAuthenticationTimeouts(now);
         refusals.Flush();
+        _lines.Flush();
         if (_dirty.Count > 0 && now - _lastSync >= syncInterval)
         {
             // Keep the average rate even when frames do not divide the interval.

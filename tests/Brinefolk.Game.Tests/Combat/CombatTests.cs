@@ -375,18 +375,100 @@ public class ThrowRefusalTests
             }
         });
         Assert.True(s.StepUntil(() => s.Server.Log.Contains(logged), 120), what + ": no log line");
-        Assert.False(s.Server.Log.Contains("Arrows and bombs do not fly yet"), what + ": reached the items side");
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>()));
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>()));
     }
 
     [Fact]
-    public void A_good_arrow_reaches_the_items_side_which_is_not_there_yet()
+    public void A_good_arrow_leaves_the_bow_as_an_arrow_in_flight()
     {
         using var s = new GameSession(clients: 1);
         var c = s.Clients[0];
         var me = GameSession.LocalPlayer(c)!;
         Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
         c.Run(() => NetworkPlayer.s_cmdSpawnArrow.Send(me, me.EyePosition, Quaternion.Identity, "Arrow"));
-        Assert.True(s.StepUntil(() => s.Server.Log.Contains("Arrows and bombs do not fly yet"), 120));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkArrow>().Length > 0
+            || ItemStats.For(s.Server.Context) is { arrowHits: > 0 } or { arrowMisses: > 0 }), 120));
         Assert.Equal("Arrow", s.Server.Run(() => GameSession.CopyOn(s.Server, me)!.lastUsedItemName.Value));
+    }
+}
+
+public class AttackPaceTests
+{
+    [Fact]
+    public void Inputs_faster_than_the_hit_delay_are_ignored_and_a_potion_adds_two_seconds()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        c.Run(() => me.SetHandItem(null));
+        var fired = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Straight up into the sky: nothing is hit, only the pace counts.
+            fired.Add(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+            s.Step(12); // 0.2 s
+        }
+        Assert.Equal([true, false, false, true], fired);
+
+        // A potion: the next attack waits the hit delay plus 2 s.
+        s.Step(60);
+        c.Run(() =>
+        {
+            var potion = me.env!.World.Content.GetItem(Brinefolk.Voxels.ItemCategory.General, "Potion_Small")!;
+            me.inventory!.SelectItem(potion);
+            Assert.Equal("Potion_Small", me.currentItem?.Name);
+            Assert.True(me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY));
+            me.SetHandItem(null);
+        });
+        s.Step(60); // 1 s: more than the delay, less than delay + 2 s
+        Assert.False(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+        s.Step(100);
+        Assert.True(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void A_bomb_in_hand_is_thrown_a_moment_after_the_swing()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        s.Step(90); // past the bomb's delay since the start
+        c.Run(() =>
+        {
+            me.inventory!.SelectItem(me.env!.World.Content.GetItem(Brinefolk.Voxels.ItemCategory.General, "Bomb"));
+            Assert.Equal(WeaponType.Bomb, me.currentWeaponType);
+            Assert.True(me.ExecutePrimaryAttack(me.EyePosition, me.ViewForward));
+        });
+        var thrower = s.Server.Run(() => GameSession.CopyOn(s.Server, me)!);
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<BombExploder>().Any(b => ReferenceEquals(b.owner, thrower))), 120));
+        Assert.Equal("Bomb", s.Server.Run(() => thrower.lastUsedItemName.Value));
+    }
+}
+
+public class SpineTests
+{
+    [Fact]
+    public void Looking_down_leans_the_upper_body_on_the_other_peers_and_moves_the_head_zone_forward()
+    {
+        using var s = new GameSession(clients: 2);
+        var c1 = s.Clients[0];
+        var c2 = s.Clients[1];
+        var me = GameSession.LocalPlayer(c1)!;
+        Assert.True(s.StepUntil(() => c1.Run(() => me.controllerEnabled) && c2.Run(() => GameSession.CopyOn(c2, me) != null)));
+        float HeadAhead() => c2.Run(() =>
+        {
+            var copy = GameSession.CopyOn(c2, me)!;
+            var head = PlayerRig.Find(copy.Transform, "HitZoneHead")!;
+            return Vector3.Dot(head.Position - copy.Transform.Position, copy.Transform.Forward);
+        });
+        s.Step(30);
+        float level = HeadAhead();
+        c1.Run(() => me.firstPersonController!.mouseLook.pitch = 60f);
+        Assert.True(s.StepUntil(() => c2.Run(() => GameSession.CopyOn(c2, me)!.animator!.GetFloat(Content.CharacterClips.Pitch)) > 59f, 120));
+        s.Step(5);
+        Assert.True(HeadAhead() > level + 0.2f, $"head {HeadAhead()} vs {level}");
     }
 }

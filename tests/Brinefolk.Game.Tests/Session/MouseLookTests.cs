@@ -38,7 +38,7 @@ public sealed class MouseLookTests
         // Nothing of the HUD (bars, wallet, hotbar, menus) draws over the open console.
         peer.Run(() =>
         {
-            var console = ((VoxelCanvasUI)ui).ConsoleCanvasObject!.GetComponent<Brinefolk.Engine.UI.Canvas>()!;
+            var console = ((Brinefolk.Game.UI.GameUICanvasController)ui).ConsoleCanvasObject!.GetComponent<Brinefolk.Engine.UI.Canvas>()!;
             foreach (var c in SceneObject.FindObjectsOfType<Brinefolk.Engine.UI.Canvas>())
                 Assert.True(c == console || c.SortOrder < console.SortOrder, c.SceneObject.Name + " draws over the console");
         });
@@ -80,12 +80,12 @@ public sealed class MouseLookTests
         s.Step(3);
         peer.Run(() =>
         {
-            var ui = (VoxelCanvasUI)SceneObject.FindObjectOfType<VoxelUIBase>()!;
+            var ui = (Brinefolk.Game.UI.GameUICanvasController)SceneObject.FindObjectOfType<VoxelUIBase>()!;
             Assert.InRange(me.inventory!.selectedItemIndex, 0, 9);
             var bar = ui.CanvasObject!.Transform.Find("Panel-Hotbar")!;
             var picture = bar.Find("Slot0")!.Find("ItemImage")!.SceneObject.GetComponent<Brinefolk.Engine.UI.UIImage>()!;
-            Assert.Equal(VoxelCanvasUI.AtlasSprite, picture.Sprite);
-            Assert.NotNull(Brinefolk.Engine.Rendering.Sprites.For(peer.Context).Get(VoxelCanvasUI.AtlasSprite));
+            Assert.Equal(Brinefolk.Game.UI.GameUICanvasController.AtlasSprite, picture.Sprite);
+            Assert.NotNull(Brinefolk.Engine.Rendering.Sprites.For(peer.Context).Get(Brinefolk.Game.UI.GameUICanvasController.AtlasSprite));
             // Look down at the ground under the feet: the frame sits on the voxel the crosshair reports.
             me.firstPersonController!.mouseLook.pitch = 80f;
         });

@@ -127,6 +127,55 @@ public class FloodTests
             Assert.Contains(log.Lines, l => l.Contains("more transport messages held back"));
     }
 
+    private sealed class SilentAuthenticator : NetworkAuthenticator
+    {
+        public override void OnServerAuthenticate(NetworkConnectionToClient conn) { }
+        public override void OnClientAuthenticate(NetworkConnection conn) { }
+    }
+
+    [Fact]
+    public void A_stream_of_handshakes_writes_a_few_connection_lines_a_second()
+    {
+        using var h = new NetHarness(new NetHarnessOptions
+        {
+            Clients = 0,
+            UseLiteNet = true,
+            Port = 0,
+            CreateManager = (_, o) =>
+            {
+                o.AddComponent<SilentAuthenticator>();
+                var m = o.AddComponent<NetworkManager>();
+                m.transportSettings.PendingGraceSeconds = 0.05;
+                return m;
+            },
+        });
+        Assert.True(h.StartServer());
+        var flood = new List<ForgedClient>();
+        try
+        {
+            // 300 handshakes over about three seconds, none of which ever authenticates.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3)
+            {
+                if (flood.Count < 300 && flood.Count < clock.Elapsed.TotalSeconds * 100)
+                    flood.Add(new ForgedClient(h.Port));
+                h.Step();
+                ForgedClient.PumpAll(flood);
+            }
+            h.StepSeconds(1.2);
+            var lines = h.Server.Log.Lines.Select(l => l.Text).ToList();
+            int connectionLines = lines.Count(l => l.Contains(" connected.") || l.Contains("disconnected (") || l.Contains("disconnecting "));
+            Assert.InRange(connectionLines, 5, 3 * 5 * 2 + 10);
+            Assert.Contains(lines, l => l.Contains("more connection lines from 127.0.0.1 held back"));
+            Assert.True(h.Server.Server.connections.Count <= h.Server.Manager.transportSettings.MaxPendingPerAddress);
+        }
+        finally
+        {
+            foreach (var f in flood)
+                f.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("Stone", "Stone")]
     [InlineData("a\nE [server] forged", "a\\nE [server] forged")]

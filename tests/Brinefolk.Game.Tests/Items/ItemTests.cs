@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Game.Tests.World;
+using Brinefolk.Net;
+using Brinefolk.Net.Harness;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.Items;
+
+public class ItemTests
+{
+    private static NetworkPlayer ServerCopy(GameSession s, NetworkPlayer p) => GameSession.CopyOn(s.Server, p)!;
+
+    private static NetworkItem DropAt(GameSession s, string itemName, Vector3 at, float quantity = 1f, Vector3 velocity = default)
+    {
+        return s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var item = world.Content.GetItem(itemName)!;
+            var obj = WorldState.instance!.DropItem(item, at, Quaternion.Identity)!;
+            var ni = obj.GetComponent<NetworkItem>()!;
+            ni.quantity.Value = quantity;
+            ni.initialVelocity = velocity;
+            Assert.True(s.Server.Server.Spawn(obj));
+            return ni;
+        });
+    }
+
+    private static float Count(NetPeer c, NetworkPlayer p, string itemName) => c.Run(() =>
+        p.inventory!.GetItemQuantity(GameSession.World(c).Content.GetItem(itemName)));
+
+    [Fact]
+    public void A_dropped_item_waits_its_delay_then_flies_to_the_player_and_merges_into_its_slot()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        int slots = c.Run(() => me.inventory!.Count);
+        var at = s.Server.Run(() => ServerCopy(s, me).Transform.Position) + new Vector3(0, 1f, 0);
+        var item = DropAt(s, "Stone", at, quantity: 2.7f);
+        // Stone breaks into what it drops; that is the slot that grows.
+        string got = s.Server.Run(() => item.itemDefinition!.Name);
+        float before = Count(c, me, got);
+        Assert.True(before > 0);
+
+        // Right on top of the player, and still nobody may take it before 0.75 s.
+        s.Harness.StepSeconds(0.6);
+        Assert.Null(s.Server.Run(() => item.currentNetworkPlayer));
+        Assert.False(s.Server.Run(() => item.IsDestroyed));
+
+        Assert.True(s.StepUntil(() => Count(c, me, got) != before, 240), "the item never reached the owner's inventory");
+        Assert.Equal(before + 2, Count(c, me, got)); // 2.7 hands over as 2
+        Assert.Equal(slots, c.Run(() => me.inventory!.Count));
+        Assert.True(s.Server.Run(() => item.IsDestroyed || item.SceneObject.IsDestroyed));
+    }
+
+    [Fact]
+    public void An_item_whose_claimer_leaves_mid_flight_falls_again_and_goes_to_the_next_player()
+    {
+        using var s = new GameSession(clients: 2);
+        var leaver = GameSession.LocalPlayer(s.Clients[0])!;
+        var stayer = GameSession.LocalPlayer(s.Clients[1])!;
+        s.Step(5);
+        var item = DropAt(s, "Sand", s.Server.Run(() => ServerCopy(s, leaver).Transform.Position) + new Vector3(0, 6, 0));
+        string got = s.Server.Run(() => item.itemDefinition!.Name);
+        // Claimed by hand, far away, so it is surely mid-flight when its player goes.
+        s.Server.Run(() => item.Claim(ServerCopy(s, leaver)));
+        s.Step(2);
+        s.Clients[0].Run(() => s.Clients[0].Manager.StopClient());
+        Assert.True(s.StepUntil(() => s.Server.Run(() => WorldState.instance!.networkPlayers.Count == 1), 600));
+        s.Step(3);
+        Assert.Null(s.Server.Run(() => item.currentNetworkPlayer));
+        Assert.False(s.Server.Run(() => item.SceneObject.IsDestroyed));
+        Assert.Empty(s.Server.Log.Texts(LogLevel.Error));
+
+        float before = Count(s.Clients[1], stayer, got);
+        s.Server.Run(() => item.Claim(ServerCopy(s, stayer)));
+        Assert.True(s.StepUntil(() => Count(s.Clients[1], stayer, got) == before + 1, 600), "the next player never got the item");
+    }
+
+    [Fact]
+    public void A_chest_touched_by_two_players_opens_once_and_throws_its_sure_loot_once()
+    {
+        using var s = new GameSession(clients: 2);
+        var a = GameSession.LocalPlayer(s.Clients[0])!;
+        s.Step(5);
+        var chest = s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var obj = Templates.Spawn(ItemTemplates.Chest, ServerCopy(s, a).Transform.Position, Quaternion.Identity)!;
+            var ch = obj.GetComponent<NetworkChest>()!;
+            ch.loot =
+            [
+                new Loot(world.Content.GetItem("Stone"), 1f, 2, 2),
+                new Loot(world.Content.GetItem("Sand"), 0f, 1, 5),
+            ];
+            s.Server.Server.Spawn(obj);
+            return ch;
+        });
+        s.Harness.StepSeconds(3);
+        Assert.True(s.Server.Run(() => chest.isOpen));
+        Assert.Equal(1, s.Server.Run(() => chest.thrown));
+        var loot = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Where(i => i.itemDefinition?.Name == "Stone").ToList());
+        Assert.True(loot.Count <= 1);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.05)]
+    [InlineData(0.2)]
+    [InlineData(0.5)]
+    public void An_arrow_at_60_units_a_second_sticks_in_a_one_voxel_wall_at_any_frame_time(double frame)
+    {
+        using var s = new GameSession(clients: 1);
+        var me = GameSession.LocalPlayer(s.Clients[0])!;
+        s.Step(5);
+        var start = GameSession.AirAboveGround(s.Server, s.Server.Run(() => ServerCopy(s, me).Transform.Position) + new Vector3(6, 0, 0)) + new Vector3(0, 2, 0);
+        var world = GameSession.World(s.Server);
+        var wall = start + new Vector3(0, 0, 8);
+        var (arrow, misses) = s.Server.Run(() =>
+        {
+            world.PlaceVoxel(world.SceneToWorld(wall), world.Content.GetVoxel("Stone")!);
+            var obj = Templates.Spawn(ItemTemplates.Arrow, start, Quaternion.Identity)!;
+            var ar = obj.GetComponent<NetworkArrow>()!;
+            ar.owner = ServerCopy(s, me);
+            ar.speed = 6f; // 60 units per second on its 0.1 body
+            s.Server.Server.Spawn(obj);
+            ar.Launch(Vector3.UnitZ * 60f);
+            ar.Enabled = false; // stepped by hand below at the frame time under test
+            return (ar, ItemStats.For(s.Server.Context).arrowMisses);
+        });
+        s.Server.Run(() =>
+        {
+            for (int i = 0; i < 200 && !arrow.spent; i++)
+                arrow.Step((float)frame);
+        });
+        Assert.True(s.Server.Run(() => arrow.spent));
+        Assert.Equal(misses + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowMisses));
+        s.Step(2);
+        var stuck = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Single(i => i.SceneObject.Name == NetworkArrow.ImpactArrowName));
+        var z = s.Server.Run(() => stuck.Transform.Position.Z);
+        Assert.InRange(z, start.Z + 6.5f, MathF.Floor(wall.Z) + 0.01f);
+        Assert.True(s.Server.Run(() => stuck.stuck));
+    }
+
+    [Fact]
+    public void An_arrow_hurts_the_first_character_in_its_way_but_never_its_shooter()
+    {
+        using var s = new GameSession(clients: 2);
+        var c1 = s.Clients[0];
+        var me = GameSession.LocalPlayer(c1)!;
+        var other = GameSession.LocalPlayer(s.Clients[1])!;
+        Assert.True(s.StepUntil(() => c1.Run(() => GameSession.CopyOn(c1, other)?.playerName.Value.Length > 0)));
+        string name = c1.Run(() => GameSession.CopyOn(c1, other)!.playerName.Value);
+        var before = c1.Run(() => me.Transform.Position);
+        c1.Run(() => me.TeleportToPlayer(name));
+        Assert.True(s.StepUntil(() => Vector3.Distance(c1.Run(() => me.Transform.Position), before) > 1f, 240));
+        s.Step(20);
+        var (arrow, hitsBefore) = s.Server.Run(() =>
+        {
+            var shooter = ServerCopy(s, me);
+            var target = ServerCopy(s, other);
+            var from = shooter.Transform.Position + new Vector3(0, 1f, 0);
+            var to = target.Transform.Position + new Vector3(0, 1f, 0);
+            var dir = Vector3.Normalize(to - from);
+            // Leaving from inside the shooter's own body.
+            var obj = Templates.Spawn(ItemTemplates.Arrow, from - dir * 0.2f, Quaternion.Identity)!;
+            var ar = obj.GetComponent<NetworkArrow>()!;
+            ar.owner = shooter;
+            s.Server.Server.Spawn(obj);
+            ar.Launch(dir * 60f);
+            ar.Enabled = false;
+            return (ar, ItemStats.For(s.Server.Context).arrowHits);
+        });
+        s.Server.Run(() =>
+        {
+            for (int i = 0; i < 200 && !arrow.spent; i++)
+                arrow.Step(1f / 60);
+        });
+        Assert.Equal(hitsBefore + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowHits));
+        Assert.True(s.Server.Run(() => ServerCopy(s, other).damageReceived) > 0, "the struck player took nothing");
+        Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
+        // Both screens show the arrow left in the struck player.
+        Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+    }
+}
