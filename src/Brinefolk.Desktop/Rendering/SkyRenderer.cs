@@ -152,8 +152,8 @@ public sealed unsafe class SkyRenderer : IRenderHook, IDisposable
             var d = _ringDirs[i];
             float up = Math.Clamp(d.Y, 0f, 1f);
             var c = Vector3.Lerp(horizon, zenith, MathF.Pow(up, 0.55f));
-            // Below the horizon the haze darkens a little towards the sea.
-            if (d.Y < 0) c *= 1f + d.Y * 0.4f;
+            // Below the horizon the dome stays the horizon's haze: it is what fully fogged land and sea
+            // fade into, so the edge of the drawn world never shows against it.
             float g = MathF.Max(Vector3.Dot(d, toSun), 0f);
             float g2 = g * g, g4 = g2 * g2, g16 = g4 * g4 * g4 * g4;
             // A tight glow round the sun, and at sunrise and sunset a broad one along the horizon.

@@ -98,6 +98,7 @@ internal sealed class BroadGrid
     public int Cell(float v) => (int)MathF.Floor(v * InvCell);
 
     /// <summary>Moves an item already in the grid to new bounds; nothing to do while its cell range holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Move(int item, Vector3 min, Vector3 max)
     {
         bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
@@ -112,6 +113,7 @@ internal sealed class BroadGrid
         Insert(item, min, max);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Unlink(int item)
     {
         if (MinX[item] == int.MinValue)
@@ -166,6 +168,7 @@ internal sealed class BroadGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Insert(int item, Vector3 min, Vector3 max)
     {
         int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
@@ -235,6 +238,7 @@ internal sealed class BroadGrid
         return (int)(h >> 32);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindOrAdd(long key)
     {
         int i = Hash(key) & slotMask;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brinefolk.Engine;
 
@@ -148,6 +149,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -189,6 +191,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -254,6 +257,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void BuildShape(ref ShapeData s)
     {
         Pose(center, out var c, out var rot, out var scale);
@@ -374,6 +378,7 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal TerrainCell Cell(int x, int y, int z)
     {
         var t = shapeSource;

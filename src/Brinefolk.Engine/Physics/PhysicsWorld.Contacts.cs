@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
 
     // ---- pair finding
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindPairs()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -216,6 +217,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Candidate(int i, int j)
     {
         ref var sa = ref shapes[i];
@@ -415,6 +417,7 @@ public sealed partial class PhysicsWorld
 
     // ---- narrow phase: contacts between two shapes, normals from B towards A
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Narrow(in ShapeData a, in ShapeData b)
     {
         switch (a.Kind)
@@ -452,6 +455,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CapsuleVs(in ShapeData cap, in ShapeData other, bool flip)
     {
         if (other.Kind == ShapeKind.Sphere)
@@ -478,6 +482,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SpherePair(Vector3 ca, float ra, Vector3 cb, float rb, uint feature)
     {
         var d = ca - cb;
@@ -493,6 +498,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ball (side A unless <paramref name="flip"/>) against a box or ball.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SphereVs(Vector3 c, float r, in ShapeData other, bool flip, uint feature)
     {
         if (other.Kind == ShapeKind.Sphere)
@@ -574,6 +580,7 @@ public sealed partial class PhysicsWorld
     /// Two boxes: the face axis of least overlap (found by separating axes) gives one normal for the
     /// pair; the corners of each box that lie inside the other become its contacts.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxBox(in ShapeData a, in ShapeData b)
     {
         var t = a.Centre - b.Centre;
@@ -727,6 +734,7 @@ public sealed partial class PhysicsWorld
 
     // ---- terrain
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TerrainContacts()
     {
         if (terrains.Count == 0)
@@ -813,6 +821,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether any cell within the margin of the bounds is solid (large bounds: assume so).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AnySolidNear(TerrainCollider t, Vector3 origin, Vector3 min, Vector3 max)
     {
         if (max.Y - origin.Y + Margin < t.minY)
@@ -856,6 +865,7 @@ public sealed partial class PhysicsWorld
     private static uint CellFeature(int x, int y, int z, uint sub) =>
         ((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u) ^ (sub * 2654435761u);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SphereTerrain(TerrainCollider t, Vector3 origin, Vector3 centre, float r, uint sub)
     {
         var c = centre - origin;
@@ -916,6 +926,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The open face of a solid cell nearest to a point inside it (upwards wins near-ties).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ExitFace(TerrainCollider t, int x, int y, int z, Vector3 p, out Vector3 normal, out float depth)
     {
         float best = float.PositiveInfinity;
@@ -952,6 +963,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxTerrain(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         BoxCorners(t, origin, in s);
@@ -968,6 +980,7 @@ public sealed partial class PhysicsWorld
     /// cut into the box: the part of each edge inside the box gives contacts at its two ends, each
     /// pushing the box out of its nearest face.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TerrainEdgesInBox(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         var min = s.Min - origin - new Vector3(Margin);
@@ -1025,6 +1038,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgeInBox(in ShapeData s, Vector3 p0, Vector3 p1, uint feature)
     {
         var o = s.ToLocal(p0);
@@ -1068,6 +1082,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ground point inside the box (local coordinates): out through the box's nearest face not along <paramref name="along"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PointInBox(in ShapeData s, Vector3 l, uint feature, Vector3 along)
     {
         float px = along.X > 0.7f ? float.PositiveInfinity : s.Half.X - MathF.Abs(l.X);
@@ -1094,6 +1109,7 @@ public sealed partial class PhysicsWorld
         AddContact(s.Centre + s.ToWorldDir(l), n, depth, feature);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BoxCorners(TerrainCollider t, Vector3 origin, in ShapeData s)
     {
         for (int i = 0; i < 8; i++)

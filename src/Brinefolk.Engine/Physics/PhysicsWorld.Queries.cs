@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brinefolk.Engine;
 
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld
     /// Casts a ball (radius 0: a ray). With <paramref name="all"/> null, keeps the nearest hit; otherwise
     /// fills the buffer nearest first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastCore(Vector3 o, Vector3 d, float radius, float maxDistance, in QueryFilter f, out RayHit best, RayHit[]? all, out int count, bool coarse = false)
     {
         EnsureQueryGrid();
@@ -351,6 +353,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestCast(int i, Vector3 o, Vector3 d, float radius, float maxDistance, in QueryFilter f, ref RayHit best,
         RayHit[]? all, ref int count, ref bool any)
     {

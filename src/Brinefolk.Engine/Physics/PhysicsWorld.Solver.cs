@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     // ---- sequential impulses with warm starting
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Solve(float dt)
     {
         float invDt = 1f / dt;
@@ -317,6 +318,7 @@ public sealed partial class PhysicsWorld
     // ---- swept moves for fast bodies
 
     /// <summary>Shortens a fast body's move so its leading side stops at the first thing in its way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep(RigidBody b, Vector3 dir, ref float dist)
     {
         if (b.firstShape < 0)
@@ -366,6 +368,7 @@ public sealed partial class PhysicsWorld
 
     // ---- callbacks
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RaiseEvents()
     {
         events.Clear();

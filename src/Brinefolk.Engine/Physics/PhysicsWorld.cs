@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brinefolk.Engine;
@@ -379,6 +380,7 @@ public sealed partial class PhysicsWorld
 
     // ---- shapes and the broad phase
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateShapes()
     {
         int n = colliders.Count;
@@ -467,6 +469,11 @@ public sealed partial class PhysicsWorld
     // ---- the fixed step
 
     /// <summary>One fixed step; the loop runs it after the fixed-step callbacks.</summary>
+    /// <remarks>
+    /// The step's loops and the ray walk are compiled fully at their first call: left to warm up, a busy
+    /// machine can run them unoptimised for seconds, at two or three times the cost.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (bodies.Count == 0 && colliders.Count == 0 && pairCount == 0)
@@ -521,6 +528,7 @@ public sealed partial class PhysicsWorld
         PhaseTicks[5] += t6 - t5;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadBodies(float dt)
     {
         var g = Gravity;
@@ -626,6 +634,7 @@ public sealed partial class PhysicsWorld
         return new Matrix4x4(m11, m12, m13, 0f, m12, m22, m23, 0f, m13, m23, m33, 0f, 0f, 0f, 0f, 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Integrate(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -674,6 +683,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateSleep(float dt)
     {
         int awake = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 using Brinefolk.Voxels;
@@ -66,9 +67,8 @@ public static class GameScene
             ctx.Services.Set(hud);
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
-            if (ui is Brinefolk.Game.UI.GameUICanvasController canvasUi && canvasUi.CanvasObject != null)
-                Brinefolk.Game.UI.Warningtxt.Build(canvasUi.CanvasObject);
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
 
         var ws = new SceneObject("WorldState");

@@ -74,6 +74,8 @@ public partial class GameUICanvasController : VoxelUIBase
     public bool showFPS = true;
 
     public SceneObject? CanvasObject { get; private set; }
+    public TpsModeOnOf? ViewSwitch { get; private set; }
+    public MinimapController? Minimap { get; private set; }
     public SceneObject? ConsoleCanvasObject { get; private set; }
 
     private readonly List<(UIImage Frame, UIText Quantity, UIText QuantityShadow, SceneObject Border, UIButton Button)> _slotParts = new();
@@ -119,6 +121,8 @@ public partial class GameUICanvasController : VoxelUIBase
     public override void OnCreate()
     {
         BuildCanvas();
+        if (CanvasObject != null) Warningtxt.Build(CanvasObject);
+        (ViewSwitch, Minimap) = GameCameras.Build(this);
         base.inventoryRows = _inventoryRows;
         base.inventoryColumns = _inventoryColumns;
         inventoryUIShouldBeRebuilt = true;
@@ -131,6 +135,8 @@ public partial class GameUICanvasController : VoxelUIBase
         if (inputField != null) inputField.OnSubmit.RemoveAll();
         BindInventory(null);
         if (CanvasObject is { IsDestroyed: false }) SceneObject.Destroy(CanvasObject);
+        if (ViewSwitch is { IsDestroyed: false }) SceneObject.Destroy(ViewSwitch.SceneObject);
+        if (Minimap is { IsDestroyed: false }) SceneObject.Destroy(Minimap.SceneObject);
         if (ConsoleCanvasObject is { IsDestroyed: false }) SceneObject.Destroy(ConsoleCanvasObject);
     }
 
@@ -198,6 +204,8 @@ public partial class GameUICanvasController : VoxelUIBase
                 }
             }
             else if (Engine.Input.GetKeyDown(Key.F8)) ToggleFPS();
+            else if (!IsConsoleVisible && input.inputEnabled && Engine.Input.GetKeyDown(Key.V)) TpsModeOnOf.Instance?.chechkCamera();
+            else if (!IsConsoleVisible && input.inputEnabled && Engine.Input.GetKeyDown(Key.M)) Minimap?.Toggle();
             else if (IsInventoryVisible && !IsConsoleVisible && input.inputEnabled)
             {
                 for (int i = 0; i < 10; i++)

@@ -64,7 +64,8 @@ public readonly record struct Daylight(Color Sky, Color Fog, Vector3 SunDirectio
         settings.Fog = true;
         settings.FogMode = FogMode.Linear;
         settings.FogColor = Fog;
-        settings.FogEnd = MathF.Max(8f, fogEnd);
+        // Half a chunk short of the drawn ring: its ragged edge is then always inside full fog.
+        settings.FogEnd = MathF.Max(8f, fogEnd - 8f);
         settings.FogStart = settings.FogEnd * 0.55f;
     }
 
