@@ -74,5 +74,6 @@ public static class GameScene
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
+        MobTemplates.AddSpawners(scene);
     }
 }
