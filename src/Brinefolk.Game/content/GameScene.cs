@@ -44,7 +44,8 @@ public static class GameScene
         bool headless = HeadlessMode.IsOn(ctx);
         VoxelInputController? input = null;
         if (!headless)
-            input = new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+            input = (VoxelInputController?)Brinefolk.Game.UI.CustomDualTouchController.CreateFor(ctx)
+                ?? new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
 
         // The message line, hotbar, crosshair and console; without a window nothing is drawn.
         var uiObject = new SceneObject("GameUICanvas");

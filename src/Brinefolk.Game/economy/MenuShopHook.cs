@@ -29,7 +29,8 @@ public static class MenuShopHook
             MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 3) * 116, 8 + (i / 3) * 60, 110, 52), buttons[i].label, buttons[i].go,
                 i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
         var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
-        t.SceneObject.AddComponent<CoinFollower>().text = t;
+        // The wallet strip reads the stored coins into the wallet every frame, so the shops spend what is stored.
+        menuCanvas.AddComponent<pocketMainMenu>().coinText = t;
 
         // Consent, the offline warning (which hides the advert button), the review marker and the privacy link.
         menuCanvas.AddComponent<ATTManager>();

@@ -367,7 +367,17 @@ public partial class GameUICanvasController : VoxelUIBase
     private void SyncWidgets()
     {
         var pc = PlayerController;
-        if (pc != null && !ReferenceEquals(_outline?.Controller, pc)) _outline = AimOutline.Attach(pc);
+        if (pc != null && !ReferenceEquals(_outline?.Controller, pc))
+        {
+            _outline = AimOutline.Attach(pc);
+            if (InputController is CustomDualTouchController)
+            {
+                // A finger looks by dragging: the pointer stays free for the on-screen buttons.
+                MobilePlatform = true;
+                pc.mouseLook.lockCursor = false;
+                pc.UpdateCursorLock();
+            }
+        }
         if (status != null && statusText != null && !IsConsoleVisible)
         {
             bool show = IsStatusVisible;
