@@ -226,7 +226,7 @@ public sealed class ItemModel : Component
         {
             model = new SceneObject("Cube");
             var shown = ni?.itemDefinition ?? item;
-            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.28f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
+            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.25f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
         }
         else
         {
