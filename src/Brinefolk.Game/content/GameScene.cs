@@ -75,6 +75,7 @@ public static class GameScene
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
+        MobTemplates.AddSpawners(scene);
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
     }

@@ -33,6 +33,17 @@ public static class MobTemplates
         Templates.Register(Coin, BuildCoin);
     }
 
+    /// <summary>The game scene's skeleton spawner: over the whole island, summoned from skulls and tombstones.</summary>
+    public static void AddSpawners(Scene scene)
+    {
+        var o = new SceneObject("SkeletonSpawner");
+        var s = o.AddComponent<ServerRepeatingSpawner>();
+        s.prefab = [Skeleton];
+        s.sacredVoxels = ["Skull", "Tombstone"];
+        s.spawnAreaSize = new Vector3(240, 0, 240);
+        s.tuneFromStoredAmount = true;
+    }
+
     private static SceneObject BuildArmed<T>(string name, CharacterLook look, string screenName, int health, string[] weapons)
         where T : NetworkArmedMob, new()
     {
