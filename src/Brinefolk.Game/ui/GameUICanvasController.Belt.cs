@@ -98,7 +98,7 @@ public partial class GameUICanvasController
         selectedItem.SetActive(false);
 
         // Message line above the selected item.
-        var (m0, m1, mo0, mo1) = Bottom(0, 158, 900, 38);
+        var (m0, m1, mo0, mo1) = Bottom(0, 158, 760, 38);
         var statusPanel = UIBuilder.Panel(root, "Status", m0, m1, mo0, mo1, PanelColour);
         statusPanel.RaycastTarget = false;
         _statusPanelImage = statusPanel;

@@ -173,8 +173,42 @@ public partial class GameUICanvasController : VoxelUIBase
         CheckInventoryUI();
         UpdateDebugInfo();
         if (fpsText is { Enabled: true } && IsFpsVisible) UpdateFPSCounter(GameTime.DeltaTime, GameTime.TimeScale);
+        ReportIslandBuilding();
         SyncWidgets();
     }
+
+    private bool _islandReady;
+
+    /// <summary>Until the player first stands on the island, the panel shows how much of the ground around it is there.</summary>
+    private void ReportIslandBuilding()
+    {
+        if (_islandReady) return;
+        var env = VoxelEnvironment.Current;
+        if (env is null || env.Headless) return;
+        if (PlayerController is { Enabled: true })
+        {
+            _islandReady = true;
+            ToggleInitializationPanel(false);
+            return;
+        }
+        var at = env.World.SceneToWorld(env.Viewer?.Position ?? Vector3.Zero);
+        int ready = 0, total = 0;
+        for (int dx = -2; dx <= 2; dx++)
+        for (int dz = -2; dz <= 2; dz++)
+        {
+            total++;
+            if (env.World.GetChunkAt(at + new Vector3d(dx * 16, 0, dz * 16)) is { } c && env.IsChunkReady(c)) ready++;
+        }
+        float progress = env.Generating ? ready / (float)total : 0f;
+        int pct = (int)(progress * 100);
+        if (pct != _shownPct || !IsInitializationPanelVisible)
+        {
+            _shownPct = pct;
+            ToggleInitializationPanel(true, IslandTexts.Of(pct), progress);
+        }
+    }
+
+    private int _shownPct = -1;
 
     private void HandleKeys()
     {
@@ -232,7 +266,8 @@ public partial class GameUICanvasController : VoxelUIBase
         }
         base.ToggleConsoleVisibility(state);
         console?.SetActive(state);
-        status?.SetActive(state || IsStatusVisible);
+        // Our input line lives in the console, so the message line only shows while the console is shut.
+        status?.SetActive(!state && IsStatusVisible);
         if (consoleText != null) consoleText.FontSize = statusText.FontSize - 2;
         if (state)
         {
@@ -460,6 +495,12 @@ public partial class GameUICanvasController : VoxelUIBase
         _atlas = TextureAtlas.Build(content);
         Sprites.For(Context).Register(AtlasSprite, new TextureData(_atlas.Width, _atlas.Height, _atlas.Pixels));
         return _atlas;
+    }
+
+    private static class IslandTexts
+    {
+        private static readonly string[] s_texts = Enumerable.Range(0, 101).Select(p => "Building the island… " + p + "%").ToArray();
+        public static string Of(int pct) => s_texts[Math.Clamp(pct, 0, 100)];
     }
 
     internal static string FormatQuantity(float q) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}", q);

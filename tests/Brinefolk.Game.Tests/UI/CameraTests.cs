@@ -25,35 +25,20 @@ public class CameraTests
     }
 
     [Theory]
-    // wall distance (null: none), camera distance now, expected after one 0.1 s frame
-    [InlineData(2f, 4.5f, 1f)]      // a wall behind: at once one metre in front of it
-    [InlineData(0.6f, 0.8f, 0f)]    // within a metre of the focus: on the focus itself
-    [InlineData(null, 1f, 1.5f)]    // clear: eases back out at 5 m/s
-    [InlineData(4f, 2f, 2.5f)]      // a wall farther than the camera: eases towards its place
-    public void The_camera_keeps_in_front_of_walls(float? wall, float start, float expected)
+    // where the camera is, the obstacle's distance (none: clear), where it is after one 0.1 s frame
+    [InlineData(4.5f, 2f, 1f)]      // a wall nearer than the camera: at once one metre in front of it
+    [InlineData(4.5f, 0.6f, 0f)]    // a wall within a metre: on the focus point itself
+    [InlineData(0.8f, 0.6f, 0f)]    // the camera within a metre of the focus and a hit: on the focus point
+    [InlineData(2f, null, 2.5f)]    // clear: eases back out at 5 m/s
+    [InlineData(2f, 4f, 2.5f)]      // a wall farther than the camera: eases towards one metre before it
+    public void The_camera_keeps_in_front_of_walls(float start, float? wall, float expected)
     {
-        var c = new CameraCollision(4.5f) { SphereCast = (_, _, _, _) => wall };
-        if (start < 4.5f)
-        {
-            c.SphereCast = (_, _, _, _) => start > 1 ? start + 1 : 0.5f; // pull it in first
-            c.Update(Vector3.Zero, -Vector3.UnitZ, 0.1f);
-            Assert.Equal(start > 1 ? start : 0f, c.CameraDistance, 3);
-            if (start <= 1) { c.SphereCast = (_, _, _, _) => wall; }
-            else c.SphereCast = (_, _, _, _) => wall;
-        }
-        if (start <= 1 && wall is not null)
-        {
-            // Already on the focus: it stays there while the wall is close.
-            c.Update(Vector3.Zero, -Vector3.UnitZ, 0.1f);
-            Assert.Equal(expected, c.CameraDistance, 3);
-            return;
-        }
-        if (start <= 1)
-        {
-            c.Update(Vector3.Zero, -Vector3.UnitZ, 0.1f);
-            Assert.Equal(0.5f, c.CameraDistance, 3);
-            return;
-        }
+        var c = new CameraCollision(4.5f);
+        // First bring the camera to its starting place with a wall just behind it.
+        c.SphereCast = (_, _, _, _) => start + 1f;
+        c.Update(Vector3.Zero, -Vector3.UnitZ, 0f);
+        Assert.Equal(start, c.CameraDistance, 3);
+        c.SphereCast = (_, _, _, _) => wall;
         c.Update(Vector3.Zero, -Vector3.UnitZ, 0.1f);
         Assert.Equal(expected, c.CameraDistance, 3);
     }
