@@ -191,6 +191,9 @@ public sealed class ItemsSuite : IBenchSuite
         ctx.Report("items_500_server_frame_us", Walk(h, centre));
         ctx.Report("items_500_lying", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length));
         ctx.Report("items_500_resting", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.resting)));
+        if (Environment.GetEnvironmentVariable("ITEMS_PROBE") == "1")
+            ctx.Report("probe_awake_under_water", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>()
+                .Count(i => !i.resting && i.Transform.Position.Y < VoxelEnvironment.Current!.World.WaterLevel + 1)));
     }
 
     private static double Walk(NetHarness h, Vector3 centre)
