@@ -26,6 +26,7 @@ public static class GameBoot
         Characters.Register();
         HandModels.RegisterTemplates();
         ItemTemplates.Register(context);
+        MobTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);

@@ -67,11 +67,33 @@ public sealed class GeneratorBench : IBenchSuite
         int rounds = ctx.Quick ? 8 : 24;
         PaintAll(world1, content, 1, island1, cores, 1);
         var perCore = new List<double>();
+        var perCpu = new List<double>();
+        var pausedPct = new List<double>();
         for (int r = 0; r < (ctx.Quick ? 3 : 5); r++)
-            perCore.Add(island1.Count * rounds / PaintAll(world1, content, 1, island1, cores, rounds) / cores);
+        {
+            var paused0 = GC.GetTotalPauseDuration();
+            double seconds = PaintAll(world1, content, 1, island1, cores, rounds, out double cpuSeconds);
+            perCore.Add(island1.Count * rounds / seconds / cores);
+            perCpu.Add(island1.Count * rounds / cpuSeconds);
+            pausedPct.Add(100 * (GC.GetTotalPauseDuration() - paused0).TotalSeconds / seconds);
+        }
         perCore.Sort();
+        perCpu.Sort();
+        pausedPct.Sort();
         ctx.Report("paint_chunks_per_s_per_core", perCore[perCore.Count / 2]);
         ctx.Report("paint_threads", cores);
+        // Beside it, to tell the machine's load from our own limits: chunks per second of the CPU time
+        // the process got (busy neighbours lower the figure above, not this one), the share of the run
+        // the collector held every painter still, and the same run on the 4 painter threads the game
+        // starts at most.
+        ctx.Report("paint_chunks_per_cpu_s", perCpu[perCpu.Count / 2]);
+        ctx.Report("paint_gc_paused_pct", pausedPct[pausedPct.Count / 2]);
+        const int fewThreads = 4;
+        var perCoreFew = new List<double>();
+        for (int r = 0; r < (ctx.Quick ? 3 : 5); r++)
+            perCoreFew.Add(island1.Count * rounds / PaintAll(world1, content, 1, island1, fewThreads, rounds) / fewThreads);
+        perCoreFew.Sort();
+        ctx.Report("paint_chunks_per_s_per_core_4_threads", perCoreFew[perCoreFew.Count / 2]);
         ctx.Report("paint_chunks_per_s_one_thread", island1.Count * 2 / PaintAll(world1, content, 1, island1, 1, 2));
 
         var world2 = MakeWorld(content, 2);
@@ -140,7 +162,11 @@ public sealed class GeneratorBench : IBenchSuite
     /// Paints the keys on <paramref name="threads"/> threads, one painter each, columns handed out in
     /// batches; seconds from the moment all threads are ready until the last chunk is done.
     /// </summary>
-    private static double PaintAll(VoxelWorld world, VoxelContent content, int size, List<ChunkKey> keys, int threads, int rounds)
+    private static double PaintAll(VoxelWorld world, VoxelContent content, int size, List<ChunkKey> keys, int threads, int rounds) =>
+        PaintAll(world, content, size, keys, threads, rounds, out _);
+
+    /// <param name="cpuSeconds">CPU time the whole process used meanwhile (painters and the collector).</param>
+    private static double PaintAll(VoxelWorld world, VoxelContent content, int size, List<ChunkKey> keys, int threads, int rounds, out double cpuSeconds)
     {
         var settings = Settings(content, size);
         var painters = new TerrainGeneratorMoreVoxels[threads];
@@ -176,11 +202,13 @@ public sealed class GeneratorBench : IBenchSuite
         }
         if (!ready.Wait(TimeSpan.FromSeconds(30)))
             throw new TimeoutException("painter threads did not start");
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         go.Set();
         foreach (var w in workers)
             w.Join();
         double seconds = sw.Elapsed.TotalSeconds;
+        cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         DrainRequests(world);
         return seconds;
     }

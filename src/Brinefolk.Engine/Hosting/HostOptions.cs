@@ -26,10 +26,11 @@ public enum HostOptionSet
     Bot = 1 << 14,
     PasswordFile = 1 << 15,
     AdFailures = 1 << 16,
-    DiscoveryPort = 1 << 17,
+    Touch = 1 << 17,
+    DiscoveryPort = 1 << 18,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | DiscoveryPort,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile | DiscoveryPort,
 }
 
@@ -70,6 +71,8 @@ public sealed class HostOptions
 
     /// <summary>Advert failures to act out: "none", "load", "display" or "both" (checked by the advert layer).</summary>
     public string? AdFailures { get; set; }
+    /// <summary>Play with the touch controls, the mouse as one finger.</summary>
+    public bool Touch { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -97,6 +100,7 @@ public static class HostOptionParser
         new("--password-file", HostOptionSet.PasswordFile, "FILE", "read the game password from the first line of FILE"),
         new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
         new("--ad-failures", HostOptionSet.AdFailures, "WHAT", "make adverts fail: none, load, display or both"),
+        new("--touch", HostOptionSet.Touch, null, "touch controls on screen; the mouse plays one finger"),
     ];
 
     /// <summary>The view distances the world can draw, in chunks.</summary>
@@ -350,6 +354,9 @@ public static class HostOptionParser
                     return false;
                 }
                 o.Character = ch;
+                return true;
+            case HostOptionSet.Touch:
+                o.Touch = true;
                 return true;
             case HostOptionSet.Bot:
                 o.Bot = true;

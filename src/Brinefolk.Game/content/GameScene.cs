@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 using Brinefolk.Voxels;
@@ -43,7 +44,8 @@ public static class GameScene
         bool headless = HeadlessMode.IsOn(ctx);
         VoxelInputController? input = null;
         if (!headless)
-            input = new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+            input = (VoxelInputController?)Brinefolk.Game.UI.CustomDualTouchController.CreateFor(ctx)
+                ?? new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
 
         // The message line, hotbar, crosshair and console; without a window nothing is drawn.
         var uiObject = new SceneObject("GameUICanvas");
@@ -66,13 +68,15 @@ public static class GameScene
             ctx.Services.Set(hud);
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
-            if (ui is Brinefolk.Game.UI.GameUICanvasController canvasUi && canvasUi.CanvasObject != null)
-                Brinefolk.Game.UI.Warningtxt.Build(canvasUi.CanvasObject);
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
         }
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
+        MobTemplates.AddSpawners(scene);
+        if (ItemShowcase.Requested)
+            new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
     }
 }

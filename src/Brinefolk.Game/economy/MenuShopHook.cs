@@ -29,12 +29,13 @@ public static class MenuShopHook
             MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 3) * 116, 8 + (i / 3) * 60, 110, 52), buttons[i].label, buttons[i].go,
                 i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
         var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
-        t.SceneObject.AddComponent<CoinFollower>().text = t;
+        // The wallet strip reads the stored coins into the wallet every frame, so the shops spend what is stored.
+        menuCanvas.AddComponent<pocketMainMenu>().coinText = t;
 
         // Consent, the offline warning (which hides the advert button), the review marker and the privacy link.
         menuCanvas.AddComponent<ATTManager>();
         menuCanvas.AddComponent<Revievrequest>();
-        var watcher = MenuStyle.At(menuCanvas, "NetworkCheck", 470, 24, 380, 60).SceneObject;
+        var watcher = MenuStyle.At(menuCanvas, "NetworkCheck", 40, 650, 380, 56).SceneObject;
         var warning = MenuStyle.FramedCard(watcher, "Warning", MenuStyle.Full, new Color(0.45f, 0.10f, 0.08f, 0.96f));
         MenuStyle.Label(warning, "Text", MenuStyle.TopLeft(10, 0, 250, 56), "未连接网络 · No internet", 19, MenuStyle.Ink);
         MenuStyle.Btn(warning, "Quit", MenuStyle.TopLeft(270, 8, 100, 40), "退出 QUIT", () => watcher.GetComponent<networkCheckSystem>()!.QuitApp(), MenuStyle.Danger, 15);
@@ -64,6 +65,7 @@ public static class ShopPageScenes
         ("Menu.Crew", 71, "characters"),
         ("Menu.Dragon", 72, "dragon"),
         ("Menu.Daily", 73, "calendar"),
+        ("Menu.Advert", 74, "advert"),
     ];
 
     public static Action<Scene> Builder(string page) => scene =>
@@ -82,7 +84,21 @@ public sealed class OpenShopPage : Component
     public override void OnUpdate()
     {
         // A frame after start, so the shops have drawn themselves first.
-        if (++frames != 2) return;
-        SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
+        ++frames;
+        if (page == "advert")
+        {
+            // The +50 coins advert as soon as one has loaded.
+            var m = MaxManager._instance;
+            if (m != null && m.Ads?.Showing == null && m.IsRewardedReady())
+            {
+                m.ShowRewarded("金币");
+                page = "";
+            }
+
+            return;
+        }
+
+        if (frames == 2)
+            SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
     }
 }

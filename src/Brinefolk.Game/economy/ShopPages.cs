@@ -141,15 +141,24 @@ public sealed class ShopPages : Component
                 var toeR = UIBuilder.Panel(main.SceneObject, "ToeR", new Vector2(0, 0), new Vector2(0, 0), new Vector2(38, 0), new Vector2(72, 12), Color.White);
                 toeR.SceneObject.AddComponent<FollowColour>().source = main;
                 break;
-            default: // dragon: head and wings
-                main = UIBuilder.Panel(well, "Body", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-26, -14), new Vector2(26, 10), Color.White);
-                foreach (var (x0, x1) in new[] { (-56f, -20f), (20f, 56f) })
+            default: // dragon: body, raised wings, neck and head, tail and legs
+                main = UIBuilder.Panel(well, "Body", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-30, -14), new Vector2(30, 10), Color.White);
+                (float, float, float, float)[] parts =
+                [
+                    (-26, 10, -2, 36), (-40, 28, -18, 48), (2, 10, 26, 36), (18, 28, 40, 48), // wings
+                    (26, 0, 40, 22), (34, 18, 58, 32), // neck, head
+                    (-50, -8, -28, 2), (-62, -4, -48, 4), // tail
+                    (-20, -24, -12, -14), (12, -24, 20, -14), // legs
+                ];
+                foreach (var (x0, y0, x1, y1) in parts)
                 {
-                    var wing = UIBuilder.Panel(main.SceneObject, "Wing", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x0, -2), new Vector2(x1, 30), Color.White);
-                    wing.SceneObject.AddComponent<FollowColour>().source = main;
+                    var part = UIBuilder.Panel(main.SceneObject, "Part", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x0, y0 + 2), new Vector2(x1, y1 + 2), Color.White);
+                    part.RaycastTarget = false;
+                    part.SceneObject.AddComponent<FollowColour>().source = main;
                 }
-                var head = UIBuilder.Panel(main.SceneObject, "Head", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, -2), new Vector2(22, 18), Color.White);
-                head.SceneObject.AddComponent<FollowColour>().source = main;
+
+                var eye = UIBuilder.Panel(main.SceneObject, "Eye", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(48, 28), new Vector2(53, 32), new Color(1f, 0.9f, 0.3f, 1f));
+                eye.RaycastTarget = false;
                 break;
         }
 

@@ -226,7 +226,7 @@ public sealed class CharSkinSystem : Component
     {
         if (pocketMainMenu.coinCount < priceValueTotal)
         {
-            Warningtxt.Warning(NotEnough);
+            ShopWarning.Show(NotEnough);
             return;
         }
 
@@ -369,7 +369,7 @@ public sealed class charSkinBuy : Component
         if (400 * n > pocketMainMenu.coinCount)
         {
             shopPanelGo();
-            Warningtxt.Warning(CharSkinSystem.NotEnough);
+            ShopWarning.Show(CharSkinSystem.NotEnough);
             return;
         }
 
@@ -446,7 +446,7 @@ public sealed class dragonMainmenu_skin : Component
         {
             showSkin?.Invoke(StoredKeys.MainDragonSkin.Get(), true);
             toCoinShop?.Invoke();
-            Warningtxt.Warning(NotEnough);
+            ShopWarning.Show(NotEnough);
             return;
         }
 

@@ -147,9 +147,9 @@ public sealed class dragonSkinMeshSystem : Component
 }
 
 /// <summary>The shops' warning line ("硬币不够"), shown for a few seconds.</summary>
-public static class Warningtxt
+public static class ShopWarning
 {
-    public static void Warning(string text)
+    public static void Show(string text)
     {
         Log.Info("shop: " + text);
         ShopWarningLine.Live?.Show(text);

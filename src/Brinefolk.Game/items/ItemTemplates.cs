@@ -52,7 +52,6 @@ public static class ItemTemplates
     {
         var root = new SceneObject(name) { Layer = PickupsLayer };
         root.AddComponent<NetworkIdentity>();
-        root.AddComponent<NetworkTransform>();
         root.AddComponent<NetworkItem>();
         var body = root.AddComponent<RigidBody>();
         body.Mass = 1f;
@@ -74,8 +73,6 @@ public static class ItemTemplates
     {
         var root = new SceneObject("Arrow") { Layer = PickupsLayer };
         root.AddComponent<NetworkIdentity>();
-        var nt = root.AddComponent<NetworkTransform>();
-        nt.sendInterval = 0.05f;
         root.AddComponent<NetworkArrow>();
         var col = root.AddComponent<BoxCollider>();
         col.Size = new Vector3(0.05f, 0.05f, 0.6f);
@@ -229,7 +226,7 @@ public sealed class ItemModel : Component
         {
             model = new SceneObject("Cube");
             var shown = ni?.itemDefinition ?? item;
-            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.28f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
+            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.25f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
         }
         else
         {

@@ -25,8 +25,20 @@ public sealed class NetworkArrow : NetworkBehaviour
     public string BloodParticles = ItemTemplates.BloodPuff;
     public ItemDefinition? arrowItem;
 
-    /// <summary>Velocity of the flight on the server.</summary>
+    /// <summary>Velocity of the flight (on clients, as they follow it).</summary>
     public Vector3 velocity { get; private set; }
+
+    /// <summary>The launch velocity: clients fly the same curve themselves, so arrows cost no poses.</summary>
+    public readonly SyncVar<Vector3> launchVelocity = new(Vector3.Zero);
+
+    protected override void DeclareSyncVars(SyncVarList fields)
+    {
+        base.DeclareSyncVars(fields);
+        fields.Add(launchVelocity);
+    }
+
+    [ThreadStatic] private static PhysicsWorld? s_syncedWorld;
+    [ThreadStatic] private static int s_syncedFrame;
 
     private static readonly RayHit[] s_hits = new RayHit[16];
     private float _age;
@@ -40,9 +52,14 @@ public sealed class NetworkArrow : NetworkBehaviour
     {
         thisCollider = SceneObject.GetComponentInChildren<Collider>(true);
         if (!isServer)
+        {
+            velocity = launchVelocity.Value;
+            _flying = IsFinite(velocity);
             return;
+        }
         // The launch: an impulse on a body of 0.1, so 2.5 gives 25 units per second along the nose.
         velocity = Transform.Forward * (speed / Mass);
+        launchVelocity.Value = velocity;
         _flying = true;
         _nextRunawayCheck = GameTime.Time + 5f;
     }
@@ -51,6 +68,7 @@ public sealed class NetworkArrow : NetworkBehaviour
     internal void Launch(Vector3 v)
     {
         velocity = v;
+        launchVelocity.Value = v;
         _flying = true;
         _nextRunawayCheck = GameTime.Time + 5f;
     }
@@ -62,6 +80,19 @@ public sealed class NetworkArrow : NetworkBehaviour
         float dt = GameTime.DeltaTime;
         if (dt <= 0)
             return;
+        if (!isServer)
+        {
+            // Shown only: the same curve as the server's, until the server removes the arrow.
+            var v = velocity + Physics.Gravity * dt;
+            var move = (velocity + v) * 0.5f * dt;
+            velocity = v;
+            if (launchVelocity.Value != Vector3.Zero && move.LengthSquared() > 1e-10f)
+            {
+                Transform.Position += move;
+                Transform.Rotation = LookRotation(move, Transform.Rotation);
+            }
+            return;
+        }
         _age += dt;
         if (GameTime.Time >= _nextRunawayCheck)
         {
@@ -114,7 +145,13 @@ public sealed class NetworkArrow : NetworkBehaviour
         point = default;
         int layer = WorldState.instance?.playersLayer ?? PlayerRig.HitZoneLayer;
         var physics = Context.Physics;
-        physics.SyncTransforms();
+        // Characters moved this frame must be where the ray looks; once a frame is enough for every arrow.
+        if (s_syncedFrame != GameTime.FrameCount || !ReferenceEquals(s_syncedWorld, physics))
+        {
+            s_syncedFrame = GameTime.FrameCount;
+            s_syncedWorld = physics;
+            physics.SyncTransforms();
+        }
         int n = physics.RayCastAll(origin, dir, s_hits, limit, 1 << layer, TriggerQuery.Collide);
         var ownerTop = owner?.GetTransform()?.Root.SceneObject;
         for (int i = 0; i < n; i++)
@@ -200,6 +237,8 @@ public sealed class NetworkArrow : NetworkBehaviour
         stuck.GetComponent<arrowOlaylari>()?.Stick(target);
         ItemSounds.Play(stuck.GetComponent<arrowOlaylari>()!, ItemSounds.ArrowImpact);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
 
     internal static Quaternion LookRotation(Vector3 forward, Quaternion fallback)
     {

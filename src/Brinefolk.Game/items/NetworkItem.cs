@@ -41,6 +41,23 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
     private float _armAt;
     private bool _started;
 
+    // Poses: moving items send theirs ten times a second, and once more when they come to rest; items
+    // lying still cost nothing. Clients ease towards the last pose they heard.
+    public const float PoseInterval = 0.1f;
+    private Vector3 _sentPos;
+    private Quaternion _sentRot = Quaternion.Identity;
+    private float _nextPose;
+    private bool _restSent = true;
+    private Vector3 _poseTarget;
+    private Quaternion _rotTarget = Quaternion.Identity;
+    private bool _hasPose;
+
+    internal static readonly ClientCall<NetworkItem, Vector3, Quaternion> s_rpcPose =
+        new("RpcPose", static (i, pos, rot) => i.OnPose(pos, rot), channel: Brinefolk.Net.Transport.Channel.Unreliable);
+
+    internal static readonly ClientCall<NetworkItem, Vector3, Quaternion> s_rpcRest =
+        new("RpcRest", static (i, pos, rot) => i.OnPose(pos, rot));
+
     string IDroppedItem.voxelTypeName
     {
         get => voxelTypeName.Value;
@@ -66,10 +83,12 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
                 rb.IsKinematic = true;
             foreach (var c in SceneObject.Children<Collider>())
                 c.Enabled = false;
-            Enabled = false;
             return;
         }
         _started = true;
+        _sentPos = Transform.Position;
+        _sentRot = Transform.Rotation;
+        _restSent = false;
         if (rb != null)
         {
             rb.IsKinematic = stuck;
@@ -96,12 +115,12 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         return null;
     }
 
-    public void ActivatePickupTrigger()
-    {
-        pickupArmed = true;
-        if (itemPickerTriggerCollider != null)
-            itemPickerTriggerCollider.Enabled = true;
-    }
+    /// <summary>
+    /// Arms the pickup. The claim is a distance test on the server (see <see cref="LookForClaimer"/>), so
+    /// the trigger sphere stays out of the physics world: hundreds of them would be tested against every
+    /// moving character for nothing.
+    /// </summary>
+    public void ActivatePickupTrigger() => pickupArmed = true;
 
     private static ItemDefinition? ResolveVoxelItem(string name)
     {
@@ -111,9 +130,61 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         return content.GetItem(ItemCategory.Voxel, def.Name) ?? content.GetItemForVoxel(def);
     }
 
+    private void OnPose(Vector3 pos, Quaternion rot)
+    {
+        if (isServer || !float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || rot.LengthSquared() < 1e-6f)
+            return;
+        _poseTarget = pos;
+        _rotTarget = Quaternion.Normalize(rot);
+        _hasPose = true;
+    }
+
+    private void FollowPose()
+    {
+        if (!_hasPose)
+            return;
+        var p = Transform.Position;
+        if (Vector3.DistanceSquared(p, _poseTarget) > 25f)
+            Transform.Position = _poseTarget;
+        else
+            Transform.Position = Vector3.Lerp(p, _poseTarget, Math.Min(1f, 15f * GameTime.DeltaTime));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, _rotTarget, Math.Min(1f, 15f * GameTime.DeltaTime));
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (!_started || !isServer || netId == 0)
+            return;
+        float now = GameTime.Time;
+        if (now < _nextPose)
+            return;
+        _nextPose = now + PoseInterval;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        bool moved = Vector3.DistanceSquared(pos, _sentPos) > 1e-4f || MathF.Abs(Quaternion.Dot(rot, _sentRot)) < 0.99999f;
+        if (moved)
+        {
+            s_rpcPose.Send(this, pos, rot);
+            _restSent = false;
+        }
+        else if (!_restSent)
+        {
+            // Unreliable poses may be lost; where it came to rest must not be.
+            s_rpcRest.Send(this, pos, rot);
+            _restSent = true;
+        }
+        _sentPos = pos;
+        _sentRot = rot;
+    }
+
     public override void OnUpdate()
     {
-        if (!_started || !isServer)
+        if (!isServer)
+        {
+            FollowPose();
+            return;
+        }
+        if (!_started)
             return;
         var pos = Transform.Position;
         if (pos.Y < FallOutHeight)
@@ -129,6 +200,8 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         }
         if (!pickupArmed && GameTime.Time >= _armAt)
             ActivatePickupTrigger();
+        if (currentNetworkPlayer is null && !stuck)
+            Settle(pos);
 
         if (currentNetworkPlayer is { } p && (p.IsDestroyed || p.SceneObject.IsDestroyed || p.netId == 0 || p.health.Value <= 0))
             Release();
@@ -154,14 +227,11 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
     /// <summary>The first living player whose body is within reach claims the item.</summary>
     private void LookForClaimer(Vector3 pos)
     {
-        var ws = WorldState.instance;
-        if (ws is null)
-            return;
-        foreach (var p in ws.networkPlayers)
+        _spots ??= PlayerSpots.For(Context);
+        var list = _spots.Current();
+        for (int i = 0; i < list.Count; i++)
         {
-            if (p.IsDestroyed || p.health.Value <= 0)
-                continue;
-            var feet = p.Transform.Position;
+            var (p, feet) = list[i];
             float dx = pos.X - feet.X, dz = pos.Z - feet.Z;
             if (dx * dx + dz * dz > PickupReach * PickupReach || pos.Y < feet.Y - PickupReach || pos.Y > feet.Y + 1.8f + PickupReach)
                 continue;
@@ -170,9 +240,65 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         }
     }
 
+    private PlayerSpots? _spots;
+
+    // An item that has slept a while leaves the physics world (hundreds lying about cost nothing there);
+    // it comes back when the voxel under it goes.
+    private bool _resting;
+    private float _sleptFor, _nextGroundCheck;
+
+    /// <summary>Lying still out of the physics world.</summary>
+    public bool resting => _resting;
+
+    private void Settle(Vector3 pos)
+    {
+        if (rb is null)
+            return;
+        float now = GameTime.Time;
+        if (!_resting)
+        {
+            _sleptFor = rb.IsSleeping ? _sleptFor + GameTime.DeltaTime : 0f;
+            if (_sleptFor > 0.5f)
+            {
+                _resting = true;
+                rb.Enabled = false;
+                foreach (var c in SceneObject.Children<Collider>())
+                    if (!c.IsTrigger)
+                        c.Enabled = false;
+                _nextGroundCheck = now + 0.5f;
+            }
+            return;
+        }
+        if (now < _nextGroundCheck)
+            return;
+        _nextGroundCheck = now + 0.5f;
+        var world = VoxelEnvironment.Current?.World;
+        if (world is null)
+            return;
+        if (world.TryGetVoxel(world.SceneToWorld(pos - new Vector3(0, 0.3f, 0)), out _, out _, out var under) && !under.IsVoid)
+            return;
+        Wake();
+    }
+
+    private void Wake()
+    {
+        _resting = false;
+        _sleptFor = 0;
+        if (rb != null)
+        {
+            rb.Enabled = true;
+            rb.WakeUp();
+        }
+        foreach (var c in SceneObject.Children<Collider>())
+            if (!c.IsTrigger)
+                c.Enabled = true;
+    }
+
     /// <summary>Server: the item stops being a physics object and flies to the player.</summary>
     public void Claim(NetworkPlayer player)
     {
+        if (_resting)
+            Wake();
         currentNetworkPlayer = player;
         if (itemPickerTriggerCollider != null)
             itemPickerTriggerCollider.Enabled = false;
@@ -185,8 +311,6 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         currentNetworkPlayer = null;
         stuck = false;
         SetPhysics(true);
-        if (itemPickerTriggerCollider != null)
-            itemPickerTriggerCollider.Enabled = true;
         pickupArmed = true;
     }
 
@@ -224,5 +348,35 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
             return;
         _started = false;
         NetworkManager.singleton?.server.Destroy(SceneObject);
+    }
+}
+
+/// <summary>Where the living players stand this frame, gathered once for every item that asks.</summary>
+internal sealed class PlayerSpots
+{
+    private readonly List<(NetworkPlayer Player, Vector3 Feet)> _spots = new();
+    private int _frame = -1;
+
+    public static PlayerSpots For(GameContext ctx)
+    {
+        if (ctx.Services.TryGet<PlayerSpots>() is { } s)
+            return s;
+        s = new PlayerSpots();
+        ctx.Services.Set(s);
+        return s;
+    }
+
+    public List<(NetworkPlayer Player, Vector3 Feet)> Current()
+    {
+        int f = GameTime.FrameCount;
+        if (f == _frame)
+            return _spots;
+        _frame = f;
+        _spots.Clear();
+        if (WorldState.instance is { } ws)
+            foreach (var p in ws.networkPlayers)
+                if (!p.IsDestroyed && p.health.Value > 0)
+                    _spots.Add((p, p.Transform.Position));
+        return _spots;
     }
 }

@@ -87,7 +87,17 @@ public sealed class FightPilot : Component
         }
         float reach = Math.Max(1.5f, p.hitRange * 0.8f);
         _input.forward = flat > reach ? 1f : 0f;
-        if (to.Length() <= p.hitRange && to.LengthSquared() > 1e-4f && p.ExecutePrimaryAttack(eye, Vector3.Normalize(to)))
+        float dist = to.Length();
+        if (dist > p.hitRange || dist < 1e-2f)
+            return;
+        var dir = to / dist;
+        // A player does not hack at the wall between: with voxels in the way it only closes in.
+        if (p.env?.World is { } world && world.RayCastScene(eye, dir, dist, out _, 5, ColliderMode.VoxelsOnly, -1, createChunks: false))
+        {
+            _input.forward = 1f;
+            return;
+        }
+        if (p.ExecutePrimaryAttack(eye, dir))
             attacks++;
     }
 

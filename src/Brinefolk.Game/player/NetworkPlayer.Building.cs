@@ -151,6 +151,8 @@ public sealed partial class NetworkPlayer
         float amount = Math.Min(q, 1f);
         var scene = world.WorldToScene(p.Floor() + new Vector3d(0.5, 0.5, 0.5));
         s_cmdPlaceVoxel.Send(this, scene, placed.Name, amount, r);
+        if (placed.Name == "TNT")
+            GameWorldLink.Current.Message("<color=red>Dangerous!!!</color> <color=yellow>Stay away of TNT </color> ", 2f);
         placedName = placed.Name;
         world.PlayBuildSound(placed, p);
         if (Vector3.DistanceSquared(eye, scene) < 0.25f)

@@ -98,7 +98,7 @@ public partial class GameUICanvasController
         selectedItem.SetActive(false);
 
         // Message line above the selected item.
-        var (m0, m1, mo0, mo1) = Bottom(0, 158, 900, 38);
+        var (m0, m1, mo0, mo1) = Bottom(0, 158, 760, 38);
         var statusPanel = UIBuilder.Panel(root, "Status", m0, m1, mo0, mo1, PanelColour);
         statusPanel.RaycastTarget = false;
         _statusPanelImage = statusPanel;
@@ -116,7 +116,7 @@ public partial class GameUICanvasController
         fpsText.Wrap = false;
 
         // Debug window: left side, under the level strip.
-        var dbg = UIBuilder.Panel(root, "Debug", new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -330), new Vector2(560, -190), PanelColour);
+        var dbg = UIBuilder.Panel(root, "Debug", new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -400), new Vector2(560, -262), PanelColour);
         dbg.RaycastTarget = false;
         debug = dbg.SceneObject;
         UIBuilder.Panel(debug, "Edge", new Vector2(0, 1), Vector2.One, new Vector2(0, -2), Vector2.Zero, EdgeColour).RaycastTarget = false;

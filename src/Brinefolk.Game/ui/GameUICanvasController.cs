@@ -74,6 +74,8 @@ public partial class GameUICanvasController : VoxelUIBase
     public bool showFPS = true;
 
     public SceneObject? CanvasObject { get; private set; }
+    public TpsModeOnOf? ViewSwitch { get; private set; }
+    public MinimapController? Minimap { get; private set; }
     public SceneObject? ConsoleCanvasObject { get; private set; }
 
     private readonly List<(UIImage Frame, UIText Quantity, UIText QuantityShadow, SceneObject Border, UIButton Button)> _slotParts = new();
@@ -119,6 +121,8 @@ public partial class GameUICanvasController : VoxelUIBase
     public override void OnCreate()
     {
         BuildCanvas();
+        if (CanvasObject != null) Warningtxt.Build(CanvasObject);
+        (ViewSwitch, Minimap) = GameCameras.Build(this);
         base.inventoryRows = _inventoryRows;
         base.inventoryColumns = _inventoryColumns;
         inventoryUIShouldBeRebuilt = true;
@@ -131,6 +135,8 @@ public partial class GameUICanvasController : VoxelUIBase
         if (inputField != null) inputField.OnSubmit.RemoveAll();
         BindInventory(null);
         if (CanvasObject is { IsDestroyed: false }) SceneObject.Destroy(CanvasObject);
+        if (ViewSwitch is { IsDestroyed: false }) SceneObject.Destroy(ViewSwitch.SceneObject);
+        if (Minimap is { IsDestroyed: false }) SceneObject.Destroy(Minimap.SceneObject);
         if (ConsoleCanvasObject is { IsDestroyed: false }) SceneObject.Destroy(ConsoleCanvasObject);
     }
 
@@ -167,8 +173,42 @@ public partial class GameUICanvasController : VoxelUIBase
         CheckInventoryUI();
         UpdateDebugInfo();
         if (fpsText is { Enabled: true } && IsFpsVisible) UpdateFPSCounter(GameTime.DeltaTime, GameTime.TimeScale);
+        ReportIslandBuilding();
         SyncWidgets();
     }
+
+    private bool _islandReady;
+
+    /// <summary>Until the player first stands on the island, the panel shows how much of the ground around it is there.</summary>
+    private void ReportIslandBuilding()
+    {
+        if (_islandReady) return;
+        var env = VoxelEnvironment.Current;
+        if (env is null || env.Headless) return;
+        if (PlayerController is { Enabled: true })
+        {
+            _islandReady = true;
+            ToggleInitializationPanel(false);
+            return;
+        }
+        var at = env.World.SceneToWorld(env.Viewer?.Position ?? Vector3.Zero);
+        int ready = 0, total = 0;
+        for (int dx = -2; dx <= 2; dx++)
+        for (int dz = -2; dz <= 2; dz++)
+        {
+            total++;
+            if (env.World.GetChunkAt(at + new Vector3d(dx * 16, 0, dz * 16)) is { } c && env.IsChunkReady(c)) ready++;
+        }
+        float progress = env.Generating ? ready / (float)total : 0f;
+        int pct = (int)(progress * 100);
+        if (pct != _shownPct || !IsInitializationPanelVisible)
+        {
+            _shownPct = pct;
+            ToggleInitializationPanel(true, IslandTexts.Of(pct), progress);
+        }
+    }
+
+    private int _shownPct = -1;
 
     private void HandleKeys()
     {
@@ -198,6 +238,8 @@ public partial class GameUICanvasController : VoxelUIBase
                 }
             }
             else if (Engine.Input.GetKeyDown(Key.F8)) ToggleFPS();
+            else if (!IsConsoleVisible && input.inputEnabled && Engine.Input.GetKeyDown(Key.V)) TpsModeOnOf.Instance?.chechkCamera();
+            else if (!IsConsoleVisible && input.inputEnabled && Engine.Input.GetKeyDown(Key.M)) Minimap?.Toggle();
             else if (IsInventoryVisible && !IsConsoleVisible && input.inputEnabled)
             {
                 for (int i = 0; i < 10; i++)
@@ -224,7 +266,8 @@ public partial class GameUICanvasController : VoxelUIBase
         }
         base.ToggleConsoleVisibility(state);
         console?.SetActive(state);
-        status?.SetActive(state || IsStatusVisible);
+        // Our input line lives in the console, so the message line only shows while the console is shut.
+        status?.SetActive(!state && IsStatusVisible);
         if (consoleText != null) consoleText.FontSize = statusText.FontSize - 2;
         if (state)
         {
@@ -359,7 +402,17 @@ public partial class GameUICanvasController : VoxelUIBase
     private void SyncWidgets()
     {
         var pc = PlayerController;
-        if (pc != null && !ReferenceEquals(_outline?.Controller, pc)) _outline = AimOutline.Attach(pc);
+        if (pc != null && !ReferenceEquals(_outline?.Controller, pc))
+        {
+            _outline = AimOutline.Attach(pc);
+            if (InputController is CustomDualTouchController)
+            {
+                // A finger looks by dragging: the pointer stays free for the on-screen buttons.
+                MobilePlatform = true;
+                pc.mouseLook.lockCursor = false;
+                pc.UpdateCursorLock();
+            }
+        }
         if (status != null && statusText != null && !IsConsoleVisible)
         {
             bool show = IsStatusVisible;
@@ -442,6 +495,12 @@ public partial class GameUICanvasController : VoxelUIBase
         _atlas = TextureAtlas.Build(content);
         Sprites.For(Context).Register(AtlasSprite, new TextureData(_atlas.Width, _atlas.Height, _atlas.Pixels));
         return _atlas;
+    }
+
+    private static class IslandTexts
+    {
+        private static readonly string[] s_texts = Enumerable.Range(0, 101).Select(p => "Building the island… " + p + "%").ToArray();
+        public static string Of(int pct) => s_texts[Math.Clamp(pct, 0, 100)];
     }
 
     internal static string FormatQuantity(float q) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}", q);

@@ -12,7 +12,9 @@ public class Warningtxt : Component
     public const float FadeIn = 0.1f;
     public const float FadeOut = 3f;
 
-    public static Warningtxt? instance;
+    /// <summary>The banner of the current game (one per context).</summary>
+    public static Warningtxt? instance =>
+        GameContext.CurrentOrNull?.Services.TryGet<Warningtxt>() is { IsDestroyed: false } w ? w : null;
 
     public UIImage? uiBg;
     public UIText? txt;
@@ -23,17 +25,17 @@ public class Warningtxt : Component
 
     public override void OnCreate()
     {
-        if (instance is { IsDestroyed: false } && !ReferenceEquals(instance, this))
+        if (instance is { } other && !ReferenceEquals(other, this))
         {
-            SceneObject.Destroy(SceneObject);
+            Destroy(this);
             return;
         }
-        instance = this;
+        Context.Services.Set(this);
     }
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(Context.Services.TryGet<Warningtxt>(), this)) Context.Services.Remove<Warningtxt>();
     }
 
     /// <summary>Builds the banner on a canvas: a band at the top third of the screen.</summary>

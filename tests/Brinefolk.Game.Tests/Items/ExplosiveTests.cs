@@ -85,4 +85,24 @@ public class ExplosiveTests
         var world = GameSession.World(s.Server);
         Assert.True(s.Server.Run(() => world.GetVoxel(world.SceneToWorld(at)).IsVoid));
     }
+
+    [Fact]
+    public void A_player_who_joins_after_a_blast_sees_the_same_crater()
+    {
+        using var s = new GameSession(clients: 2, startClients: false);
+        s.StartClient(0);
+        var me = GameSession.LocalPlayer(s.Clients[0])!;
+        s.Step(5);
+        var at = Away(s, me, 12f);
+        s.Server.Run(() =>
+        {
+            var bomb = GameSession.World(s.Server).Content.GetItem("Bomb")!;
+            new ItemActions().ThrowBomb(ServerCopy(s, me), at, Vector3.Zero, bomb);
+            SceneObject.FindObjectOfType<BombExploder>()!.Explode();
+        });
+        s.Step(5);
+        Assert.NotEmpty(GameSession.ModifiedHashes(s.Server));
+        s.StartClient(1);
+        Assert.True(s.StepUntil(() => s.DesyncedChunks() == 0, 600), "the late joiner's island differs from the server's");
+    }
 }

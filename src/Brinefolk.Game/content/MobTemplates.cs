@@ -1,0 +1,117 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Net;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Content;
+
+/// <summary>
+/// The mob templates: box-built figures on named bones with the characters' clips (walk, run, attack,
+/// hit, death, swim), networked pose and animation, hit zones on the players' layer.
+/// </summary>
+public static class MobTemplates
+{
+    public const string Skeleton = "Mobs/Skeleton";
+    public const string Cannibal = "Mobs/Cannibal";
+    public const string Coin = "Mobs/Coin";
+
+    private static readonly CharacterLook SkeletonLook = new(
+        new Color(0.88f, 0.86f, 0.78f), new Color(0.22f, 0.21f, 0.2f), new Color(0.80f, 0.78f, 0.70f),
+        new Color(0.26f, 0.24f, 0.22f), new Color(0.18f, 0.16f, 0.15f), new Color(0.30f, 0.08f, 0.08f), HatKind.Bandana,
+        new Color(0.60f, 0.58f, 0.52f));
+
+    private static readonly CharacterLook CannibalLook = new(
+        new Color(0.45f, 0.28f, 0.18f), new Color(0.45f, 0.28f, 0.18f), new Color(0.45f, 0.28f, 0.18f),
+        new Color(0.30f, 0.45f, 0.16f), new Color(0.42f, 0.26f, 0.17f), new Color(0.75f, 0.20f, 0.12f), HatKind.Bandana,
+        new Color(0.90f, 0.80f, 0.30f), Stripes: true);
+
+    public static void Register()
+    {
+        Templates.Register(Skeleton, () => BuildArmed<NetworkSkeleton>(Skeleton, SkeletonLook, "Skeleton", 80, ["Bone", "Sword_Curved"]));
+        Templates.Register(Cannibal, () => BuildArmed<NetworkCannibal>(Cannibal, CannibalLook, "Cannibal", 120, ["Fork", "Bone"]));
+        Templates.Register(Coin, BuildCoin);
+    }
+
+    /// <summary>The game scene's skeleton spawner: over the whole island, summoned from skulls and tombstones.</summary>
+    public static void AddSpawners(Scene scene)
+    {
+        var o = new SceneObject("SkeletonSpawner");
+        var s = o.AddComponent<ServerRepeatingSpawner>();
+        s.prefab = [Skeleton];
+        s.sacredVoxels = ["Skull", "Tombstone"];
+        s.spawnAreaSize = new Vector3(240, 0, 240);
+        s.tuneFromStoredAmount = true;
+    }
+
+    private static SceneObject BuildArmed<T>(string name, CharacterLook look, string screenName, int health, string[] weapons)
+        where T : NetworkArmedMob, new()
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<NetworkIdentity>();
+        var nt = root.AddComponent<NetworkTransform>();
+        nt.sendInterval = 0.1f;
+        var mob = root.AddComponent<T>();
+        mob.screenName = screenName;
+        mob.maxHealth = health;
+        mob.health.Value = health;
+        mob.usesNavMesh = true;
+        mob.allowedMeleeWeapons = weapons;
+        mob.maxEngageDistance = 40f;
+        mob.maxEngageMeleeDistance = 10f;
+        mob.coin = Coin;
+        mob.lootNames = [new LootName("Arrow", 0.6f, 1, 4), new LootName("Bone", 0.3f, 1, 1)];
+        Characters.BuildFigure(root, look, null);
+        if (look == SkeletonLook)
+            Ribs(root);
+        PlayerRig.AddCombatParts(root);
+        var body = root.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0, 0.9f, 0);
+        body.Size = new Vector3(0.5f, 1.8f, 0.4f);
+        var rb = root.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        rb.Mass = 60f;
+        Characters.AddAnimator(root);
+        root.AddComponent<NetworkAnimator>();
+        return root;
+    }
+
+    // A skeleton's chest shows its ribs.
+    private static void Ribs(SceneObject root)
+    {
+        if (PlayerRig.Find(root.Transform, CharacterBones.Chest) is not { } chest)
+            return;
+        var bone = new Color(0.92f, 0.90f, 0.82f);
+        for (int i = 0; i < 4; i++)
+            ItemTemplates.Box(chest, "Rib" + i, new Vector3(0, -0.12f + i * 0.12f, 0.175f), new Vector3(0.46f, 0.04f, 0.02f), bone);
+        var eyes = PlayerRig.Find(root.Transform, CharacterBones.Head);
+        if (eyes != null)
+        {
+            ItemTemplates.Box(eyes, "SocketL", new Vector3(-0.085f, 0.23f, 0.193f), new Vector3(0.09f, 0.09f, 0.01f), new Color(0.05f, 0.05f, 0.05f));
+            ItemTemplates.Box(eyes, "SocketR", new Vector3(0.085f, 0.23f, 0.193f), new Vector3(0.09f, 0.09f, 0.01f), new Color(0.05f, 0.05f, 0.05f));
+        }
+    }
+
+    private static SceneObject BuildCoin()
+    {
+        var root = new SceneObject("Coin");
+        ItemTemplates.Box(root.Transform, "Face", new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.3f, 0.05f), new Color(0.95f, 0.78f, 0.2f));
+        root.AddComponent<CoinSpin>();
+        return root;
+    }
+}
+
+/// <summary>A dead mob's coin: spins where it fell and fades after a while.</summary>
+public sealed class CoinSpin : Component
+{
+    public float lifetime = 20f;
+    private float _age;
+
+    public override void OnUpdate()
+    {
+        _age += GameTime.DeltaTime;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _age * 3f);
+        if (_age > lifetime)
+            SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Game.Content;
+using Brinefolk.Game.Tests.World;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.Mobs;
+
+public class SpawnerTests
+{
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(10.01f, true)]
+    [InlineData(49.99f, true)]
+    [InlineData(50f, false)]
+    [InlineData(3f, false)]
+    [InlineData(80f, false)]
+    public void Mobs_come_only_between_the_near_and_far_distance(float d, bool placed) =>
+        Assert.Equal(placed, ServerRepeatingSpawner.InBand(d));
+
+    [Theory]
+    [InlineData(1f, 3f, 0.35f)]
+    [InlineData(0f, 5f, 0.2f)]
+    [InlineData(2.5f, 0.5f, 0.575f)]   // a period of 0 would be a busy loop
+    [InlineData(3f, 0.5f, 0.65f)]
+    public void The_stored_amount_sets_period_and_chance_with_a_floor_on_the_period(float amount, float period, float chance)
+    {
+        using var context = new GameContext("spawner-rate");
+        using var current = context.MakeCurrent();
+        var s = new SceneObject("spawner").AddComponent<ServerRepeatingSpawner>();
+        s.ApplyAmount(amount);
+        Assert.Equal(period, s.interval, 4);
+        Assert.Equal(chance, s.probability, 4);
+    }
+
+    [Fact]
+    public void Hitting_a_skull_summons_one_to_four_and_an_ordinary_block_none()
+    {
+        using var session = new GameSession(clients: 1);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        var spawner = session.Server.Run(() => SceneObject.FindObjectOfType<ServerRepeatingSpawner>()!);
+        session.Server.Run(() =>
+        {
+            spawner.probability = 0f; // only the summons count here
+            spawner.spawnAreaCentre = p + new Vector3(20, 0, 0);
+            spawner.spawnAreaSize = Vector3.Zero;
+        });
+        var spot = GameSession.AirAboveGround(session.Server, p + new Vector3(2, 0, 2));
+        var cell = session.Server.Run(() => GameSession.World(session.Server).SceneToWorld(spot));
+        session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            Assert.True(w.PlaceVoxel(cell, w.Content.GetVoxel("Skull")!, playSound: false));
+        });
+        session.Server.Run(() => GameSession.World(session.Server).DamageVoxel(cell, 1f));
+        int first = spawner.spawned;
+        Assert.InRange(first, 1, 4);
+        var under = cell - new Vector3d(0, 1, 0);
+        session.Server.Run(() => GameSession.World(session.Server).DamageVoxel(under, 1f));
+        Assert.Equal(first, spawner.spawned);
+        Assert.True(session.StepUntil(() => session.Clients[0].Run(() =>
+            SceneObject.FindObjectsOfType<NetworkSkeleton>().Length) == first, 600), "the client never saw the summoned skeletons");
+    }
+}
