@@ -42,6 +42,8 @@ public static class MobTemplates
         s.sacredVoxels = ["Skull", "Tombstone"];
         s.spawnAreaSize = new Vector3(240, 0, 240);
         s.tuneFromStoredAmount = true;
+        if (MobShowcase.Requested)
+            new SceneObject("MobShowcase").AddComponent<MobShowcase>();
     }
 
     private static SceneObject BuildArmed<T>(string name, CharacterLook look, string screenName, int health, string[] weapons)

@@ -50,6 +50,38 @@ public sealed partial class NetworkPlayer
 
     // ---- local ---------------------------------------------------------------------------------
 
+    private healthSystem? _deathHooked;
+
+    /// <summary>
+    /// A killed player's things stay where it fell; it comes back with a fresh starting inventory, as
+    /// a new character would (an empty one could not even build again).
+    /// </summary>
+    private void HookDeathDrops()
+    {
+        if (_deathHooked != null || GetComponent<healthSystem>() is not { } h)
+            return;
+        _deathHooked = h;
+        h.Died += OnLocalDeath;
+        h.Restarted += OnLocalRestart;
+    }
+
+    private void OnLocalDeath()
+    {
+        if (isLocalPlayer)
+            DropInventory();
+    }
+
+    private void OnLocalRestart()
+    {
+        var world = env?.World;
+        if (!isLocalPlayer || inventory is null || world is null || inventory.Count > 0)
+            return;
+        FillStartingInventory(world);
+        if (inventory.Count > 0)
+            inventory.SelectItem(0);
+        SetHandItem(inventory.selectedItem.item);
+    }
+
     /// <summary>Throws one of the held ordinary item along the view.</summary>
     public void ThrowCurrentItem()
     {

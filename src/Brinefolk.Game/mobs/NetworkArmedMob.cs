@@ -343,6 +343,35 @@ public abstract class NetworkArmedMob : NetworkMob
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
+    // ---- animation events (every peer) ------------------------------------------------------------
+
+    private bool Silent => isServerOnly || WorldState.isDedicatedServer;
+
+    public void LoadArrow() { }
+
+    public void AttackStartEvent()
+    {
+        if (Silent)
+            return;
+        var item = string.IsNullOrEmpty(currentItemName.Value) ? null : Content?.GetItem(currentItemName.Value);
+        string sound = item is { UseSound.Length: > 0 } ? item.UseSound : currentWeaponType == WeaponType.Bow ? "bow_release" : "swing";
+        WeaponSounds.Play(this, sound);
+    }
+
+    public void AttackHitEvent() { }
+
+    public void HitEvent()
+    {
+        if (!Silent)
+            WeaponSounds.Play(this, "hit");
+    }
+
+    public void DeathEvent()
+    {
+        if (!Silent)
+            WeaponSounds.Play(this, "hit");
+    }
+
     public override void Disengage(ILivingEntity t)
     {
         if (t == target)

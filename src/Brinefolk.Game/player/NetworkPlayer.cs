@@ -156,6 +156,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         SetUpController();
         SetUpInventory();
         LocalSurvival.AttachLocal(this);
+        HookDeathDrops();
         if (env != null)
             env.ConsoleCommand += OnConsoleCommandForTeleport;
         BindHud();
@@ -198,21 +199,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         if (world is null)
             return;
         inventory = new PlayerInventory(world);
-        // The default voxel first, then the weapons and potions, so the hotbar's first page holds them.
-        if (world.Content.GetItem(ItemCategory.Voxel, DefaultVoxelName) is { } dirtItem)
-            inventory.AddInventoryItem(dirtItem, StartingQuantity);
-        foreach (var item in world.Content.Items)
-        {
-            if (item.Category != ItemCategory.Voxel && item.Name != "HandVoxel"
-                && (Weapon.GetWeaponType(item) != WeaponType.None || item.GetPropertyValue(ItemProperties.healthPoints, 0) > 0))
-                inventory.AddInventoryItem(item, StartingQuantity);
-        }
-        foreach (var item in world.Content.Items)
-        {
-            if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.Name != DefaultVoxelName && item.VoxelType is { IsEmptyType: false })
-                inventory.AddInventoryItem(item, StartingQuantity);
-        }
-        AddStartingTnt();
+        FillStartingInventory(world);
         // A slot is in hand from the start (the default voxel's), so the hotbar shows what a click builds.
         if (inventory.Count > 0 && inventory.selectedItemIndex < 0)
         {
@@ -230,6 +217,27 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
             ui.World = world;
         }
         SetHandItem(inventory.selectedItem.item);
+    }
+
+    /// <summary>Every item at its starting quantity (at start, and again after a death emptied the inventory).</summary>
+    private void FillStartingInventory(VoxelWorld world)
+    {
+        var inventory = this.inventory!;
+        // The default voxel first, then the weapons and potions, so the hotbar's first page holds them.
+        if (world.Content.GetItem(ItemCategory.Voxel, DefaultVoxelName) is { } dirtItem)
+            inventory.AddInventoryItem(dirtItem, StartingQuantity);
+        foreach (var item in world.Content.Items)
+        {
+            if (item.Category != ItemCategory.Voxel && item.Name != "HandVoxel"
+                && (Weapon.GetWeaponType(item) != WeaponType.None || item.GetPropertyValue(ItemProperties.healthPoints, 0) > 0))
+                inventory.AddInventoryItem(item, StartingQuantity);
+        }
+        foreach (var item in world.Content.Items)
+        {
+            if (item.Category == ItemCategory.Voxel && item.Name != "TNT" && item.Name != DefaultVoxelName && item.VoxelType is { IsEmptyType: false })
+                inventory.AddInventoryItem(item, StartingQuantity);
+        }
+        AddStartingTnt();
     }
 
     private void OnItemSelectedChanged(int selected, int previous) => SetHandItem(inventory?.selectedItem.item);

@@ -223,7 +223,11 @@ public sealed class healthSystem : Component
         CancelInvoke(nameof(EndReaction));
         Invoke(nameof(EndReaction), explosion ? 8f : 0.35f);
         _isDeath = true;
+        Died?.Invoke();
     }
+
+    /// <summary>The character died (after the death panel went up) and came back (after the restart).</summary>
+    public event Action? Died, Restarted;
 
     /// <summary>End of a hit reaction: flash off, back to the idle state, reactions allowed again.</summary>
     public void EndReaction()
@@ -267,6 +271,7 @@ public sealed class healthSystem : Component
             Transform.Position = at;
         Invoke(nameof(EnableController), 0.5f);
         DrawBar();
+        Restarted?.Invoke();
     }
 
     public void EnableController()

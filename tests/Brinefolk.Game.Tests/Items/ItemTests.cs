@@ -185,4 +185,22 @@ public class ItemTests
         // Both screens show the arrow left in the struck player.
         Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
     }
+
+    [Fact]
+    public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        int slots = c.Run(() => me.inventory!.Count);
+        Assert.True(slots > 5);
+        var bar = c.Run(() => me.GetComponent<healthSystem>());
+        Assert.NotNull(bar);
+        c.Run(() => bar!.CanDus(1000f));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => ServerCopy(s, me).itemsDropped) == slots, 300), "the inventory was not dropped");
+        var dropped = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length);
+        Assert.True(dropped >= slots);
+        Assert.True(s.StepUntil(() => c.Run(() => me.inventory!.Count) >= slots, 1200), "no fresh inventory after the restart");
+    }
 }
