@@ -12,7 +12,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/bf", "--scene=ui-gallery", "--frames", "120", "--seconds=2.5",
             "--screenshot", "out/shot.PNG", "--stats", "s.jsonl", "--port", "7777", "--discovery-address", "127.0.0.1",
-            "--view-distance=4",
+            "--view-distance=4", "--discovery-port=48100",
         ];
         Assert.True(HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var o, out var error), error);
         Assert.Equal("/tmp/bf", o.DataDir);
@@ -24,6 +24,7 @@ public class HostOptionsTests
         Assert.Equal(7777, o.Port);
         Assert.Equal("127.0.0.1", o.DiscoveryAddress);
         Assert.Equal(4, o.ViewDistance);
+        Assert.Equal(48100, o.DiscoveryPort);
         Assert.False(o.Headless);
     }
 
@@ -45,6 +46,8 @@ public class HostOptionsTests
     [InlineData("--frames 3 --frames 4", "more than once")]
     [InlineData("--port 70000", "--port")]
     [InlineData("--discovery-address 999.1.1.1", "--discovery-address")]
+    [InlineData("--discovery-port 65533", "--discovery-port")]
+    [InlineData("--discovery-port 0", "--discovery-port")]
     [InlineData("--scene=", "--scene")]
     [InlineData("--view-distance 0", "--view-distance")]
     [InlineData("--view-distance 1", "2 to 16")]

@@ -15,7 +15,9 @@ namespace Brinefolk.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class SessionWalkthroughWindowTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(45);
+    // Upper bounds only, roomy enough for a machine busy with other runs: every wait ends as soon as
+    // what it waits for shows.
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
 
     /// <summary>A process whose output can be read while it runs.</summary>
     private sealed class Running : IDisposable
@@ -97,6 +99,34 @@ public class SessionWalkthroughWindowTests
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
+    /// <summary>The first of four free ports, for discovery of this run's games only.</summary>
+    private static int FreeDiscoveryPort()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int first = FreePort();
+            if (first > 65532) continue;
+            var held = new List<Socket>();
+            try
+            {
+                for (int p = first; p < first + 4; p++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(s);
+                    s.Bind(new IPEndPoint(IPAddress.Loopback, p));
+                }
+                return first;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+            }
+            finally
+            {
+                foreach (var s in held) s.Dispose();
+            }
+        }
+    }
+
     private static void X(params string[] args) => Xdotool.Run(args);
 
     private static void Click(int x, int y)
@@ -175,7 +205,10 @@ public class SessionWalkthroughWindowTests
         // this player out of theirs.
         string password = "tide" + Random.Shared.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
         string wrongPassword = "Tide" + password[4..];
-        string[] Common(string data) => ["--data-dir", P(data), "--discovery-address", "127.0.0.1"];
+        // Discovery on ports of this run's own, so the list shows our host only (the steps below still
+        // cope with strangers, should any get in).
+        string discovery = FreeDiscoveryPort().ToString(CultureInfo.InvariantCulture);
+        string[] Common(string data) => ["--data-dir", P(data), "--discovery-address", "127.0.0.1", "--discovery-port", discovery];
 
         // Long upper bounds only: the test stops every process itself once its part is done.
         using var host = new Running("host window", dir, P("host.h"),
@@ -215,6 +248,25 @@ public class SessionWalkthroughWindowTests
         // wrong password until the refusal comes from our own host; a game found to be another's is
         // known by its row's look from then on.
         var others = new List<bool[]>();
+        // Types a password into the page's field and presses CONNECT. A click held through one slow frame
+        // of a busy machine can be lost: press CONNECT again while no try has started.
+        void TryPassword(string typed)
+        {
+            int tries = Occurrences(player.Log, "Client: connecting to ");
+            Click(1060, 561);  // the password field
+            Erase();
+            Type(typed);
+            for (int press = 0; ; press++)
+            {
+                Click(1060, 619);  // CONNECT
+                var pressed = Stopwatch.StartNew();
+                while (Occurrences(player.Log, "Client: connecting to ") == tries && pressed.Elapsed < TimeSpan.FromSeconds(10))
+                    Thread.Sleep(200);
+                if (Occurrences(player.Log, "Client: connecting to ") > tries)
+                    return;
+                Assert.True(press < 3, "CONNECT never started a try\n" + player.Log);
+            }
+        }
         int FreshRow()
         {
             sw.Restart();
@@ -246,10 +298,7 @@ public class SessionWalkthroughWindowTests
                 look = Look(Grab(window, P("list.png")), row);
                 Click(1060, 258 + 54 * row);
             }
-            Click(1060, 561);  // the password field
-            Erase();
-            Type(wrongPassword);
-            Click(1060, 619);  // CONNECT
+            TryPassword(wrongPassword);
             // Every try ends in a disconnect: refused, or a listed game that has gone since.
             player.WaitFor("Client: disconnected (", "the end of the try with the wrong password", attempt + 1);
             var log = player.Log;
@@ -261,15 +310,33 @@ public class SessionWalkthroughWindowTests
             }
             others.Add(look);
         }
+        // "WRONG PASSWORD!" in red under the connect button, and the typed password shown only as dots;
+        // a busy machine may draw it a few frames late.
+        static bool Red(byte r, byte g, byte b) => r > 200 && g < 150 && b < 150;
+        sw.Restart();
         Thread.Sleep(800);
-        var wrong = Grab(window, P("wrong.png"));
-        // "WRONG PASSWORD!" in red under the connect button, and the typed password shown only as dots.
-        Assert.True(Count(wrong, 898, 650, 1222, 690, (r, g, b) => r > 200 && g < 150 && b < 150) > 60, "no red wrong-password line");
-        Click(1060, 561);
-        Erase();
-        Type(password);
-        Click(1060, 619);
-        host.WaitFor("Player2 has joined.", "the player's join");
+        int red;
+        while ((red = Count(Grab(window, P("wrong.png")), 898, 650, 1222, 690, Red)) <= 60 && sw.Elapsed < TimeSpan.FromSeconds(15))
+            Thread.Sleep(500);
+        Assert.True(red > 60, "no red wrong-password line");
+        // A key lost in a slow frame leaves a wrong password in the field, refused like any: type it again
+        // then. The right password refused every time still fails here.
+        for (int attempt = 0; ; attempt++)
+        {
+            int ends = Occurrences(player.Log, "Client: disconnected (");
+            TryPassword(password);
+            sw.Restart();
+            while (!host.Log.Contains("Player2 has joined.", StringComparison.Ordinal) && Occurrences(player.Log, "Client: disconnected (") == ends)
+            {
+                Assert.False(player.Process.HasExited, "player window ended before the player's join\n" + player.Log);
+                Assert.True(sw.Elapsed < Wait, $"host: no \"Player2 has joined.\" within {Wait.TotalSeconds} s\n{host.Log}\nplayer:\n{player.Log}");
+                Thread.Sleep(200);
+            }
+            if (host.Log.Contains("Player2 has joined.", StringComparison.Ordinal))
+                break;
+            Assert.True(attempt < 2, "the right password was refused\nhost:\n" + host.Log + "\nplayer:\n" + player.Log);
+            Thread.Sleep(800);
+        }
 
         // Spawned on different beaches: walk over to the host and look at them.
         // A slow machine may still be building the island: type the line again until it is taken.

@@ -19,7 +19,10 @@ public class ServerRunTests
             using var doc = JsonDocument.Parse(line);
             foreach (var f in new[] { "t", "fps", "frame_ms_p50", "frame_ms_max", "objects" })
                 Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty(f).ValueKind);
-            Assert.InRange(doc.RootElement.GetProperty("fps").GetDouble(), 1, 200);
+            // A line covers a second or more of frames: on a busy machine one slow frame (the first ones
+            // load and compile) can fill it, so only a line without frames would be wrong.
+            double fps = doc.RootElement.GetProperty("fps").GetDouble();
+            Assert.True(fps > 0 && fps <= 200, $"fps {fps} in {line}");
         }
     }
 
@@ -40,7 +43,7 @@ public class ServerRunTests
         }
     }
 
-    private static bool InheritedAsIgnored(int signal)
+    internal static bool InheritedAsIgnored(int signal)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
@@ -60,15 +63,14 @@ public class ServerRunTests
         Assert.True(Directory.Exists(Path.Combine(dir, "data")), "the data directory is created");
     }
 
-    [Theory]
-    [InlineData(2)]  // SIGINT
-    [InlineData(15)] // SIGTERM
-    public void A_stop_signal_ends_the_run_cleanly_with_its_stats_flushed(int signal)
+    [DeliverableSignalFact(2)]
+    public void SIGINT_ends_the_run_cleanly_with_its_stats_flushed() => StopSignalEndsTheRun(2);
+
+    [DeliverableSignalFact(15)]
+    public void SIGTERM_ends_the_run_cleanly_with_its_stats_flushed() => StopSignalEndsTheRun(15);
+
+    private static void StopSignalEndsTheRun(int signal)
     {
-        // A job started in the background of a non-interactive shell inherits SIGINT as ignored,
-        // and a process may not take it back; the server then rightly stays up, so only check
-        // the signals this test run can actually deliver.
-        if (InheritedAsIgnored(signal)) return;
         var dir = Executables.TempDir();
         var stats = Path.Combine(dir, "stats.jsonl");
         var r = Executables.Run(Executables.Server, ["--port", Port(), "--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
@@ -115,5 +117,19 @@ public class ServerRunTests
         var deps = File.ReadAllText(exe + ".deps.json");
         Assert.DoesNotContain("Raylib", deps, StringComparison.OrdinalIgnoreCase);
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(exe)!, "Raylib-cs.dll")));
+    }
+}
+
+/// <summary>
+/// A fact about a stop signal, skipped when this test run cannot deliver it: a job started in the
+/// background of a non-interactive shell inherits SIGINT as ignored, a process may not take that
+/// back, and the server then rightly stays up.
+/// </summary>
+public sealed class DeliverableSignalFactAttribute : FactAttribute
+{
+    public DeliverableSignalFactAttribute(int signal)
+    {
+        if (ServerRunTests.InheritedAsIgnored(signal))
+            Skip = $"signal {signal} is ignored in this test run (inherited from the shell that started it), so the server cannot be stopped by it";
     }
 }

@@ -27,10 +27,11 @@ public enum HostOptionSet
     PasswordFile = 1 << 15,
     AdFailures = 1 << 16,
     Touch = 1 << 17,
+    DiscoveryPort = 1 << 18,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch,
-    Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort,
+    Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile | DiscoveryPort,
 }
 
 /// <summary>The parsed command line shared by both executables.</summary>
@@ -45,6 +46,8 @@ public sealed class HostOptions
     public string? StatsPath { get; set; }
     public int? Port { get; set; }
     public string? DiscoveryAddress { get; set; }
+    /// <summary>First of the discovery ports; runs that must not see each other's games each take their own.</summary>
+    public int? DiscoveryPort { get; set; }
     /// <summary>Chunks drawn around the player; overrides the setting.</summary>
     public int? ViewDistance { get; set; }
     /// <summary>Host a game as soon as the menu is up.</summary>
@@ -88,6 +91,7 @@ public static class HostOptionParser
         new("--stats", HostOptionSet.Stats, "FILE", "append one JSON object per second to FILE"),
         new("--port", HostOptionSet.Port, "N", "network port"),
         new("--discovery-address", HostOptionSet.DiscoveryAddress, "ADDR", "where discovery searches for games"),
+        new("--discovery-port", HostOptionSet.DiscoveryPort, "N", "first of the four ports games are found on (default 47777)"),
         new("--view-distance", HostOptionSet.ViewDistance, "N", $"chunks drawn around the player ({MinViewDistance} to {MaxViewDistance})"),
         new("--bot", HostOptionSet.Bot, null, "play as a scripted client that walks, places and breaks voxels ('--bot fight': that fights the nearest player)"),
         new("--host", HostOptionSet.Host, null, "host a game at once (with --password, --character)"),
@@ -308,6 +312,15 @@ public static class HostOptionParser
                     return false;
                 }
                 o.DiscoveryAddress = value;
+                return true;
+            case HostOptionSet.DiscoveryPort:
+                // A server takes one of four ports from here on.
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int dport) || dport < 1 || dport > 65532)
+                {
+                    error = $"option --discovery-port needs a port number from 1 to 65532, not '{value}'";
+                    return false;
+                }
+                o.DiscoveryPort = dport;
                 return true;
             case HostOptionSet.ViewDistance:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int vd) || vd < MinViewDistance || vd > MaxViewDistance)

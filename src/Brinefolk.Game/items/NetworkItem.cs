@@ -80,7 +80,7 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         {
             // Clients only show what the server moves; the body would fight the replicated pose.
             if (rb != null)
-                rb.IsKinematic = true;
+                rb.Enabled = false;
             foreach (var c in SceneObject.Children<Collider>())
                 c.Enabled = false;
             return;

@@ -43,7 +43,11 @@ public static class SessionNetwork
         if (Environment.GetEnvironmentVariable(ConnectionKeyVariable) is { Length: > 0 and <= 256 } key)
             manager.transportSettings.ConnectionKey = key;
         if (manager.SceneObject.GetComponent<NetworkDiscovery>() is { } discovery)
+        {
             discovery.bindAddress = bind;
+            if (options?.DiscoveryPort is int discoveryPort)
+                discovery.discoveryPort = discoveryPort;
+        }
     }
 }
 

@@ -75,6 +75,12 @@ public class CustomDualTouchController : VoxelInputController
         ("ButtonEscape", InputButtonNames.Escape),
     ];
 
+    public override void OnStart()
+    {
+        // The menu takes the overlay down when the player leaves for the lobby.
+        if (Brinefolk.Game.IngameMenu.instance is { } menu) menu.customDualTouchController = SceneObject;
+    }
+
     public override bool Initialize()
     {
         foreach (var (name, _) in ButtonsOnPress)

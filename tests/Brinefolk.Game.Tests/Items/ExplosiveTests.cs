@@ -105,4 +105,27 @@ public class ExplosiveTests
         s.StartClient(1);
         Assert.True(s.StepUntil(() => s.DesyncedChunks() == 0, 600), "the late joiner's island differs from the server's");
     }
+
+    [Fact]
+    public void A_bomb_thrown_from_the_hand_flies_blasts_and_is_gone()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        c.Run(() =>
+        {
+            var bomb = GameSession.World(c).Content.GetItem("Bomb")!;
+            me.inventory!.SelectItem(bomb);
+            me.SetHandItem(bomb);
+        });
+        s.Harness.StepSeconds(3);
+        long blasts = Blasts(s);
+        // Thrown up and ahead, as a player aiming over the beach would.
+        Assert.True(c.Run(() => me.ExecutePrimaryAttack(me.EyePosition, Vector3.Normalize(me.Transform.Forward + new Vector3(0, 0.6f, 0)))));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectOfType<BombExploder>()) != null, 120), "no bomb left the hand");
+        Assert.True(s.StepUntil(() => Blasts(s) > blasts, 600), "the bomb never went off");
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectOfType<BombExploder>()) == null, 200));
+        Assert.True(c.Run(() => ItemStats.For(c.Context).clientBlasts) > 0, "the client never saw the blast");
+    }
 }

@@ -92,7 +92,7 @@ public sealed class DiscoveryTests
     {
         using var host = new MenuHost();
         using var guest = new MenuHost();
-        int discoveryPort = MenuHost.FreePort();
+        int discoveryPort = MenuHost.FreeDiscoveryPort();
         foreach (var m in new[] { host, guest })
             m.Run(() => m.Menu.customDiscoveryMenu!.networkDiscovery!.discoveryPort = discoveryPort);
         host.Run(() =>

@@ -29,7 +29,9 @@ public sealed class MenuHost : IDisposable
         var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
         prefs?.Invoke(store);
         // Saves of a game hosted here stay in the test's own directory.
-        var hostOptions = new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1", DataDir = _dir };
+        // Discovery on ports of its own: a search here must not list games that other tests or other
+        // runs on the machine host on the usual ports, nor a game hosted here show up in theirs.
+        var hostOptions = new HostOptions { Port = FreePort(), DiscoveryAddress = "127.0.0.1", DataDir = _dir, DiscoveryPort = FreeDiscoveryPort() };
         commandLine?.Invoke(hostOptions);
         Context.Services.Set(hostOptions);
         GameBoot.Register(Context);
@@ -67,6 +69,35 @@ public sealed class MenuHost : IDisposable
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    /// <summary>The first of four ports nobody holds at the moment (a server takes one of them, a search asks all).</summary>
+    public static int FreeDiscoveryPort()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int first = FreePort();
+            if (first > 65532)
+                continue;
+            var held = new List<Socket>();
+            try
+            {
+                for (int p = first; p < first + 4; p++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(s);
+                    s.Bind(new IPEndPoint(IPAddress.Loopback, p));
+                }
+                return first;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+            }
+            finally
+            {
+                foreach (var s in held) s.Dispose();
+            }
+        }
     }
 
     public void Dispose()

@@ -23,6 +23,23 @@ public class FloodTests
         }
     }
 
+    // Handshakes take as long as the machine makes them take: wait for what should happen, with room
+    // to spare on a busy machine, instead of a fixed slice of time.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static void PumpUntil(Func<bool> done, LiteNetTransportServer server, IEnumerable<ForgedClient> forged, Action? also = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < Patience)
+        {
+            server.Poll();
+            server.Flush();
+            ForgedClient.PumpAll(forged);
+            also?.Invoke();
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void A_handshake_flood_holds_a_few_slots_and_real_players_still_get_in()
     {
@@ -36,7 +53,7 @@ public class FloodTests
         server.Connected += connected.Add;
         for (int i = 0; i < 10; i++)
             players.Add(new ForgedClient(server.Port));
-        PumpFor(0.5, server, players);
+        PumpUntil(() => connected.Count >= 10, server, players);
         Assert.Equal(10, connected.Count);
         foreach (int id in connected)
             server.MarkTrusted(id);
@@ -47,13 +64,15 @@ public class FloodTests
         {
             int most = 0;
             PumpFor(1.5, server, flood.Concat(players), () => most = Math.Max(most, server.AdmittedCount));
+            PumpUntil(() => flood.Count(f => f.DisconnectReason != null) >= 500 - settings.MaxPendingPerAddress, server, flood.Concat(players),
+                () => most = Math.Max(most, server.AdmittedCount));
             Assert.InRange(most, 10, settings.MaxConnections);
             Assert.InRange(server.PendingCount, 1, settings.MaxPendingPerAddress);
             Assert.True(flood.Count(f => f.DisconnectReason != null) >= 500 - settings.MaxPendingPerAddress);
 
             // A real player arriving now is let in, and the ones already in are still there.
             using var real = new ForgedClient(server.Port);
-            PumpFor(0.5, server, flood.Concat(players).Append(real));
+            PumpUntil(() => real.IsConnected || real.DisconnectReason != null, server, flood.Concat(players).Append(real));
             Assert.True(real.IsConnected, real.DisconnectReason);
             Assert.All(players, p => Assert.True(p.IsConnected));
             Assert.InRange(server.AdmittedCount, 11, settings.MaxConnections);
@@ -79,7 +98,9 @@ public class FloodTests
         var flood = ForgedClient.Handshakes(server.Port, 40);
         try
         {
-            PumpFor(1.0, server, flood);
+            PumpUntil(() => flood.Count(f => f.IsConnected || f.DisconnectReason != null) == flood.Count, server, flood);
+            // A moment more, so a slot handed out past the cap would show.
+            PumpFor(0.3, server, flood);
             Assert.Equal(8, server.AdmittedCount);
             Assert.Equal(8, flood.Count(f => f.IsConnected));
             Assert.Equal(32, flood.Count(f => f.DisconnectReason == "connection rejected"));
@@ -97,7 +118,7 @@ public class FloodTests
         using var server = new LiteNetTransportServer(Settings());
         Assert.True(server.Start(0));
         using var wrong = new ForgedClient(server.Port, "not the key");
-        PumpFor(0.4, server, [wrong]);
+        PumpUntil(() => wrong.IsConnected || wrong.DisconnectReason != null, server, [wrong]);
         Assert.False(wrong.IsConnected);
         Assert.Equal("connection rejected", wrong.DisconnectReason);
         Assert.Equal(0, server.AdmittedCount);
@@ -110,7 +131,7 @@ public class FloodTests
         using var server = new LiteNetTransportServer(Settings());
         Assert.True(server.Start(0));
         using var player = new ForgedClient(server.Port);
-        PumpFor(0.3, server, [player]);
+        PumpUntil(() => player.IsConnected, server, [player]);
         Assert.True(player.IsConnected);
         long seen = LiteNetLogSink.Total;
         // 20,000 junk datagrams over about two seconds while the server polls.

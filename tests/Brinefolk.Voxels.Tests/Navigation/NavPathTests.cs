@@ -161,9 +161,20 @@ public class NavPathTests
         var path = new NavPath();
         var from = f.At(4, 4);
         var to = f.At(24, 4);
-        for (int i = 0; i < 5; i++) f.Grid.FindPath(from, to, NavMode.Walk, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) f.Grid.FindPath(from, to, NavMode.Walk, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime first runs quick unoptimised code, which may box where the optimised code does
+        // not, and swaps in the optimised code when it gets round to it (late on a busy machine). So
+        // search until a batch runs allocation-free; a search that allocates for good never gets there.
+        long allocated;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            for (int i = 0; i < 5; i++) f.Grid.FindPath(from, to, NavMode.Walk, path);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) f.Grid.FindPath(from, to, NavMode.Walk, path);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated != 0) Thread.Sleep(20);
+        }
+        while (allocated != 0 && clock.Elapsed < TimeSpan.FromSeconds(30));
+        Assert.Equal(0, allocated);
     }
 }
