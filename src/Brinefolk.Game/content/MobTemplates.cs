@@ -124,6 +124,9 @@ public static class MobTemplates
     }
 }
 
+/// <summary>In a context's services: no detail spawners (test sessions that want an empty island).</summary>
+public sealed class NoWildMobs;
+
 /// <summary>Hangs the detail spawners on the scene's voxel world once it exists.</summary>
 public sealed class MobDetailSpawners : Component
 {
@@ -135,7 +138,7 @@ public sealed class MobDetailSpawners : Component
 
     private void TryAdd()
     {
-        if (_done || VoxelEnvironment.Current is null)
+        if (_done || VoxelEnvironment.Current is null || Context.Services.TryGet<NoWildMobs>() != null)
             return;
         _done = true;
         MobTemplates.AddDetailSpawners();

@@ -88,7 +88,7 @@ public class DetailSpawnerTests
     [Fact]
     public void The_server_island_has_the_four_detail_spawners_and_a_client_none_that_place()
     {
-        using var session = new GameSession(clients: 1);
+        using var session = new GameSession(clients: 1, wildMobs: true);
         var gens = session.Server.Run(() => GameSession.World(session.Server).DetailGenerators.OfType<ServerPrefabSpawner>().ToArray());
         Assert.Equal(4, gens.Length);
         Assert.Equal(4, gens.Select(g => g.detailGeneratorIndex).Distinct().Count());
