@@ -478,7 +478,9 @@ public partial class GameUICanvasController : VoxelUIBase
         {
             var (u, v, w, h) = atlas.UvRectOf(tile);
             image.Sprite = AtlasSprite;
-            image.UvRect = new UIRect(u, v, w, h);
+            // Half a texel in from each edge: a filtered, enlarged icon would otherwise pick up its neighbour's border.
+            float iu = 0.5f / atlas.Width, iv = 0.5f / atlas.Height;
+            image.UvRect = new UIRect(u + iu, v + iv, w - 2 * iu, h - 2 * iv);
             image.Color = Color.White;
             return;
         }
