@@ -173,6 +173,12 @@ public sealed class AnimalGait : Component
 
     public override void OnStart()
     {
+        // Nobody looks at a dedicated server's animals.
+        if (WorldState.isDedicatedServer)
+        {
+            Enabled = false;
+            return;
+        }
         _body = PlayerRig.Find(Transform, "Body");
         _head = PlayerRig.Find(Transform, "Head");
         _tail = PlayerRig.Find(Transform, "Tail");

@@ -144,10 +144,11 @@ public partial class GameUICanvasController
         initProgress.RaycastTarget = false;
         initPanel.SetActive(false);
 
-        // Console: the top half of the screen on a canvas of its own above every HUD and menu layer.
+        // Console: nearly opaque, so the player card and coin panels under it do not show through its lines;
+        // the top half of the screen on a canvas of its own above every HUD and menu layer.
         var consoleCanvas = UIBuilder.Canvas("GameConsoleCanvas", sortOrder: ConsoleSortOrder);
         ConsoleCanvasObject = consoleCanvas.SceneObject;
-        var consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
+        var consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), ConsoleColour);
         console = consolePanel.SceneObject;
         UIBuilder.Panel(console, "Edge", new Vector2(0, 1), Vector2.One, new Vector2(0, -2), Vector2.Zero, EdgeColour).RaycastTarget = false;
         consoleText = UIBuilder.Text(console, "ConsoleText", Vector2.Zero, Vector2.One, new Vector2(14, 60), new Vector2(-14, -10), "", 17, InkColour, UIAlignment.LowerLeft);
