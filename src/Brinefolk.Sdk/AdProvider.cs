@@ -310,7 +310,7 @@ public sealed class AdOverlay
         Label(card.SceneObject, "Tagline", new Vector2(-400, 70), new Vector2(400, 120), pitch[1], 26, new Color(0.30f, 0.16f, 0.08f, 1f));
         Label(card.SceneObject, "Badge", new Vector2(-400, -215), new Vector2(400, -180), "广告 · ADVERTISEMENT", 18, new Color(0.92f, 0.96f, 1f, 0.9f));
 
-        CountdownText = UIBuilder.Text(Root, "Countdown", Vector2.One, Vector2.One, new Vector2(-470, -70), new Vector2(-110, -20), "", 26,
+        CountdownText = UIBuilder.Text(Root, "Countdown", Vector2.One, Vector2.One, new Vector2(-640, -70), new Vector2(-150, -20), "", 26,
             new Color(1f, 0.85f, 0.35f, 1f), UIAlignment.MiddleRight);
         CountdownText.Wrap = false;
         CloseButton = UIBuilder.Button(Root, "CloseButton", Vector2.One, Vector2.One, new Vector2(-96, -72), new Vector2(-24, -20), "×", Close, 30f);
