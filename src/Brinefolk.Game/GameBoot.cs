@@ -27,6 +27,7 @@ public static class GameBoot
         HandModels.RegisterTemplates();
         ItemTemplates.Register(context);
         MobTemplates.Register();
+        AnimalTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);

@@ -195,6 +195,7 @@ public sealed class ItemActions : IPlayerItemActions
             bomb.countdown = float.IsFinite(delay) ? Math.Clamp(delay, 0f, 60f) : 4f;
         }
         server.Spawn(obj);
+        thrower.PlayItemSound((int)item.Category, item.Name);
     }
 }
 

@@ -30,6 +30,21 @@ public sealed partial class NetworkPlayer
     internal static readonly CommandCall<NetworkPlayer, int, string, float, int> s_cmdDropItem =
         new("CmdDropItem", static (p, sender, category, name, quantity, rotation) => p.OnDropItem(category, name, quantity, rotation)) { Rate = DropRate };
 
+    internal static readonly ClientCall<NetworkPlayer, int, string> s_rpcPlayItemSound =
+        new("RpcPlayItemSound", static (p, category, name) => p.OnPlayItemSound(category, name));
+
+    /// <summary>Server: everybody hears the item's use sound on this character.</summary>
+    public void PlayItemSound(int category, string objName) => s_rpcPlayItemSound.Send(this, category, objName ?? "");
+
+    private void OnPlayItemSound(int category, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
+            return;
+        var content = env?.World.Content ?? VoxelEnvironment.Current?.World.Content;
+        if (content?.GetItem((ItemCategory)category, name) is { UseSound: { Length: > 0 } sound })
+            WeaponSounds.Play(this, sound);
+    }
+
     /// <summary>Items the server made from this player's throws and drops (tests).</summary>
     public int itemsDropped { get; private set; }
 

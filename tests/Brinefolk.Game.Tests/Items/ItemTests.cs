@@ -203,4 +203,25 @@ public class ItemTests
         Assert.True(dropped >= slots);
         Assert.True(s.StepUntil(() => c.Run(() => me.inventory!.Count) >= slots, 1200), "no fresh inventory after the restart");
     }
+
+    [Fact]
+    public void A_thrown_item_lands_in_the_same_place_on_the_client_as_on_the_server()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        var from = s.Server.Run(() => ServerCopy(s, me).Transform.Position) + new Vector3(0, 2.5f, 0);
+        var item = DropAt(s, "Sand", from, velocity: new Vector3(4, 3, 0));
+        uint id = s.Server.Run(() => item.netId);
+        s.Step(10);
+        var copy = c.Find<NetworkItem>(id);
+        Assert.NotNull(copy);
+        var midServer = s.Server.Run(() => item.Transform.Position);
+        Assert.True(Vector3.Distance(midServer, from) > 0.5f, "the item did not fly");
+        s.Harness.StepSeconds(4);
+        var server = s.Server.Run(() => item.Transform.Position);
+        var client = c.Run(() => copy!.Transform.Position);
+        Assert.True(Vector3.Distance(server, client) < 0.05f, $"server {server}, client {client}");
+    }
 }

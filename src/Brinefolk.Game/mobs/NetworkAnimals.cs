@@ -1,0 +1,274 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The biting kinds that walk (panther, gator, crab): wait, notice a player who comes close, run up,
+/// bite at a fixed cadence, give up when the player escapes or dies. The hunters also grow hungry while
+/// idle and walk off to a random place of their biome.
+/// </summary>
+public abstract class NetworkBiter : NetworkMob
+{
+    public int damage = 40;
+    public float attackDelay = 2f;
+    /// <summary>Squared distance under which it bites instead of walking up.</summary>
+    public float strikeDistanceSq = 9f;
+    public float idleNotice = 5f;
+    /// <summary>Zero: the kind never hunts.</summary>
+    public float huntNotice;
+    public string? huntBiome;
+    public bool hearsShots;
+    public float meleeSpeed = -1f;
+    public Vector3 destination;
+    public float hunger;
+    public float nextHunger;
+
+    protected override int BlowDamage => damage;
+
+    protected override void InitMob() => nextHunger = GameRandom.Range(5, 50);
+
+    protected override void ManageState()
+    {
+        switch (mobState)
+        {
+            case MobState.Idle:
+                if (agent != null && huntNotice > 0)
+                    agent.Speed = 2f;
+                if (FindPlayer(idleNotice, MobState.EngagingPlayerMelee) || huntNotice <= 0)
+                    return;
+                hunger += 1;
+                if (hunger > nextHunger)
+                {
+                    if (RandomPointIn(huntBiome) is { } p)
+                    {
+                        destination = p;
+                        MoveTo(p);
+                    }
+                    SwitchState(MobState.Hunting);
+                }
+                return;
+            case MobState.Hunting:
+                if (FindPlayer(huntNotice, MobState.EngagingPlayerMelee))
+                    return;
+                if (Vector3.DistanceSquared(Transform.Position, destination) < 9f)
+                {
+                    nextHunger = GameRandom.Range(5, 50);
+                    SwitchState(MobState.Idle);
+                }
+                return;
+            case MobState.EngagingPlayerMelee:
+            {
+                if (target?.GetTransform() is not { } tt)
+                    return;
+                if (agent != null && meleeSpeed > 0)
+                {
+                    agent.Speed = meleeSpeed;
+                    agent.AngularSpeed = 100f;
+                    SetSpeed(1f);
+                }
+                var t = tt.Position;
+                float a = Vector3.DistanceSquared(Transform.Position, t);
+                if (a > maxEngageDistance * maxEngageDistance || !target.isAlive)
+                    SwitchState(MobState.ReturnToStartPosition);
+                else if (a >= strikeDistanceSq)
+                    MoveTo(ApproachPoint(t, Transform.Position));
+                else
+                    MeleeStrike(attackDelay);
+                return;
+            }
+            case MobState.ReturnToStartPosition:
+                ReturnHome();
+                return;
+        }
+    }
+
+    /// <summary>Up to a hundred tries within fifty units for a point of the biome; its height is the ground's.</summary>
+    protected Vector3? RandomPointIn(string? biome)
+    {
+        var e = env ?? VoxelEnvironment.Current;
+        if (string.IsNullOrEmpty(biome) || e is null || agent is null)
+            return null;
+        for (int i = 0; i < 100; i++)
+        {
+            var c = Transform.Position + 50f * GameRandom.InsideUnitSphere;
+            if (e.World.GetBiome(e.World.SceneToWorld(c))?.Name != biome)
+                continue;
+            c.Y = e.TerrainHeightAt(c);
+            return c;
+        }
+        return null;
+    }
+
+    public override void Disengage(ILivingEntity t)
+    {
+        if (t != target)
+            return;
+        target = null;
+        nextHunger = GameRandom.Range(5, 50);
+        SwitchState(MobState.ReturnToStartPosition);
+    }
+
+    public override void NotifyLoudSound(Vector3 soundSourcePosition, object? shooter)
+    {
+        base.NotifyLoudSound(soundSourcePosition, shooter);
+        if (!hearsShots || !isServer || mobState.InCombat() || !Hears(Transform.Position, soundSourcePosition, shooter))
+            return;
+        target = (ILivingEntity)shooter!;
+        SwitchState(MobState.EngagingPlayerMelee);
+    }
+}
+
+/// <summary>The highland hunter: notices at 5 (15 while hunting), hears shots, runs at 5 to bite.</summary>
+public sealed class NetworkPanther : NetworkBiter
+{
+    public NetworkPanther()
+    {
+        screenName = "Panther";
+        huntBiome = "Highlands";
+        idleNotice = 5f;
+        huntNotice = 15f;
+        hearsShots = true;
+        meleeSpeed = 5f;
+    }
+
+    protected override void InitMob()
+    {
+        base.InitMob();
+        if (string.IsNullOrEmpty(huntBiome))
+            Log.Warn("Hunt biome not set for panther");
+    }
+}
+
+/// <summary>The shore hunter: notices at 4 (15 while hunting), bites within 2.65.</summary>
+public sealed class NetworkGator : NetworkBiter
+{
+    public NetworkGator()
+    {
+        screenName = "Gator";
+        huntBiome = "Beach";
+        idleNotice = 4f;
+        huntNotice = 15f;
+        strikeDistanceSq = 7.0225f;
+    }
+}
+
+/// <summary>The beach crab: never hunts, nips whoever comes within 4.</summary>
+public sealed class NetworkCrab : NetworkBiter
+{
+    public NetworkCrab()
+    {
+        screenName = "Crab";
+        damage = 10;
+        attackDelay = 3f;
+        strikeDistanceSq = 8f;
+        idleNotice = 4f;
+        huntNotice = 0f;
+        huntBiome = null;
+    }
+}
+
+/// <summary>Prey: runs to random places of its biome from a player who comes close, shoots or hits it.</summary>
+public sealed class NetworkPig : NetworkBiter
+{
+    public NetworkPig()
+    {
+        screenName = "Pig";
+        huntBiome = "Grassland";
+        damage = 0;
+    }
+
+    protected override void InitMob()
+    {
+        if (string.IsNullOrEmpty(huntBiome))
+            Log.Warn("Hunt biome not set for pig");
+    }
+
+    private void FleeToRandomPosition()
+    {
+        if (RandomPointIn(huntBiome) is not { } p)
+            return;
+        destination = p;
+        SwitchState(MobState.Fleeing);
+        MoveTo(destination);
+    }
+
+    protected override void ManageState()
+    {
+        switch (mobState)
+        {
+            case MobState.Idle:
+            {
+                var n = WorldState.instance?.GetNearestPlayer(Transform.Position);
+                if (n != null && Vector3.DistanceSquared(n.Transform.Position, Transform.Position) < 16f)
+                {
+                    target = n;
+                    FleeToRandomPosition();
+                }
+                return;
+            }
+            case MobState.EngagingPlayerMelee:
+                SwitchState(MobState.Fleeing);
+                return;
+            case MobState.Fleeing:
+                if (Vector3.DistanceSquared(Transform.Position, destination) < 9f)
+                    FleeToRandomPosition();
+                if (target?.GetTransform() is not { } tt || !target.isAlive || Vector3.Distance(tt.Position, Transform.Position) > 50f)
+                    SwitchState(MobState.ReturnToStartPosition);
+                return;
+            case MobState.ReturnToStartPosition:
+                ReturnHome();
+                return;
+        }
+    }
+
+    public override void Disengage(ILivingEntity t) { }
+
+    public override void NotifyLoudSound(Vector3 soundSourcePosition, object? shooter)
+    {
+        if (!isServer || !Hears(Transform.Position, soundSourcePosition, shooter))
+            return;
+        target = (ILivingEntity)shooter!;
+        FleeToRandomPosition();
+    }
+}
+
+/// <summary>The jungle's bird: it flies where it was placed, its heading circling its home.</summary>
+public sealed class NetworkParrot : NetworkMob
+{
+    public float maxAltitude = 50f;
+    public float flyRadius = 100f;
+    public float lastAltitudeCheckTime = float.NegativeInfinity;
+    public float targetAltitude;
+    public Vector3 flyDirection = Vector3.One;
+
+    public NetworkParrot() => screenName = "Parrot";
+
+    protected override void ManageState()
+    {
+        switch (mobState)
+        {
+            case MobState.Idle:
+                SwitchState(MobState.Flying);
+                SetSpeed(0f);
+                return;
+            case MobState.Flying:
+            {
+                float now = GameTime.Time;
+                var e = env ?? VoxelEnvironment.Current;
+                if (now - lastAltitudeCheckTime > 3f && e != null)
+                {
+                    lastAltitudeCheckTime = now;
+                    targetAltitude = (float)e.World.GetTerrainHeight(e.World.SceneToWorld(Transform.Position), includeWater: true) + maxAltitude;
+                }
+                float theta = (now % 360f) * MathF.PI / 180f;
+                var aim = new Vector3(initialPosition.X + MathF.Cos(theta) * flyRadius, targetAltitude, initialPosition.Z + MathF.Sin(theta) * flyRadius);
+                var d = aim - Transform.Position;
+                flyDirection = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.Zero;
+                SetSpeed(1f);
+                return;
+            }
+        }
+    }
+}

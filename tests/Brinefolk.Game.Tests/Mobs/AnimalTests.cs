@@ -1,0 +1,76 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Game.Content;
+using Brinefolk.Game.Tests.World;
+using Brinefolk.Net;
+using Brinefolk.Net.Harness;
+
+namespace Brinefolk.Game.Tests.Mobs;
+
+public class AnimalTests
+{
+    private static NetworkMob Spawn(NetPeer server, string template, Vector3 at) => server.Run(() =>
+    {
+        var obj = Templates.Spawn(template, at, Quaternion.Identity)!;
+        NetworkManager.singleton!.server!.Spawn(obj);
+        return obj.GetComponent<NetworkMob>()!;
+    });
+
+    [Fact]
+    public void A_player_four_and_a_half_away_wakes_a_panther_which_bites_but_not_a_gator_or_crab_and_a_parrot_takes_wing()
+    {
+        using var session = new GameSession(clients: 1);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+
+        var used = new List<float>();
+        Vector3 Near(Vector3 dir, float r)
+        {
+            // The exact flat distance, standing on the ground of that column (feet just above it).
+            for (int k = 0; k < 24; k++)
+            {
+                float turn = k * MathF.Tau / 24f;
+                if (used.Exists(u => MathF.Abs(MathF.IEEERemainder(u - turn, MathF.Tau)) < 0.8f))
+                    continue;
+                var d = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+                var exact = p + d * r;
+                var g = GameSession.AirAboveGround(session.Server, exact);
+                if (MathF.Floor(g.X) == MathF.Floor(exact.X) && MathF.Floor(g.Z) == MathF.Floor(exact.Z) && MathF.Abs(g.Y - 0.45f - p.Y) < 1.1f)
+                {
+                    used.Add(turn);
+                    return new Vector3(exact.X, g.Y - 0.45f, exact.Z);
+                }
+            }
+            throw new InvalidOperationException("no flat ground around the player for the test");
+        }
+
+        var panther = Spawn(session.Server, AnimalTemplates.Panther, Near(Vector3.UnitX, 4.5f));
+        var gator = Spawn(session.Server, AnimalTemplates.Gator, Near(-Vector3.UnitX, 4.5f));
+        var crab = Spawn(session.Server, AnimalTemplates.Crab, Near(Vector3.UnitZ, 4.5f));
+        var parrot = Spawn(session.Server, AnimalTemplates.Parrot, p + new Vector3(0, 20, -20));
+        session.Server.Run(() => ((NetworkBiter)gator).huntNotice = 0f); // no wandering off on a hunt here
+        Assert.True(session.StepUntil(() => session.Server.Run(() => panther.isReady && gator.isReady && crab.isReady), 60 * 20));
+        session.Step(60 * 3);
+        session.Server.Run(() =>
+        {
+            Assert.Equal(MobState.EngagingPlayerMelee, panther.mobState);
+            Assert.Equal(MobState.Idle, gator.mobState);
+            Assert.Equal(MobState.Idle, crab.mobState);
+            Assert.Equal(MobState.Flying, parrot.mobState);
+        });
+        // Every client sees what the server has.
+        Assert.True(session.StepUntil(() => session.Clients[0].Find<NetworkMob>(parrot.netId) != null
+            && session.Clients[0].Find<NetworkMob>(crab.netId) != null, 300));
+
+        // A bitten player: the panther closes in and its blow lands through the damage route.
+        long before = session.Server.Run(() => serverPlayer.damageReceived);
+        Assert.True(session.StepUntil(() => session.Server.Run(() => serverPlayer.damageReceived) >= before + 40, 60 * 10),
+            "the panther never bit: " + session.Server.Run(() => $"{panther.mobState} at {Vector3.Distance(panther.Transform.Position, serverPlayer.Transform.Position)} last blow {panther.lastAttackTime} now {GameTime.Time} agent {panther.agent?.HasPath} {panther.agent?.IsOnGrid} health {serverPlayer.health.Value}"));
+
+        // The crab turns on whoever hits it.
+        session.Server.Run(() => crab.ReceiveDamage(5, serverPlayer));
+        Assert.Equal(MobState.EngagingPlayerMelee, crab.mobState);
+        Assert.Same(serverPlayer, crab.target);
+    }
+}
