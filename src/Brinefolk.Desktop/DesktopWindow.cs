@@ -18,7 +18,7 @@ internal static unsafe class DesktopWindow
         var options = session.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Brinefolk");
+        Raylib.InitWindow(options.WindowWidth ?? 1280, options.WindowHeight ?? 720, "Brinefolk");
         if (!Raylib.IsWindowReady())
             return Program.Fail("could not open a window (is the display usable?)", 1);
         try
@@ -37,6 +37,7 @@ internal static unsafe class DesktopWindow
             using var sky = new SkyRenderer(ctx, Log.Warn);
             sceneRenderer.Hooks.Add(sky);
             using var uiRenderer = new UiRenderer(font);
+            using var scaled = new ScaledTarget();
             var ui = UISystem.For(ctx);
             ui.Measurer = new FontMeasurer(font);
             var input = new Platform.RaylibInput();
@@ -75,8 +76,23 @@ internal static unsafe class DesktopWindow
 
                 bool final = loop.IsLastFrame;
                 Raylib.BeginDrawing();
-                if (!sceneRenderer.Draw(ctx, w, h))
-                    Raylib.ClearBackground(SceneRenderer.ToRl(RenderSettings.For(ctx).SkyColor));
+                var settings = RenderSettings.For(ctx);
+                float scale = options.RenderScale ?? settings.RenderScale;
+                if (scale == 1f)
+                {
+                    scaled.Release();
+                    if (!sceneRenderer.Draw(ctx, w, h))
+                        Raylib.ClearBackground(SceneRenderer.ToRl(settings.SkyColor));
+                }
+                else
+                {
+                    // The 3D scene at its own resolution, stretched over the window; the interface stays sharp.
+                    var (sw, sh) = RenderSettings.ScaledSize(w, h, scale);
+                    var target = scaled.Begin(sw, sh);
+                    if (!sceneRenderer.Draw(ctx, sw, sh))
+                        Raylib.ClearBackground(SceneRenderer.ToRl(settings.SkyColor));
+                    scaled.EndAndStretch(target, w, h);
+                }
                 uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
                 uiRenderer.DrawCommands(sprites, w, h);
                 if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
@@ -128,6 +144,48 @@ internal static unsafe class DesktopWindow
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>The off-screen picture the scene is drawn into when the render scale is not 1.</summary>
+    private sealed class ScaledTarget : IDisposable
+    {
+        private RenderTexture2D _rt;
+        private bool _loaded;
+
+        public RenderTexture2D Begin(int w, int h)
+        {
+            if (_loaded && (_rt.Texture.Width != w || _rt.Texture.Height != h)) Release();
+            if (!_loaded)
+            {
+                _rt = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_rt.Texture, TextureFilter.Bilinear);
+                _loaded = true;
+            }
+            Raylib.BeginTextureMode(_rt);
+            return _rt;
+        }
+
+        public void EndAndStretch(RenderTexture2D rt, int w, int h)
+        {
+            Raylib.EndTextureMode();
+            // Copied as it is: water and glass leave alpha below 1 in the picture, which must not blend with the window.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom row first.
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, w, h),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        public void Release()
+        {
+            if (!_loaded) return;
+            Raylib.UnloadRenderTexture(_rt);
+            _loaded = false;
+        }
+
+        public void Dispose() => Release();
     }
 
     /// <summary>Mouse and editing keys for the UI, with key repeat so held Backspace keeps deleting.</summary>

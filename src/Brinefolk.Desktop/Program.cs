@@ -64,7 +64,7 @@ public static class Program
     {
         using (session.Context.MakeCurrent()) SceneManager.Load(scene);
         var ui = Brinefolk.Engine.UI.UISystem.For(session.Context);
-        session.Context.FrameStarted += () => ui.Layout(1280, 720);
+        session.Context.FrameStarted += () => ui.Layout(session.Options.WindowWidth ?? 1280, session.Options.WindowHeight ?? 720);
         Log.Info($"brinefolk: running headless, scene '{scene}', data in {session.DataDir}");
         HeadlessRunner.Run(session.Loop, stop);
         // Components hear the end of the run: a client leaves the game instead of timing out.

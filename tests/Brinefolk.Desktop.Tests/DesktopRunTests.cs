@@ -53,6 +53,29 @@ public class DesktopRunTests
     }
 
     [NeedsDisplayFact]
+    public void The_window_opens_at_the_asked_size_and_a_scaled_scene_still_fills_it()
+    {
+        var dir = Executables.TempDir();
+        var full = Path.Combine(dir, "full.png");
+        var half = Path.Combine(dir, "half.png");
+        var a = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "30", "--window-size", "960x540", "--screenshot", full, "--data-dir", Path.Combine(dir, "a")], Limit);
+        var b = Executables.Run(Executables.Desktop,
+            ["--scene", "ui-gallery", "--frames", "30", "--window-size", "960x540", "--render-scale", "0.5", "--screenshot", half, "--data-dir", Path.Combine(dir, "b")], Limit);
+        Assert.True(a.ExitCode == 0, a.ToString());
+        Assert.True(b.ExitCode == 0, b.ToString());
+        var fullImg = Png.Read(full);
+        var halfImg = Png.Read(half);
+        Assert.Equal((960, 540), (fullImg.Width, fullImg.Height));
+        Assert.Equal((960, 540), (halfImg.Width, halfImg.Height));
+        // The half-size scene is stretched over the whole window: the two pictures agree roughly everywhere.
+        long diff = 0;
+        for (int i = 0; i < fullImg.Rgba.Length; i++) diff += Math.Abs(fullImg.Rgba[i] - halfImg.Rgba[i]);
+        long mean = diff / fullImg.Rgba.Length;
+        Assert.True(mean < 40, $"mean difference {mean}");
+    }
+
+    [NeedsDisplayFact]
     public void A_missing_font_falls_back_to_the_built_in_one_with_one_warning()
     {
         var dir = Executables.TempDir();
@@ -154,6 +177,8 @@ public class DesktopRunTests
     [InlineData("--join no_such_host!", "--join")]
     [InlineData("--join 127.0.0.1:0", "--join")]
     [InlineData("--view-distance 1", "2 to 16")]
+    [InlineData("--window-size big", "--window-size")]
+    [InlineData("--render-scale 0.1", "--render-scale")]
     public void Bad_command_lines_exit_2_with_a_message(string line, string expected)
     {
         var dir = Executables.TempDir();

@@ -63,10 +63,36 @@ public class HostOptionsTests
     [InlineData("--join [::1", "--join")]
     [InlineData("--join nonsense", "cannot find the host 'nonsense'")]
     [InlineData("--view-distance six", "--view-distance")]
+    [InlineData("--window-size 1920", "--window-size")]
+    [InlineData("--window-size 1920x", "--window-size")]
+    [InlineData("--window-size x1080", "--window-size")]
+    [InlineData("--window-size 1920x1080x2", "--window-size")]
+    [InlineData("--window-size -1920x1080", "--window-size")]
+    [InlineData("--window-size 100x100", "640x360")]
+    [InlineData("--window-size 99999x1080", "7680x4320")]
+    [InlineData("--window-size 1920*1080", "--window-size")]
+    [InlineData("--render-scale 0", "0.25 to 2")]
+    [InlineData("--render-scale 3", "0.25 to 2")]
+    [InlineData("--render-scale NaN", "--render-scale")]
+    [InlineData("--render-scale half", "--render-scale")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error, LoopbackOnly));
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--window-size 1920x1080", 1920, 1080)]
+    [InlineData("--window-size=640X360", 640, 360)]
+    [InlineData("--window-size 7680x4320", 7680, 4320)]
+    public void The_window_size_is_read_as_width_by_height(string line, int w, int h)
+    {
+        Assert.True(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out var o, out var error), error);
+        Assert.Equal((w, h), (o.WindowWidth, o.WindowHeight));
+        Assert.True(HostOptionParser.TryParse(["--render-scale", "0.5"], HostOptionSet.Desktop, out o, out error), error);
+        Assert.Equal(0.5f, o.RenderScale);
+        Assert.Null(o.WindowWidth);
+        Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Server, out _, out _));
     }
 
     // Looks up nothing on the network: only the loopback names are known here.

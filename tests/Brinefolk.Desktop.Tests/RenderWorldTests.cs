@@ -82,4 +82,20 @@ public class RenderWorldTests
         var top = Vector3.Transform(new Vector3(0, 0.5f, 0), m);
         Assert.Equal(new Vector3(10, 6, 0), top);
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 640, 360)]
+    [InlineData(0.8f, 0.8f, 1024, 576)]
+    [InlineData(float.NaN, 1f, 1280, 720)]
+    [InlineData(float.PositiveInfinity, 1f, 1280, 720)]
+    [InlineData(0f, 0.25f, 320, 180)]
+    [InlineData(9f, 2f, 2560, 1440)]
+    public void The_render_scale_stays_usable_and_sizes_the_scene(float asked, float kept, int w, int h)
+    {
+        var s = new Brinefolk.Engine.Rendering.RenderSettings { RenderScale = asked };
+        Assert.Equal(kept, s.RenderScale);
+        Assert.Equal((w, h), Brinefolk.Engine.Rendering.RenderSettings.ScaledSize(1280, 720, asked));
+        Assert.Equal((1, 1), Brinefolk.Engine.Rendering.RenderSettings.ScaledSize(1, 1, 0.25f));
+    }
 }
+

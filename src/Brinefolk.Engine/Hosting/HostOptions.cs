@@ -28,9 +28,11 @@ public enum HostOptionSet
     AdFailures = 1 << 16,
     Touch = 1 << 17,
     DiscoveryPort = 1 << 18,
+    WindowSize = 1 << 19,
+    RenderScale = 1 << 20,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort | WindowSize | RenderScale,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile | DiscoveryPort,
 }
 
@@ -73,6 +75,11 @@ public sealed class HostOptions
     public string? AdFailures { get; set; }
     /// <summary>Play with the touch controls, the mouse as one finger.</summary>
     public bool Touch { get; set; }
+    /// <summary>The window's size in pixels when it opens (default 1280 x 720).</summary>
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
+    /// <summary>The 3D scene's resolution as a share of the window's; overrides what the game sets.</summary>
+    public float? RenderScale { get; set; }
     public bool ShowHelp { get; set; }
 }
 
@@ -101,7 +108,15 @@ public static class HostOptionParser
         new("--character", HostOptionSet.Character, "N", "character to play (0 is the first)"),
         new("--ad-failures", HostOptionSet.AdFailures, "WHAT", "make adverts fail: none, load, display or both"),
         new("--touch", HostOptionSet.Touch, null, "touch controls on screen; the mouse plays one finger"),
+        new("--window-size", HostOptionSet.WindowSize, "WxH", $"open the window at W x H pixels (default 1280x720, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowWidth}x{MaxWindowHeight})"),
+        new("--render-scale", HostOptionSet.RenderScale, "S", $"draw the 3D scene at S times the window's size (0.25 to 2); the text stays sharp"),
     ];
+
+    /// <summary>Window sizes the game can be laid out in.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowWidth = 7680, MaxWindowHeight = 4320;
+
+    /// <summary>The render scales accepted on the command line.</summary>
+    public const float MinRenderScale = 0.25f, MaxRenderScale = 2f;
 
     /// <summary>The view distances the world can draw, in chunks.</summary>
     public const int MinViewDistance = 2, MaxViewDistance = 16;
@@ -358,6 +373,24 @@ public static class HostOptionParser
             case HostOptionSet.Touch:
                 o.Touch = true;
                 return true;
+            case HostOptionSet.WindowSize:
+                if (!TryWindowSize(value, out int ww, out int wh))
+                {
+                    error = $"option --window-size needs WIDTHxHEIGHT in pixels from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowWidth}x{MaxWindowHeight}, not '{value}'";
+                    return false;
+                }
+                o.WindowWidth = ww;
+                o.WindowHeight = wh;
+                return true;
+            case HostOptionSet.RenderScale:
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float rs)
+                    || !float.IsFinite(rs) || rs < MinRenderScale || rs > MaxRenderScale)
+                {
+                    error = $"option --render-scale needs a number from 0.25 to 2, not '{value}'";
+                    return false;
+                }
+                o.RenderScale = rs;
+                return true;
             case HostOptionSet.Bot:
                 o.Bot = true;
                 o.BotFight = value == "fight";
@@ -366,6 +399,16 @@ public static class HostOptionParser
                 error = $"unknown option '{def.Name}'";
                 return false;
         }
+    }
+
+    private static bool TryWindowSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= MinWindowWidth && width <= MaxWindowWidth && height >= MinWindowHeight && height <= MaxWindowHeight;
     }
 
     private static bool ParseJoin(HostOptions o, string value, Func<string, IPAddress?>? resolve, out string error)

@@ -40,6 +40,29 @@ public sealed class RenderSettings
     /// </summary>
     public int ViewDistance { get; set; }
 
+    /// <summary>Lowest and highest render scales; anything outside is brought inside, unreadable values mean 1.</summary>
+    public const float MinRenderScale = 0.25f, MaxRenderScale = 2f;
+
+    private float _renderScale = 1f;
+
+    /// <summary>
+    /// The 3D scene's resolution as a share of the window's (the picture is stretched to fit; the
+    /// interface is always drawn at the window's own size). Slower machines run at less than 1.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
+    }
+
+    /// <summary>The size the 3D scene is drawn at for a window of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, MinRenderScale, MaxRenderScale) : 1f;
+        return
+            (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
     /// <summary>The settings of the current context, created on first use.</summary>
     public static RenderSettings Current => For(GameContext.Current ?? throw new InvalidOperationException("no game context is running"));
 

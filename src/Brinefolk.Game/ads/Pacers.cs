@@ -85,6 +85,8 @@ public sealed class AdManager : Component
     public int showInterCount;
     public bool adsTest;
     public float rateTime = 130f;
+    /// <summary>The player's input; its TNT and flight advert buttons ask for those adverts.</summary>
+    public Brinefolk.Voxels.VoxelInputController? input;
 
     /// <summary>The pacer's clock, shared by every game-scene pacer of this context.</summary>
     public static float counterforAD
@@ -104,6 +106,12 @@ public sealed class AdManager : Component
 
     public override void OnUpdate()
     {
+        if (input != null)
+        {
+            if (input.GetButtonDown(Brinefolk.Voxels.InputButtonNames.TNTADS)) TntAdRequest();
+            else if (input.GetButtonDown(Brinefolk.Voxels.InputButtonNames.FLYADS)) FlydRequest();
+        }
+
         float c = counterforAD;
         bool fire = Pacing.Step(ref c, AD_Inter_show_time, InterIsComing, animInter);
         counterforAD = c;

@@ -13,6 +13,7 @@ public static class AnimalTemplates
     public const string Crab = "Mobs/Crab";
     public const string Pig = "Mobs/Pig";
     public const string Parrot = "Mobs/Parrot";
+    public const string Piranha = "Mobs/Piranha";
 
     private record Shape(Vector3 Body, Vector3 Head, float LegLength, float LegWidth, Color Main, Color Detail, Color Eye);
 
@@ -27,6 +28,7 @@ public static class AnimalTemplates
         Templates.Register(Pig, () => Build<NetworkPig>(Pig, 60, new Shape(new(0.55f, 0.5f, 0.95f), new(0.42f, 0.4f, 0.35f), 0.3f, 0.16f,
             new Color(0.95f, 0.65f, 0.65f), new Color(0.85f, 0.45f, 0.5f), new Color(0.05f, 0.05f, 0.05f))));
         Templates.Register(Parrot, BuildParrot);
+        Templates.Register(Piranha, BuildPiranha);
     }
 
     private static SceneObject Root<T>(string name, int health, out T mob) where T : NetworkMob, new()
@@ -125,6 +127,28 @@ public static class AnimalTemplates
         return root;
     }
 
+    private static SceneObject BuildPiranha()
+    {
+        var root = Root<NetworkPiranha>(Piranha, 20, out var mob);
+        mob.lootNames = [];
+        var scales = new Color(0.45f, 0.5f, 0.55f);
+        var body = Bone(root.Transform, "Body", Vector3.Zero);
+        ItemTemplates.Box(body, "Torso", Vector3.Zero, new Vector3(0.14f, 0.3f, 0.45f), scales);
+        ItemTemplates.Box(body, "Belly", new Vector3(0, -0.1f, 0.05f), new Vector3(0.15f, 0.12f, 0.3f), new Color(0.85f, 0.25f, 0.15f));
+        var head = Bone(body, "Head", new Vector3(0, 0, 0.24f));
+        ItemTemplates.Box(head, "Jaw", new Vector3(0, -0.05f, 0.04f), new Vector3(0.13f, 0.12f, 0.1f), new Color(0.9f, 0.9f, 0.85f));
+        var tail = Bone(body, "Tail", new Vector3(0, 0, -0.22f));
+        ItemTemplates.Box(tail, "Fin", new Vector3(0, 0, -0.1f), new Vector3(0.03f, 0.28f, 0.18f), scales);
+        var zone = new SceneObject("HitZoneBody") { Layer = PlayerRig.HitZoneLayer };
+        zone.Transform.SetParent(root.Transform, false);
+        var bc = zone.AddComponent<Brinefolk.Engine.BoxCollider>();
+        bc.Size = new Vector3(0.3f, 0.4f, 0.6f);
+        bc.IsTrigger = true;
+        zone.AddComponent<NetworkDamageTaker>();
+        root.AddComponent<AnimalGait>();
+        return root;
+    }
+
     private static Transform Bone(Transform parent, string name, Vector3 at)
     {
         var o = new SceneObject(name);
@@ -149,6 +173,12 @@ public sealed class AnimalGait : Component
 
     public override void OnStart()
     {
+        // Nobody looks at a dedicated server's animals.
+        if (WorldState.isDedicatedServer)
+        {
+            Enabled = false;
+            return;
+        }
         _body = PlayerRig.Find(Transform, "Body");
         _head = PlayerRig.Find(Transform, "Head");
         _tail = PlayerRig.Find(Transform, "Tail");

@@ -69,7 +69,7 @@ public static class GameScene
             ctx.Services.Set(PlayerHud.Build());
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
-            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject);
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, input);
         }
 
         var ws = new SceneObject("WorldState");

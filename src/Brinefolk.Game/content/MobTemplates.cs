@@ -42,8 +42,29 @@ public static class MobTemplates
         s.sacredVoxels = ["Skull", "Tombstone"];
         s.spawnAreaSize = new Vector3(240, 0, 240);
         s.tuneFromStoredAmount = true;
+        o.AddComponent<MobDetailSpawners>();
         if (MobShowcase.Requested)
             new SceneObject("MobShowcase").AddComponent<MobShowcase>();
+    }
+
+    /// <summary>
+    /// The detail spawners that stand mobs on newly generated chunks (the server's generation only):
+    /// cannibals in the jungle, parrots over it, panthers and pigs inland, crabs and gators on the beach.
+    /// </summary>
+    internal static void AddDetailSpawners()
+    {
+        if (VoxelEnvironment.Current?.World is not { } world)
+            return;
+        ServerPrefabSpawner Add(float seed, float p, int min, int max, string[] biomes, string[] templates)
+        {
+            var s = new ServerPrefabSpawner { seed = seed, spawnProbability = p, minInstances = min, maxInstances = max, allowedBiomes = biomes, prefabs = templates };
+            s.detailGeneratorIndex = world.AddDetailGenerator(s);
+            return s;
+        }
+        Add(1f, 0.035f, 1, 3, ["Jungle"], [Cannibal]);
+        Add(2f, 0.035f, 1, 2, ["Jungle"], [AnimalTemplates.Parrot]);
+        Add(3f, 0.15f, 1, 2, ["Grassland", "Highlands"], [AnimalTemplates.Panther, AnimalTemplates.Pig, AnimalTemplates.Pig]);
+        Add(4f, 0.035f, 1, 2, ["Beach"], [AnimalTemplates.Crab, AnimalTemplates.Crab, AnimalTemplates.Gator]);
     }
 
     private static SceneObject BuildArmed<T>(string name, CharacterLook look, string screenName, int health, string[] weapons)
@@ -100,6 +121,27 @@ public static class MobTemplates
         ItemTemplates.Box(root.Transform, "Face", new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.3f, 0.05f), new Color(0.95f, 0.78f, 0.2f));
         root.AddComponent<CoinSpin>();
         return root;
+    }
+}
+
+/// <summary>In a context's services: no detail spawners (test sessions that want an empty island).</summary>
+public sealed class NoWildMobs;
+
+/// <summary>Hangs the detail spawners on the scene's voxel world once it exists.</summary>
+public sealed class MobDetailSpawners : Component
+{
+    private bool _done;
+
+    public override void OnCreate() => TryAdd();
+
+    public override void OnStart() => TryAdd();
+
+    private void TryAdd()
+    {
+        if (_done || VoxelEnvironment.Current is null || Context.Services.TryGet<NoWildMobs>() != null)
+            return;
+        _done = true;
+        MobTemplates.AddDetailSpawners();
     }
 }
 

@@ -47,12 +47,22 @@ public static class MenuShopHook
     }
 
     /// <summary>The game scene's part: the ad manager (if the menu did not leave one) and the 120 s pacer with its banner.</summary>
-    public static void AddToGame(SceneObject canvas)
+    public static AdManager AddToGame(SceneObject canvas, Brinefolk.Voxels.VoxelInputController? input = null)
     {
         if (MaxManager._instance == null && SceneObject.Find(MaxManager.ObjectName) == null)
             new SceneObject(MaxManager.ObjectName).AddComponent<MaxManager>();
         var pacer = canvas.AddComponent<AdManager>();
+        pacer.input = input;
         pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
+        // The touch overlay has its own advert buttons; the keyboard has K and N.
+        if (input is not Brinefolk.Game.UI.CustomDualTouchController)
+        {
+            var ad = new Color(0.20f, 0.46f, 0.82f, 0.92f);
+            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [K]", pacer.TntAdRequest, ad, 16);
+            MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16);
+        }
+
+        return pacer;
     }
 }
 

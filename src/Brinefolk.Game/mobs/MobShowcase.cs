@@ -9,7 +9,7 @@ namespace Brinefolk.Game;
 
 /// <summary>
 /// For screenshots of the mobs (BRINEFOLK_MOBS_SHOWCASE=1 on a host): a few seconds after the host's
-/// player is in, two skeletons and two cannibals stand up in front of the camera, then one is killed.
+/// player is in, a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed.
 /// </summary>
 public sealed class MobShowcase : Component
 {
@@ -37,11 +37,13 @@ public sealed class MobShowcase : Component
             fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
             var right = Vector3.Cross(Vector3.UnitY, fwd);
             var at = ws.networkPlayers[0].Transform.Position;
-            string[] kinds = [MobTemplates.Skeleton, MobTemplates.Cannibal, MobTemplates.Skeleton, MobTemplates.Cannibal];
+            string[] kinds = [MobTemplates.Skeleton, MobTemplates.Cannibal, AnimalTemplates.Pig, AnimalTemplates.Crab, AnimalTemplates.Gator, AnimalTemplates.Parrot];
+            float[] ahead = [13f, 13f, 8f, 7f, 9f, 8f];
+            float[] side = [-2.5f, 2.5f, -4.5f, 3.5f, 6f, 0f];
             for (int i = 0; i < kinds.Length; i++)
             {
-                var p = at + fwd * (7f + (i % 2) * 2.5f) + right * ((i - 1.5f) * 2.2f);
-                p.Y = env.TerrainHeightAt(p);
+                var p = at + fwd * ahead[i] + right * side[i];
+                p.Y = env.TerrainHeightAt(p) + (kinds[i] == AnimalTemplates.Parrot ? 4f : 0f);
                 var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-fwd.X, -fwd.Z));
                 if (Templates.Spawn(kinds[i], p, rot) is not { } obj)
                     continue;
@@ -52,7 +54,7 @@ public sealed class MobShowcase : Component
         else if (_stage == 1 && _t > 9f)
         {
             _stage = 2;
-            if (_mobs.Count > 0 && _mobs[0] is { IsDestroyed: false } m)
+            if (_mobs.Count > 2 && _mobs[2] is { IsDestroyed: false } m)
                 m.ReceiveDamage(10_000, ws.networkPlayers[0]);
         }
     }

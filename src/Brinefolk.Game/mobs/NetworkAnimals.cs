@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Net;
 using Brinefolk.Voxels;
 
 namespace Brinefolk.Game;
@@ -270,5 +271,123 @@ public sealed class NetworkParrot : NetworkMob
                 return;
             }
         }
+    }
+}
+
+/// <summary>
+/// The lagoon's biter: no agent, it swims itself towards the nearest player (following at the surface
+/// when the player is out of the water), and leaves the game rather than idling at home.
+/// </summary>
+public sealed class NetworkPiranha : NetworkMob
+{
+    public float speed = 10f;
+    public float steerSpeed = 20f;
+    public int damage = 10;
+    public float attackDelay = 3f;
+    public Vector3 destination;
+
+    public NetworkPiranha()
+    {
+        screenName = "Piranha";
+        usesNavMesh = false;
+    }
+
+    protected override int BlowDamage => damage;
+
+    public override void OnUpdate()
+    {
+        if (!isServer || !isReady || !isAlive || mobState == MobState.Idle)
+            return;
+        float dt = GameTime.DeltaTime;
+        var to = destination - Transform.Position;
+        if (to.LengthSquared() > 1e-10f)
+        {
+            var d = Vector3.Normalize(to);
+            var f = Transform.Forward;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(f, d), -1f, 1f));
+            float step = steerSpeed * MathF.PI / 180f * dt;
+            if (angle > 1e-5f)
+            {
+                var axis = Vector3.Cross(f, d);
+                axis = axis.LengthSquared() > 1e-10f ? Vector3.Normalize(axis) : Vector3.UnitY;
+                Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, MathF.Min(step, angle)) * Transform.Rotation);
+            }
+        }
+        Transform.Position += Transform.Forward * (speed * dt);
+    }
+
+    private void Leave()
+    {
+        var server = NetworkManager.singleton?.server;
+        if (server is not null)
+            server.Destroy(SceneObject);
+        else
+            SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void ManageState()
+    {
+        var ws = WorldState.instance;
+        switch (mobState)
+        {
+            case MobState.Idle:
+            {
+                var p = ws?.GetNearestPlayer(Transform.Position);
+                if (p is null)
+                {
+                    Leave();
+                    return;
+                }
+                target = p;
+                SwitchState(MobState.EngagingPlayerMelee);
+                return;
+            }
+            case MobState.EngagingPlayerMelee:
+            {
+                if (target?.GetTransform() is not { } tt || !target.isAlive)
+                {
+                    SwitchState(MobState.ReturnToStartPosition);
+                    return;
+                }
+                float a = Vector3.DistanceSquared(Transform.Position, tt.Position);
+                if (a > maxEngageDistance * maxEngageDistance)
+                {
+                    Leave();
+                    return;
+                }
+                if (a < 8f)
+                {
+                    MeleeStrike(attackDelay);
+                    return;
+                }
+                var dest = ApproachPoint(tt.Position, Transform.Position);
+                var e = env ?? VoxelEnvironment.Current;
+                if (e != null)
+                {
+                    float level = e.World.WaterLevel;
+                    if (dest.Y > level)
+                        dest.Y = level;
+                    destination = dest;
+                    if (e.World.GetWaterDepth(e.World.SceneToWorld(dest)) <= 2)
+                        SwitchState(MobState.Idle);
+                }
+                else
+                    destination = dest;
+                return;
+            }
+            case MobState.ReturnToStartPosition:
+                destination = initialPosition;
+                if (Vector3.DistanceSquared(Transform.Position, initialPosition) < 3f)
+                    Leave();
+                return;
+        }
+    }
+
+    public override void Disengage(ILivingEntity t)
+    {
+        if (t != target)
+            return;
+        target = null;
+        SwitchState(MobState.ReturnToStartPosition);
     }
 }

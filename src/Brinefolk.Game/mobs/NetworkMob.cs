@@ -116,6 +116,9 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
         if (isServer || netIdentity is null)
             health.Value = maxHealth;
         animator = SceneObject.GetComponent<Animator>();
+        // A dedicated server keeps the parameters for the clients but bends no bones.
+        if (animator != null && isServer && WorldState.isDedicatedServer)
+            animator.writePose = false;
         networkAnimator = SceneObject.GetComponent<NetworkAnimator>();
         rigidBody = SceneObject.GetComponentInChildren<RigidBody>(true);
         if (rigidBody != null)

@@ -32,6 +32,7 @@ public static class IngameMenuUi
 
         menu.pausedMenu = BuildPause(root, menu);
         menu.gameOverMenu = BuildGameOver(root, menu);
+        menu.BoostPanel = StartBoostPanel.Build(root);
         (menu.loadingPanel, menu.loadingSlider) = BuildLoading(root);
         menu.pausedMenu.SetActive(false);
         menu.gameOverMenu.SetActive(false);

@@ -296,6 +296,16 @@ public class NoFogOnCamera : Component
     }
 }
 
+/// <summary>Sets how sharp the 3D scene is drawn: a little under the window's resolution on low quality.</summary>
+public class RenderQuality : Component
+{
+    public const float LowScale = 0.8f;
+
+    public bool lowQuality;
+
+    public override void OnStart() => RenderSettings.For(Context).RenderScale = lowQuality ? LowScale : 1f;
+}
+
 /// <summary>Fits its panel to the screen's safe area (notches and rounded corners stay clear).</summary>
 public class safeArea : Component
 {
@@ -324,6 +334,7 @@ public static class GameCameras
 {
     public static (TpsModeOnOf View, MinimapController Map) Build(GameUICanvasController ui)
     {
+        new SceneObject("RenderQuality").AddComponent<RenderQuality>();
         var view = new SceneObject("TpsModeOnOf").AddComponent<TpsModeOnOf>();
         view.player = () => ui.PlayerController;
         var root = ui.CanvasObject!;

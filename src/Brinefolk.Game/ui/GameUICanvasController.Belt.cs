@@ -50,11 +50,17 @@ public partial class GameUICanvasController
             UIBuilder.Panel(frame.SceneObject, "Well", Vector2.Zero, Vector2.One, new Vector2(3, 3), new Vector2(-3, -3), new Color(0.02f, 0.03f, 0.05f, 0.9f)).RaycastTarget = false;
             var image = UIBuilder.Panel(frame.SceneObject, "ItemImage", Vector2.Zero, Vector2.One, new Vector2(8, 8), new Vector2(-8, -8), Color.Clear);
             image.RaycastTarget = false;
-            var qShadow = UIBuilder.Text(frame.SceneObject, "QuantityShadow", Vector2.Zero, Vector2.One, new Vector2(3, 0), new Vector2(-2, -3), "", 14,
+            // Inside the well, shrinking for long counts so six digits stay off the slot's border.
+            var qShadow = UIBuilder.Text(frame.SceneObject, "QuantityShadow", Vector2.Zero, new Vector2(1, 0), new Vector2(6, 2), new Vector2(-3, 20), "", 14,
                 new Color(0, 0, 0, 0.85f), UIAlignment.LowerRight);
-            qShadow.Wrap = false;
             var q = UIBuilder.Text(qShadow.SceneObject, "QuantityText", Vector2.Zero, Vector2.One, new Vector2(-1, 1), new Vector2(-1, 1), "", 14, InkColour, UIAlignment.LowerRight);
-            q.Wrap = false;
+            foreach (var t in (ReadOnlySpan<UIText>)[qShadow, q])
+            {
+                t.Wrap = false;
+                t.BestFit = true;
+                t.MinSize = 9;
+                t.MaxSize = 14;
+            }
             var badge = UIBuilder.Panel(frame.SceneObject, "KeyBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -18), new Vector2(18, 0), new Color(0.02f, 0.03f, 0.05f, 0.92f));
             badge.RaycastTarget = false;
             var key = UIBuilder.Text(badge.SceneObject, "Key", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
@@ -138,10 +144,11 @@ public partial class GameUICanvasController
         initProgress.RaycastTarget = false;
         initPanel.SetActive(false);
 
-        // Console: the top half of the screen on a canvas of its own above every HUD and menu layer.
+        // Console: nearly opaque, so the player card and coin panels under it do not show through its lines;
+        // the top half of the screen on a canvas of its own above every HUD and menu layer.
         var consoleCanvas = UIBuilder.Canvas("GameConsoleCanvas", sortOrder: ConsoleSortOrder);
         ConsoleCanvasObject = consoleCanvas.SceneObject;
-        var consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), PanelColour);
+        var consolePanel = UIBuilder.Panel(ConsoleCanvasObject, "Console", new Vector2(0, 0.45f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16), ConsoleColour);
         console = consolePanel.SceneObject;
         UIBuilder.Panel(console, "Edge", new Vector2(0, 1), Vector2.One, new Vector2(0, -2), Vector2.Zero, EdgeColour).RaycastTarget = false;
         consoleText = UIBuilder.Text(console, "ConsoleText", Vector2.Zero, Vector2.One, new Vector2(14, 60), new Vector2(-14, -10), "", 17, InkColour, UIAlignment.LowerLeft);

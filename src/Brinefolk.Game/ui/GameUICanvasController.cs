@@ -17,6 +17,7 @@ namespace Brinefolk.Game.UI;
 public partial class GameUICanvasController : VoxelUIBase
 {
     public static readonly Color PanelColour = new(0.05f, 0.08f, 0.12f, 0.80f);
+    public static readonly Color ConsoleColour = new(0.04f, 0.06f, 0.09f, 0.95f);
     public static readonly Color EdgeColour = new(0.20f, 0.62f, 0.70f, 1f);
     public static readonly Color InkColour = new(0.95f, 0.96f, 0.98f, 1f);
     public static readonly Color SlotColour = new(1f, 1f, 1f, 0.16f);
@@ -478,7 +479,9 @@ public partial class GameUICanvasController : VoxelUIBase
         {
             var (u, v, w, h) = atlas.UvRectOf(tile);
             image.Sprite = AtlasSprite;
-            image.UvRect = new UIRect(u, v, w, h);
+            // Half a texel in from each edge: a filtered, enlarged icon would otherwise pick up its neighbour's border.
+            float iu = 0.5f / atlas.Width, iv = 0.5f / atlas.Height;
+            image.UvRect = new UIRect(u + iu, v + iv, w - 2 * iu, h - 2 * iv);
             image.Color = Color.White;
             return;
         }

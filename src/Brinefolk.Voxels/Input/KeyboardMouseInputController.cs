@@ -56,6 +56,8 @@ public class KeyboardMouseInputController : VoxelInputController
         KeyTo(input, InputButtonNames.DebugWindow, Key.F2);
         KeyTo(input, InputButtonNames.Console, Key.F1);
         KeyTo(input, InputButtonNames.Door, Key.T);
+        KeyTo(input, InputButtonNames.TNTADS, Key.K);
+        KeyTo(input, InputButtonNames.FLYADS, Key.N);
     }
 
     private void KeyTo(InputState input, InputButtonNames button, Key key, bool allowed = true)

@@ -74,3 +74,29 @@ public class AnimalTests
         Assert.Same(serverPlayer, crab.target);
     }
 }
+
+public class PiranhaTests
+{
+    [Fact]
+    public void A_piranha_goes_for_the_nearest_player_and_leaves_a_server_with_nobody_on_it()
+    {
+        using var session = new GameSession(clients: 1);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        NetworkMob Spawn(Vector3 at) => session.Server.Run(() =>
+        {
+            var obj = Templates.Spawn(AnimalTemplates.Piranha, at, Quaternion.Identity)!;
+            NetworkManager.singleton!.server!.Spawn(obj);
+            return obj.GetComponent<NetworkMob>()!;
+        });
+        var fish = Spawn(p + new Vector3(0, -3, 20));
+        Assert.True(session.StepUntil(() => session.Server.Run(() => fish.mobState != MobState.Idle || fish.IsDestroyed), 60 * 3));
+        Assert.Same(serverPlayer, fish.target);
+
+        // With the only player gone, an idle piranha leaves at its first think.
+        session.Server.Run(() => GameSession.State(session.Server).UnregisterPlayer(serverPlayer));
+        var lonely = Spawn(p + new Vector3(5, -3, 25));
+        Assert.True(session.StepUntil(() => lonely.IsDestroyed, 60 * 3), "the piranha stayed on an empty server");
+    }
+}

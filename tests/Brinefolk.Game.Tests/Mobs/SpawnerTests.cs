@@ -64,3 +64,35 @@ public class SpawnerTests
             SceneObject.FindObjectsOfType<NetworkSkeleton>().Length) == first, 600), "the client never saw the summoned skeletons");
     }
 }
+
+public class DetailSpawnerTests
+{
+    [Fact]
+    public void The_per_chunk_draw_is_the_same_for_the_same_key_and_differs_between_generator_indices()
+    {
+        float a = ServerPrefabSpawner.KeyedValue(1f + 0 + 8f, 24f, -40f);
+        Assert.Equal(a, ServerPrefabSpawner.KeyedValue(1f + 0 + 8f, 24f, -40f));
+        Assert.NotEqual(a, ServerPrefabSpawner.KeyedValue(1f + 1 + 8f, 24f, -40f));
+        // Spread over [0, 1): about the asked share of chunks draws under a probability.
+        int under = 0;
+        for (int x = -50; x < 50; x++)
+            for (int z = -50; z < 50; z++)
+            {
+                float v = ServerPrefabSpawner.KeyedValue(1f + x * 16f, 24f, z * 16f);
+                Assert.InRange(v, 0f, 0.99999994f);
+                if (v <= 0.15f) under++;
+            }
+        Assert.InRange(under, 1200, 1800);
+    }
+
+    [Fact]
+    public void The_server_island_has_the_four_detail_spawners_and_a_client_none_that_place()
+    {
+        using var session = new GameSession(clients: 1, wildMobs: true);
+        var gens = session.Server.Run(() => GameSession.World(session.Server).DetailGenerators.OfType<ServerPrefabSpawner>().ToArray());
+        Assert.Equal(4, gens.Length);
+        Assert.Equal(4, gens.Select(g => g.detailGeneratorIndex).Distinct().Count());
+        var clientGens = session.Clients[0].Run(() => GameSession.World(session.Clients[0]).DetailGenerators.OfType<ServerPrefabSpawner>().Sum(g => g.placed));
+        Assert.Equal(0, clientGens);
+    }
+}

@@ -109,4 +109,19 @@ public class CameraTests
         map.FitViewport(1280, 720);
         Assert.Equal((1280 - 16 - 190) / 1280f, map.Camera!.Viewport.X, 4);
     }
+
+    [Theory]
+    [InlineData(true, 0.8f)]
+    [InlineData(false, 1f)]
+    public void Render_quality_sets_the_scene_scale_at_start(bool low, float expected)
+    {
+        using var ctx = new GameContext("render-quality");
+        using var _ = ctx.MakeCurrent();
+        var settings = Brinefolk.Engine.Rendering.RenderSettings.For(ctx);
+        settings.RenderScale = 0.5f;
+        var q = new SceneObject("Quality").AddComponent<RenderQuality>();
+        q.lowQuality = low;
+        ctx.Step(0.02);
+        Assert.Equal(expected, settings.RenderScale);
+    }
 }

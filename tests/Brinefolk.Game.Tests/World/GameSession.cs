@@ -31,7 +31,7 @@ public sealed class GameSession : IDisposable
 {
     public GameSession(int clients, bool host = false, bool dedicated = true, int islandSize = 0, bool udp = false,
         bool startClients = true, bool bots = false, float? islandSizeAsFloat = null, bool windowed = false,
-        string? saveDirectory = null)
+        string? saveDirectory = null, bool wildMobs = false)
     {
         Harness = new NetHarness(new NetHarnessOptions
         {
@@ -65,6 +65,8 @@ public sealed class GameSession : IDisposable
                     WorldState.isDedicatedServer = true;
                 if (peer.Index > 0 && bots)
                     peer.Context.Services.Set(new BotMode());
+                if (!wildMobs)
+                    peer.Context.Services.Set(new Content.NoWildMobs());
                 GameBoot.Register(peer.Context);
             },
             CreateManager = (peer, obj) =>

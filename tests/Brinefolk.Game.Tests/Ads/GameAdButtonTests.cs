@@ -1,0 +1,62 @@
+using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.Ads;
+
+public class GameAdButtonTests
+{
+    // how the player asks (input button or the canvas button), stored TNT, flight seconds, TNT in the inventory
+    [Theory]
+    [InlineData("input", InputButtonNames.TNTADS, "TNTADBUTTON", 10, 30f, 5)]
+    [InlineData("input", InputButtonNames.FLYADS, "FLYADBUTTON", 5, 60f, 0)]
+    [InlineData("canvas", InputButtonNames.TNTADS, "TNTADBUTTON", 10, 30f, 5)]
+    [InlineData("canvas", InputButtonNames.FLYADS, "FLYADBUTTON", 5, 60f, 0)]
+    public void A_press_shows_the_rewarded_advert_and_watching_it_pays_the_row(string how, InputButtonNames button, string canvasButton,
+        int tnt, float fly, int inventory)
+    {
+        using var s = new AdStage();
+        var input = new SceneObject("InputController").AddComponent<BotInputController>();
+        var canvas = UIBuilder.Canvas("AdCanvas", 20).SceneObject;
+        MenuShopHook.AddToGame(canvas, input);
+        s.Device.Run(0.1);
+        Assert.True(s.Manager.IsRewardedReady());
+
+        if (how == "input")
+        {
+            input.SetButtonState(button, InputButtonState.Down);
+            s.Device.Run(0.1);
+            input.SetButtonState(button, InputButtonState.Idle);
+        }
+        else
+        {
+            canvas.Transform.Find(canvasButton)!.SceneObject.GetComponent<UIButton>()!.OnClick.Invoke();
+        }
+
+        Assert.NotNull(s.Sdk.Ads.Showing);
+        Assert.Equal(0f, GameTime.TimeScale);
+        s.Device.RunUntil(() => s.Sdk.Ads.Showing?.RewardPaid ?? true, 5);
+        s.Sdk.Ads.Showing?.Close();
+        s.Device.Run(0.2);
+
+        Assert.Equal(tnt, StoredKeys.TntCount.Get());
+        Assert.Equal(fly, StoredKeys.FlyTime.Get());
+        Assert.Equal(inventory, s.Inventory.Tnt);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void A_press_with_no_advert_ready_changes_nothing()
+    {
+        using var s = new AdStage(Brinefolk.Sdk.AdFailures.Load);
+        var input = new SceneObject("InputController").AddComponent<BotInputController>();
+        MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, input);
+        input.SetButtonState(InputButtonNames.TNTADS, InputButtonState.Down);
+        s.Device.Run(0.1);
+
+        Assert.Null(s.Sdk.Ads.Showing);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(5, StoredKeys.TntCount.Get());
+        Assert.Equal(0, s.Inventory.Tnt);
+    }
+}
