@@ -73,7 +73,7 @@ public sealed class RewardCalendar
             var seen = Read(SeenKey);
             if (seen is { } s && now < s)
                 return s;
-            Prefs.SetString(SeenKey, now.Ticks.ToString(CultureInfo.InvariantCulture));
+            Prefs.SetString(SeenKey, Stamp(now));
             return now;
         }
     }
@@ -115,7 +115,7 @@ public sealed class RewardCalendar
 
         var day = NextDay;
         var now = Now;
-        Prefs.SetString(LastClaimKey, now.Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(LastClaimKey, Stamp(now));
         Prefs.SetInt(DayKey, day == Days ? 1 : day + 1);
         Prefs.Save();
         Claimed?.Invoke(day);
@@ -129,19 +129,25 @@ public sealed class RewardCalendar
         var last = Read(IntervalKey);
         if (last == null)
         {
-            Prefs.SetString(IntervalKey, now.Ticks.ToString(CultureInfo.InvariantCulture));
+            Prefs.SetString(IntervalKey, Stamp(now));
             return;
         }
 
         if ((now - last.Value).TotalSeconds < IntervalSeconds)
             return;
-        Prefs.SetString(IntervalKey, now.Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(IntervalKey, Stamp(now));
         IntervalReward?.Invoke();
     }
+
+    // The store turns text made only of digits into a number, which it then cannot read back as
+    // text: a letter in front keeps the stamp a string across restarts.
+    private static string Stamp(DateTime t) => "t" + t.Ticks.ToString(CultureInfo.InvariantCulture);
 
     private static DateTime? Read(string key)
     {
         var text = Prefs.GetString(key, "");
+        if (text.StartsWith('t'))
+            text = text[1..];
         if (text.Length == 0)
             return null;
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)

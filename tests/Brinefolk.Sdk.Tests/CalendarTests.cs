@@ -77,3 +77,37 @@ public class CalendarTests
         Assert.Equal(1, runs);
     }
 }
+
+public class CalendarStoreTests
+{
+    [Fact]
+    public void The_latest_time_seen_survives_a_restart_so_a_clock_set_back_still_opens_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("calendar-").FullName;
+        try
+        {
+            using (var log = Brinefolk.Engine.Log.Capture())
+            {
+                using (var b = new Bench(Brinefolk.Engine.PreferencesStore.Open(dir)))
+                {
+                    Assert.True(new RewardCalendar(new HandClock(new DateTime(2026, 5, 10, 12, 0, 0))).Claim());
+                    b.Store.Dispose();
+                }
+
+                using (var b = new Bench(Brinefolk.Engine.PreferencesStore.Open(dir)))
+                {
+                    var cal = new RewardCalendar(new HandClock(new DateTime(2026, 5, 8, 12, 0, 0)));
+                    Assert.False(cal.CanClaim);
+                    Assert.Equal(new DateTime(2026, 5, 10, 12, 0, 0), cal.Now);
+                    b.Store.Dispose();
+                }
+
+                Assert.False(log.Contains("unreadable"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
