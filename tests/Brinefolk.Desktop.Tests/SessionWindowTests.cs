@@ -16,6 +16,21 @@ public class SessionWindowTests
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
+    /// <summary>Whether something on this machine holds the UDP port (the host, once it listens).</summary>
+    private static bool Held(int port)
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            s.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
     private static Executables.Result RunIn(string dir, string exe, IEnumerable<string> args) =>
         Executables.Run(exe, args, Limit, psi => psi.WorkingDirectory = dir);
 
@@ -61,14 +76,20 @@ public class SessionWindowTests
         var hostRun = Task.Run(() => RunIn(dir, Executables.Desktop,
         [
             "--host", "--password", "tide", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--seconds", "40", "--screenshot", shot, "--data-dir", Path.Combine(dir, "host"), "--discovery-address", "127.0.0.1",
+            "--seconds", "50", "--screenshot", shot, "--data-dir", Path.Combine(dir, "host"), "--discovery-address", "127.0.0.1",
         ]));
-        Thread.Sleep(4000);
+        // Join once the host listens (a busy machine may take a while to get there), not after a guess.
+        var listening = System.Diagnostics.Stopwatch.StartNew();
+        while (!Held(port) && !hostRun.IsCompleted && listening.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(100);
+        Assert.True(Held(port), "the host never listened on its port\n" + (hostRun.IsCompleted ? hostRun.Result.ToString() : ""));
         string target = "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var wrong = RunIn(dir, Executables.Desktop,
-            ["--headless", "--join", target, "--password", "Tide", "--seconds", "8", "--data-dir", Path.Combine(dir, "wrong"), "--discovery-address", "127.0.0.1"]);
+        // The right password first: after a wrong one the host makes the address (both players are on
+        // 127.0.0.1) wait before its next try, however late the next player's try comes.
         var right = RunIn(dir, Executables.Desktop,
             ["--headless", "--join", target, "--password", "tide", "--character", "3", "--seconds", "15", "--data-dir", Path.Combine(dir, "right"), "--discovery-address", "127.0.0.1"]);
+        var wrong = RunIn(dir, Executables.Desktop,
+            ["--headless", "--join", target, "--password", "Tide", "--seconds", "8", "--data-dir", Path.Combine(dir, "wrong"), "--discovery-address", "127.0.0.1"]);
         var host = hostRun.Wait(Limit) ? hostRun.Result : throw new TimeoutException("host window did not finish");
 
         Assert.True(wrong.ExitCode == 0, wrong.ToString());

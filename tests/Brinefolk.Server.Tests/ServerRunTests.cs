@@ -73,14 +73,20 @@ public class ServerRunTests
     {
         var dir = Executables.TempDir();
         var stats = Path.Combine(dir, "stats.jsonl");
-        var r = Executables.Run(Executables.Server, ["--port", Port(), "--stats", stats, "--data-dir", dir], Limit, whileRunning: p =>
+        string[] args = ["--port", Port(), "--stats", stats, "--data-dir", dir];
+        // A signal this run inherited as ignored is handed to the server at its default, as an
+        // operator's shell would (env then becomes the server, same process id).
+        var r = (InheritedAsIgnored(signal)
+            ? Executables.Run("env", ["--default-signal=" + (signal == 2 ? "INT" : "TERM"), Executables.Server, .. args], Limit, whileRunning: Signal)
+            : Executables.Run(Executables.Server, args, Limit, whileRunning: Signal));
+        void Signal(System.Diagnostics.Process p)
         {
             // Signal once the loop is running (its first stats line is out): a stop during loading
             // ends the run before any frame, with nothing to report.
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (!HasStatsLine(stats) && DateTime.UtcNow < until) Thread.Sleep(50);
             Assert.Equal(0, kill(p.Id, signal));
-        });
+        }
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stopped after", r.Stdout);
         AssertStatsLines(stats);
@@ -129,7 +135,23 @@ public sealed class DeliverableSignalFactAttribute : FactAttribute
 {
     public DeliverableSignalFactAttribute(int signal)
     {
-        if (ServerRunTests.InheritedAsIgnored(signal))
-            Skip = $"signal {signal} is ignored in this test run (inherited from the shell that started it), so the server cannot be stopped by it";
+        if (ServerRunTests.InheritedAsIgnored(signal) && !EnvResetsSignals())
+            Skip = $"signal {signal} is ignored in this test run (inherited from the shell that started it) and env cannot reset it, so the server cannot be stopped by it";
+    }
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("env", ["--default-signal=INT", "true"])
+            {
+                UseShellExecute = false, RedirectStandardError = true,
+            })!;
+            return p.WaitForExit(10_000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
