@@ -269,12 +269,28 @@ public sealed class PreferencesStore : IDisposable
             {
                 v = Value.OfString(r.GetString(2));
             }
+            else if (kind == (long)PrefKind.String && type == typeof(byte[]))
+            {
+                v = ReadUtf8((byte[])r.GetValue(2));
+            }
 
             // A bad row is skipped, not deleted: the game then reads its default for that key.
             if (v is { } ok)
                 values[key] = ok;
             else
                 Log.Warn($"prefs: ignoring stored key '{key}' with an unreadable value");
+        }
+    }
+
+    static Value? ReadUtf8(byte[] bytes)
+    {
+        try
+        {
+            return Value.OfString(new System.Text.UTF8Encoding(false, true).GetString(bytes));
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
         }
     }
 
@@ -505,7 +521,9 @@ public sealed class PreferencesStore : IDisposable
                         {
                             PrefKind.Int => (long)v.Int,
                             PrefKind.Float => (double)v.Float,
-                            _ => v.Text!,
+                            // As bytes: the column's numeric affinity would turn text such as
+                            // "12345" or "1.50" into a number, and the row would not read back.
+                            _ => System.Text.Encoding.UTF8.GetBytes(v.Text!),
                         };
                         upsertCmd.ExecuteNonQuery();
                     }

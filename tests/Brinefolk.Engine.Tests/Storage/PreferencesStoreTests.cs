@@ -17,7 +17,9 @@ public class PreferencesStoreTests
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
         cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar();
+        var v = cmd.ExecuteScalar();
+        // Texts are kept as UTF-8 bytes.
+        return v is byte[] bytes ? System.Text.Encoding.UTF8.GetString(bytes) : v;
     }
 
     [Fact]
@@ -46,6 +48,46 @@ public class PreferencesStoreTests
         Assert.Equal("", r.GetString("empty", "x"));
         Assert.Equal(PrefKind.Float, r.KindOf("FlyTime"));
         Assert.Equal(7, r.Count);
+    }
+
+    [Theory]
+    [InlineData("12345")]
+    [InlineData("1.50")]
+    [InlineData("007")]
+    [InlineData("-0")]
+    [InlineData("1e3")]
+    [InlineData(" 42 ")]
+    public void Text_that_looks_like_a_number_reads_back_as_the_same_text(string text)
+    {
+        using var dir = new TempDir();
+        using (var s = PreferencesStore.Open(dir.Path))
+            s.SetString("PLAYERSAVENAME", text);
+
+        using var r = PreferencesStore.Open(dir.Path);
+        Assert.Equal(text, r.GetString("PLAYERSAVENAME", "default"));
+        Assert.Equal(PrefKind.String, r.KindOf("PLAYERSAVENAME"));
+    }
+
+    [Fact]
+    public void Texts_written_as_text_by_earlier_versions_still_read()
+    {
+        using var dir = new TempDir();
+        string file;
+        using (var s = PreferencesStore.Open(dir.Path))
+        {
+            s.SetString("PLAYERSAVENAME", "x");
+            file = s.FilePath!;
+        }
+
+        using (var c = Raw(file))
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "UPDATE prefs SET value = 'Guest 金币' WHERE key = 'PLAYERSAVENAME'";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var r = PreferencesStore.Open(dir.Path);
+        Assert.Equal("Guest 金币", r.GetString("PLAYERSAVENAME"));
     }
 
     [Fact]
