@@ -119,13 +119,13 @@ public sealed class ConnectionGuardTests
         var b = new AddressBackoff();
         double got = 0;
         for (int i = 0; i < failures; i++)
-            got = b.Fail("10.0.0.1", 100);
+            got = b.Fail("127.0.0.2", 100);
         Assert.Equal(wait, got);
-        Assert.True(b.IsWaiting("10.0.0.1", 100 + wait - 0.01, out _));
-        Assert.False(b.IsWaiting("10.0.0.1", 100 + wait, out _));
-        Assert.False(b.IsWaiting("10.0.0.2", 100, out _));
+        Assert.True(b.IsWaiting("127.0.0.2", 100 + wait - 0.01, out _));
+        Assert.False(b.IsWaiting("127.0.0.2", 100 + wait, out _));
+        Assert.False(b.IsWaiting("127.0.0.3", 100, out _));
         // Ten quiet minutes and the address starts from the first step again.
-        Assert.Equal(1, b.Fail("10.0.0.1", 100 + wait + 601));
+        Assert.Equal(1, b.Fail("127.0.0.2", 100 + wait + 601));
     }
 
     [Fact]

@@ -200,12 +200,12 @@ public class RefusalLogTests
         Assert.InRange(log.Count, 1, 100);
         Assert.Equal(5000, log.Total);
         // The same address twice within a second: one line, the second one counted.
-        log.Note("10.9.9.9", "connection requests", "server full");
-        log.Note("10.9.9.9", "connection requests", "server full");
+        log.Note("127.0.0.9", "connection requests", "server full");
+        log.Note("127.0.0.9", "connection requests", "server full");
         long lines = log.Lines;
         now += 1.5;
         log.Flush();
         Assert.Equal(lines + 1, log.Lines);
-        Assert.Contains(capture.Lines, l => l.Text.Contains("refused 1 more connection requests from 10.9.9.9"));
+        Assert.Contains(capture.Lines, l => l.Text.Contains("refused 1 more connection requests from 127.0.0.9"));
     }
 }
