@@ -116,6 +116,10 @@ public partial class SaveKillTests
             using (var bot = new Run(Executables.Desktop, dir, BotArgs(round)))
             {
                 Assert.True(server.WaitFor("plays character", TimeSpan.FromSeconds(60)), $"round {round}: the bot never joined");
+                // Every other round waits for a first save, so a slow machine still has saves to lose;
+                // the kill then lands at a random moment among the following ones.
+                if (round % 2 == 0)
+                    Assert.True(server.WaitFor("Saved ", TimeSpan.FromSeconds(60)), $"round {round}: no save while the bot edited\n" + string.Join('\n', server.Lines));
                 Thread.Sleep(rng.Next(1500, 5000));
                 server.Kill();
             }
