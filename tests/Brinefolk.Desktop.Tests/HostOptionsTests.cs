@@ -12,7 +12,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/bf", "--scene=ui-gallery", "--frames", "120", "--seconds=2.5",
             "--screenshot", "out/shot.PNG", "--stats", "s.jsonl", "--port", "7777", "--discovery-address", "127.0.0.1",
-            "--view-distance=4", "--discovery-port=48100",
+            "--view-distance=4", "--discovery-port=48100", "--showcase", "items,mobs",
         ];
         Assert.True(HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var o, out var error), error);
         Assert.Equal("/tmp/bf", o.DataDir);
@@ -26,6 +26,7 @@ public class HostOptionsTests
         Assert.Equal(4, o.ViewDistance);
         Assert.Equal(48100, o.DiscoveryPort);
         Assert.False(o.Headless);
+        Assert.Equal(["items", "mobs"], o.Showcases.Order());
     }
 
     [Theory]
@@ -75,6 +76,8 @@ public class HostOptionsTests
     [InlineData("--render-scale 3", "0.25 to 2")]
     [InlineData("--render-scale NaN", "--render-scale")]
     [InlineData("--render-scale half", "--render-scale")]
+    [InlineData("--showcase items,,mobs", "--showcase")]
+    [InlineData("--showcase ../x", "--showcase")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
         Assert.False(HostOptionParser.TryParse(line.Split(' '), HostOptionSet.Desktop, out _, out var error, LoopbackOnly));

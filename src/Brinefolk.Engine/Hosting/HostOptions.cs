@@ -30,9 +30,10 @@ public enum HostOptionSet
     DiscoveryPort = 1 << 18,
     WindowSize = 1 << 19,
     RenderScale = 1 << 20,
+    Showcase = 1 << 21,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort | WindowSize | RenderScale,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort | WindowSize | RenderScale | Showcase,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile | DiscoveryPort,
 }
 
@@ -80,6 +81,8 @@ public sealed class HostOptions
     public int? WindowHeight { get; set; }
     /// <summary>The 3D scene's resolution as a share of the window's; overrides what the game sets.</summary>
     public float? RenderScale { get; set; }
+    /// <summary>Scripted scenes to act out in front of the camera on a host, such as "items" or "mobs".</summary>
+    public IReadOnlySet<string> Showcases { get; set; } = new HashSet<string>(StringComparer.Ordinal);
     public bool ShowHelp { get; set; }
 }
 
@@ -109,6 +112,7 @@ public static class HostOptionParser
         new("--ad-failures", HostOptionSet.AdFailures, "WHAT", "make adverts fail: none, load, display or both"),
         new("--touch", HostOptionSet.Touch, null, "touch controls on screen; the mouse plays one finger"),
         new("--window-size", HostOptionSet.WindowSize, "WxH", $"open the window at W x H pixels (default 1280x720, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowWidth}x{MaxWindowHeight})"),
+        new("--showcase", HostOptionSet.Showcase, "NAME[,NAME]", "on a host, act out a scripted scene in front of the camera (items, mobs, ...)"),
         new("--render-scale", HostOptionSet.RenderScale, "S", $"draw the 3D scene at S times the window's size (0.25 to 2); the text stays sharp"),
     ];
 
@@ -275,6 +279,22 @@ public static class HostOptionParser
                 if (value is not ("none" or "load" or "display" or "both")) { error = "option --ad-failures takes none, load, display or both"; return false; }
                 o.AdFailures = value;
                 return true;
+            case HostOptionSet.Showcase:
+            {
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var part in value.Split(','))
+                {
+                    var n = part.Trim();
+                    if (n.Length == 0 || n.Length > 32 || !n.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-'))
+                    {
+                        error = $"option --showcase takes names of lower-case letters, digits and '-', separated by commas, not '{value}'";
+                        return false;
+                    }
+                    names.Add(n);
+                }
+                o.Showcases = names;
+                return true;
+            }
             case HostOptionSet.Scene:
                 if (string.IsNullOrWhiteSpace(value)) { error = "option --scene needs a scene name"; return false; }
                 o.Scene = value;

@@ -7,15 +7,13 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Game;
 
 /// <summary>
-/// For screenshots of the items side (BRINEFOLK_ITEMS_SHOWCASE=1 on a host): a few seconds after the host's
+/// For screenshots of the items side (--showcase items on a host): a few seconds after the host's
 /// player is in, it lays pickups out in front of the camera, puts down a chest, sticks an arrow in the
 /// ground, throws a bomb and lights a TNT charge further off.
 /// </summary>
 public sealed class ItemShowcase : Component
 {
-    public const string Variable = "BRINEFOLK_ITEMS_SHOWCASE";
-
-    public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
+    public static bool Requested => Showcases.Requested(GameContext.Current, "items");
 
     private float _t;
     private int _stage;

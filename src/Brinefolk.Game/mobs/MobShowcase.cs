@@ -8,14 +8,12 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Game;
 
 /// <summary>
-/// For screenshots of the mobs (BRINEFOLK_MOBS_SHOWCASE=1 on a host): a few seconds after the host's
+/// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's
 /// player is in, a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed.
 /// </summary>
 public sealed class MobShowcase : Component
 {
-    public const string Variable = "BRINEFOLK_MOBS_SHOWCASE";
-
-    public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
+    public static bool Requested => Showcases.Requested(GameContext.Current, "mobs");
 
     private float _t;
     private int _stage;
