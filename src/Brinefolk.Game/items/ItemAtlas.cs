@@ -30,6 +30,9 @@ public sealed class ItemAtlas
 
     public static ItemAtlas? For(GameContext ctx)
     {
+        // Nothing is drawn without a window: no need to paint or register a texture.
+        if (HeadlessMode.IsOn(ctx))
+            return null;
         var content = VoxelEnvironment.Current?.World.Content;
         if (content is null)
             return null;
@@ -83,6 +86,20 @@ public sealed class ItemAtlas
             cap.TextureId = atlas.TextureId;
             cap.UvRect = top;
         }
+        return o;
+    }
+
+    /// <summary>A held voxel: a small block of it (its colour only where nothing is drawn).</summary>
+    public static SceneObject HandBlock(GameContext ctx, ItemDefinition item)
+    {
+        var o = Model(ctx, item);
+        if (o is null)
+        {
+            o = new SceneObject("Block");
+            ItemTemplates.Box(o.Transform, "Tile", Vector3.Zero, new Vector3(BlockSize), ItemModel.ColourOf(item.VoxelType, item.Name));
+        }
+        o.Name = "HandVoxel_" + item.Name;
+        o.Transform.LocalScale = new Vector3(0.9f);
         return o;
     }
 

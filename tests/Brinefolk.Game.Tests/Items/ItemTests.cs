@@ -187,6 +187,32 @@ public class ItemTests
     }
 
     [Fact]
+    public void The_item_in_a_players_hand_shows_on_the_other_screen_voxels_included_and_stays_when_unselected()
+    {
+        using var s = new GameSession(clients: 2);
+        var c0 = s.Clients[0];
+        var c1 = s.Clients[1];
+        var me = GameSession.LocalPlayer(c0)!;
+        Assert.True(s.StepUntil(() => c1.Run(() => GameSession.CopyOn(c1, me) is not null)));
+        var copy = c1.Run(() => GameSession.CopyOn(c1, me)!);
+        string? Held() => c1.Run(() =>
+        {
+            var holder = PlayerRig.Find(copy.Transform, PlayerRig.HandHolderName);
+            return holder is null || holder.ChildCount == 0 ? null : holder.GetChild(holder.ChildCount - 1).SceneObject.Name;
+        });
+
+        foreach (var (category, name, model) in new[] { (ItemCategory.Voxel, "Stone", "HandVoxel_Stone"), (ItemCategory.General, "Bow", "Hand_Bow"), (ItemCategory.Voxel, "Sand", "HandVoxel_Sand") })
+        {
+            c0.Run(() => me.SetHandItem(GameSession.World(c0).Content.GetItem(category, name)));
+            Assert.True(s.StepUntil(() => Held() == model, 120), $"the other screen shows {Held() ?? "nothing"} for {name}");
+        }
+        // Bare hands are not announced: the others keep the last item.
+        c0.Run(() => me.SetHandItem(null));
+        s.Step(30);
+        Assert.Equal("HandVoxel_Sand", Held());
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
