@@ -213,6 +213,42 @@ public class ItemTests
     }
 
     [Fact]
+    public void Chests_stand_on_dry_open_ground_once_per_chunk_and_never_on_a_test_island()
+    {
+        using var s = new GameSession(clients: 1);
+        s.Step(30);
+        // Test islands stay clear for other tests.
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkChest>()));
+
+        var (placed, again) = s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var placer = new ChestPlacer { probability = 1f };
+            var chunks = world.Chunks.Values.Where(c => c.IsGenerated).ToList();
+            foreach (var c in chunks) placer.AddDetail(c);
+            int first = placer.placed;
+            foreach (var c in chunks) placer.AddDetail(c);
+            return (first, placer.placed - first);
+        });
+        Assert.True(placed > 0, "no chest on a whole generated island");
+        Assert.Equal(0, again);
+        s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            foreach (var chest in SceneObject.FindObjectsOfType<NetworkChest>())
+            {
+                var at = world.SceneToWorld(chest.Transform.Position);
+                Assert.True(at.y > world.WaterLevel + 1, $"chest at {at} is at the sea");
+                var below = world.GetVoxelDefinition(world.GetVoxel(at - new Vector3d(0, 0.5, 0)));
+                Assert.True(below is { IsSolid: true }, $"chest at {at} stands on {below?.Name ?? "nothing"}");
+                var inside = world.GetVoxelDefinition(world.GetVoxel(at + new Vector3d(0, 0.5, 0)));
+                Assert.True(inside is null or { RenderType: RenderType.CutoutCross }, $"chest at {at} is inside {inside?.Name}");
+                Assert.Contains(chest.loot, l => l.item?.Name == "Arrow");
+            }
+        });
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
