@@ -76,6 +76,7 @@ public static class GameScene
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
         MobTemplates.AddSpawners(scene);
+        new SceneObject("ChestPlacing").AddComponent<ChestPlacing>();
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
     }
