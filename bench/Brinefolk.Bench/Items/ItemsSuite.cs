@@ -45,6 +45,8 @@ public sealed class ItemsSuite : IBenchSuite
                 Prefs.Install(peer.Context, PreferencesStore.CreateInMemory());
                 if (peer.Index == 0)
                     WorldState.isDedicatedServer = true;
+                // Only what the items cost: no wild mobs or chests of the island's own in the measure.
+                peer.Context.Services.Set(new Brinefolk.Game.Content.NoWildMobs());
                 GameBoot.Register(peer.Context);
             },
             CreateManager = (peer, obj) =>

@@ -40,6 +40,7 @@ public static class GameScene
         var voxels = new SceneObject("VoxelWorld");
         var env = voxels.AddComponent<VoxelEnvironment>();
         env.Viewer = cam.Transform;
+        voxels.AddComponent<systemRamCheck>();
 
         bool headless = HeadlessMode.IsOn(ctx);
         VoxelInputController? input = null;
@@ -76,6 +77,7 @@ public static class GameScene
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
         MobTemplates.AddSpawners(scene);
+        new SceneObject("ChestPlacing").AddComponent<ChestPlacing>();
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
     }

@@ -187,6 +187,68 @@ public class ItemTests
     }
 
     [Fact]
+    public void The_item_in_a_players_hand_shows_on_the_other_screen_voxels_included_and_stays_when_unselected()
+    {
+        using var s = new GameSession(clients: 2);
+        var c0 = s.Clients[0];
+        var c1 = s.Clients[1];
+        var me = GameSession.LocalPlayer(c0)!;
+        Assert.True(s.StepUntil(() => c1.Run(() => GameSession.CopyOn(c1, me) is not null)));
+        var copy = c1.Run(() => GameSession.CopyOn(c1, me)!);
+        string? Held() => c1.Run(() =>
+        {
+            var holder = PlayerRig.Find(copy.Transform, PlayerRig.HandHolderName);
+            return holder is null || holder.ChildCount == 0 ? null : holder.GetChild(holder.ChildCount - 1).SceneObject.Name;
+        });
+
+        foreach (var (category, name, model) in new[] { (ItemCategory.Voxel, "Stone", "HandVoxel_Stone"), (ItemCategory.General, "Bow", "Hand_Bow"), (ItemCategory.Voxel, "Sand", "HandVoxel_Sand") })
+        {
+            c0.Run(() => me.SetHandItem(GameSession.World(c0).Content.GetItem(category, name)));
+            Assert.True(s.StepUntil(() => Held() == model, 120), $"the other screen shows {Held() ?? "nothing"} for {name}");
+        }
+        // Bare hands are not announced: the others keep the last item.
+        c0.Run(() => me.SetHandItem(null));
+        s.Step(30);
+        Assert.Equal("HandVoxel_Sand", Held());
+    }
+
+    [Fact]
+    public void Chests_stand_on_dry_open_ground_once_per_chunk_and_never_on_a_test_island()
+    {
+        using var s = new GameSession(clients: 1);
+        s.Step(30);
+        // Test islands stay clear for other tests.
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkChest>()));
+
+        var (placed, again) = s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var placer = new ChestPlacer { probability = 1f };
+            var chunks = world.Chunks.Values.Where(c => c.IsGenerated).ToList();
+            foreach (var c in chunks) placer.AddDetail(c);
+            int first = placer.placed;
+            foreach (var c in chunks) placer.AddDetail(c);
+            return (first, placer.placed - first);
+        });
+        Assert.True(placed > 0, "no chest on a whole generated island");
+        Assert.Equal(0, again);
+        s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            foreach (var chest in SceneObject.FindObjectsOfType<NetworkChest>())
+            {
+                var at = world.SceneToWorld(chest.Transform.Position);
+                Assert.True(at.y > world.WaterLevel + 1, $"chest at {at} is at the sea");
+                var below = world.GetVoxelDefinition(world.GetVoxel(at - new Vector3d(0, 0.5, 0)));
+                Assert.True(below is { IsSolid: true }, $"chest at {at} stands on {below?.Name ?? "nothing"}");
+                var inside = world.GetVoxelDefinition(world.GetVoxel(at + new Vector3d(0, 0.5, 0)));
+                Assert.True(inside is null or { RenderType: RenderType.CutoutCross }, $"chest at {at} is inside {inside?.Name}");
+                Assert.Contains(chest.loot, l => l.item?.Name == "Arrow");
+            }
+        });
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
