@@ -40,6 +40,7 @@ public static class GameScene
         var voxels = new SceneObject("VoxelWorld");
         var env = voxels.AddComponent<VoxelEnvironment>();
         env.Viewer = cam.Transform;
+        voxels.AddComponent<systemRamCheck>();
 
         bool headless = HeadlessMode.IsOn(ctx);
         VoxelInputController? input = null;
