@@ -45,6 +45,7 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
     public const float SinkDelaySeconds = 10f;
     public const int SinkFrames = 100;
     public const float LoudSoundDistance = 50f;
+    public const int PathNodeBudget = 1500;
 
     public float updateInterval = 1f;
     public int maxHealth = 100;
@@ -165,6 +166,9 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
                 yield return new WaitSeconds(1f);
             agent = SceneObject.GetComponent<NavAgent>() ?? SceneObject.AddComponent<NavAgent>();
             agent.Mode = NavMode.Walk;
+            // A mob's ways are short (it gives up beyond its engage distance): a smaller search keeps an
+            // unreachable target from costing the whole default budget at every think.
+            agent.NodeBudget = PathNodeBudget;
             while (!agent.IsOnGrid)
                 yield return new WaitSeconds(1f);
         }
@@ -231,9 +235,25 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
 
     protected void SetSpeed(float v) => animator?.SetFloat("Speed", v);
 
+    /// <summary>
+    /// Whether a new destination is worth a new search: it moved more than a unit, and more than a quarter
+    /// of the way still to go (a chaser far behind its prey keeps its path a little longer).
+    /// </summary>
+    public static bool WorthReplanning(Vector3 from, Vector3 oldDestination, Vector3 newDestination)
+    {
+        float moved = Vector3.DistanceSquared(oldDestination, newDestination);
+        float slack = 0.25f * 0.25f * Vector3.DistanceSquared(from, newDestination);
+        return moved >= Math.Max(1f, slack);
+    }
+
     public void MoveTo(Vector3 destination)
     {
-        if (agent != null && agent.Enabled && agent.IsOnGrid)
+        if (agent is null || !agent.Enabled)
+            return;
+        // The path to (nearly) the same spot is already walked or waiting: planning it again costs a search.
+        if ((agent.HasPath || agent.PathPending) && !WorthReplanning(Transform.Position, agent.Destination, destination))
+            return;
+        if (agent.IsOnGrid)
             agent.SetDestination(destination);
     }
 
