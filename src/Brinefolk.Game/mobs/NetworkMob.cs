@@ -46,6 +46,13 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
     public const int SinkFrames = 100;
     public const float LoudSoundDistance = 50f;
     public const int PathNodeBudget = 1500;
+    /// <summary>Think steps a fighter keeps at a target its way cannot reach before it walks home.</summary>
+    public const int GiveUpThinks = 5;
+    /// <summary>How far short of its goal a way may end and still count as reaching it.</summary>
+    public const float WayEndSlack = 1.5f;
+
+    /// <summary>Think steps in a row the way to the target has been cut.</summary>
+    public int unreachableThinks;
 
     public float updateInterval = 1f;
     public int maxHealth = 100;
@@ -201,7 +208,40 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
             CancelInvoke();
             return;
         }
+        if (mobState == MobState.EngagingPlayerMelee && WayIsCut())
+        {
+            // Walled off (a player in a pit, behind a closed wall, up a pillar): rather than stand at the
+            // wall for ever, it goes home and may notice the player again from there.
+            if (++unreachableThinks >= GiveUpThinks)
+            {
+                unreachableThinks = 0;
+                target = null;
+                SwitchState(MobState.ReturnToStartPosition);
+                return;
+            }
+        }
+        else
+            unreachableThinks = 0;
         ManageState();
+    }
+
+    /// <summary>Whether the agent's last way ends well short of where it was sent.</summary>
+    public bool WayIsCut()
+    {
+        if (agent is null || !agent.Enabled || agent.PathPending || env is null)
+            return false;
+        if (agent.PathStatus != NavPathStatus.Partial)
+            return false;
+        var path = agent.Path;
+        if (path.CornerCount > 0)
+        {
+            var end = env.World.WorldToScene(path.Corner(path.CornerCount - 1));
+            var goal = agent.Destination;
+            float dx = end.X - goal.X, dz = end.Z - goal.Z;
+            if (dx * dx + dz * dz <= WayEndSlack * WayEndSlack)
+                return false;
+        }
+        return true;
     }
 
     // ---- states and movement ---------------------------------------------------------------------
