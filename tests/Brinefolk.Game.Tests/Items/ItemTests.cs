@@ -279,6 +279,31 @@ public class ItemTests
     }
 
     [Fact]
+    public void On_a_host_an_arrow_that_strikes_the_joined_player_stays_in_it_on_the_hosts_screen()
+    {
+        using var s = new GameSession(clients: 1, host: true, dedicated: false);
+        var h = s.Server;
+        NetworkPlayer? me = null;
+        Assert.True(s.StepUntil(() => (me = GameSession.LocalPlayer(h)) != null));
+        var other = GameSession.LocalPlayer(s.Clients[0])!;
+        Assert.True(s.StepUntil(() => h.Run(() => GameSession.CopyOn(h, other)) is not null));
+        s.Step(20);
+        var arrow = h.Run(() =>
+        {
+            var target = GameSession.CopyOn(h, other)!;
+            var from = target.Transform.Position + new Vector3(0, 1f, -4f);
+            var obj = Templates.Spawn(ItemTemplates.Arrow, from, Quaternion.Identity)!;
+            var ar = obj.GetComponent<NetworkArrow>()!;
+            ar.owner = me;
+            h.Server.Spawn(obj);
+            ar.Launch(Vector3.UnitZ * 60f);
+            return ar;
+        });
+        Assert.True(s.StepUntil(() => h.Run(() => arrow.spent), 60), "the arrow missed");
+        Assert.True(s.StepUntil(() => h.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60), "no arrow stuck on the host's screen");
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
