@@ -28,6 +28,7 @@ public static class GameBoot
         ItemTemplates.Register(context);
         MobTemplates.Register();
         AnimalTemplates.Register();
+        MountTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);

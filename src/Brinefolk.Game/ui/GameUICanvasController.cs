@@ -124,6 +124,7 @@ public partial class GameUICanvasController : VoxelUIBase
         BuildCanvas();
         if (CanvasObject != null) Warningtxt.Build(CanvasObject);
         (ViewSwitch, Minimap) = GameCameras.Build(this);
+        BuildMountButtons();
         base.inventoryRows = _inventoryRows;
         base.inventoryColumns = _inventoryColumns;
         inventoryUIShouldBeRebuilt = true;
