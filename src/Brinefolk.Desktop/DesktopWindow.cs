@@ -96,6 +96,7 @@ internal static unsafe class DesktopWindow
                 uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
                 uiRenderer.DrawCommands(sprites, w, h);
                 if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
+                else if (Engine.Rendering.ScreenshotRequests.For(ctx).TryTake(out var scripted)) Screenshot(scripted);
                 Raylib.EndDrawing();
 
                 loop.EndFrame(dt);

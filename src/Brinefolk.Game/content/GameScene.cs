@@ -78,5 +78,7 @@ public static class GameScene
         MobTemplates.AddSpawners(scene);
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
+        if (RidingShowcase.Requested)
+            new SceneObject("RidingShowcase").AddComponent<RidingShowcase>();
     }
 }

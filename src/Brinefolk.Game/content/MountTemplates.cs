@@ -37,6 +37,7 @@ public static class MountTemplates
         Templates.Register(RidingDragon, () => BuildDragon(parked: false));
         Templates.Register(Horse, BuildHorse);
         Templates.Register(Blood, BuildBlood);
+        FireIcon.Install();
     }
 
     // ---- dragons ---------------------------------------------------------------------------------
@@ -94,11 +95,13 @@ public static class MountTemplates
 
         // The fire: glowing boxes from the jaw forwards, shown while the rider breathes fire.
         fire.Transform.LocalPosition = new Vector3(0, 3.9f, 4.4f);
-        for (int i = 0; i < 6; i++)
+        // Widening quickly, so the rider sees it billow around the head it comes from.
+        for (int i = 0; i < 8; i++)
         {
-            float k = i / 5f;
-            var flame = Box(fire.Transform, "Flame" + i, new Vector3(0, -k * 1.2f, 0.8f + i * 1.3f), new Vector3(0.5f + k * 1.6f, 0.5f + k * 1.6f, 1.2f),
-                new Color(1f, 0.85f - k * 0.55f, 0.25f - k * 0.2f, 1f));
+            float k = i / 7f;
+            float w = 0.7f + k * 4.2f;
+            var flame = Box(fire.Transform, "Flame" + i, new Vector3(0, -k * 1.5f, 0.6f + i * 1.5f), new Vector3(w, w * 0.8f, 1.4f),
+                new Color(1f, 0.9f - k * 0.6f, 0.3f - k * 0.25f, 0.95f - k * 0.35f));
             flame.Pass = RenderPass.Transparent;
         }
         fire.AddComponent<FireFlicker>();
@@ -294,6 +297,52 @@ public static class MountTemplates
 
     private static BoxRenderer Box(Transform parent, string name, Vector3 at, Vector3 size, Color colour) =>
         ItemTemplates.Box(parent, name, at, size, colour);
+}
+
+/// <summary>The belt icon of the dragon's fire: a flame in yellow, orange and red.</summary>
+public static class FireIcon
+{
+    public const string Name = "dragon_fire";
+    private static int s_installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref s_installed, 1) == 1)
+            return;
+        lock (Brinefolk.Voxels.Meshing.AtlasPainter.IconPainters)
+        {
+            Brinefolk.Voxels.Meshing.AtlasPainter.IconPainters.Add(Paint);
+            Brinefolk.Voxels.Meshing.AtlasPainter.ExtraIcons.Add(Name);
+        }
+    }
+
+    public static bool Paint(string name, uint[] px)
+    {
+        const int S = 16;
+        if (name != Name || px.Length < S * S)
+            return false;
+        for (int y = 0; y < S; y++)
+        {
+            for (int x = 0; x < S; x++)
+            {
+                // A teardrop pointing up: wide at the bottom, a tongue at the top.
+                float fy = (S - 1 - y) / (float)(S - 1);
+                float half = 6.5f * MathF.Sin(MathF.PI * MathF.Min(1f, fy * 1.15f)) * (1f - 0.55f * fy) + 0.6f;
+                float dx = MathF.Abs(x - 7.5f + 1.2f * MathF.Sin(fy * 5f));
+                if (fy > 0.97f || dx > half)
+                {
+                    px[y * S + x] = 0;
+                    continue;
+                }
+                float core = dx / half;
+                uint c = core < 0.35f && fy < 0.6f ? Rgba(255, 240, 150) : core < 0.7f ? Rgba(255, 160, 30) : Rgba(210, 50, 20);
+                px[y * S + x] = core > 0.9f ? Rgba(90, 20, 10) : c;
+            }
+        }
+        return true;
+    }
+
+    private static uint Rgba(int r, int g, int b, int a = 255) => (uint)(r << 24 | g << 16 | b << 8 | a);
 }
 
 /// <summary>Removes its object after a while (blood drops, sparks).</summary>

@@ -49,7 +49,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     /// <summary>The item in the own view (the hand model under the camera); hidden while riding the dragon.</summary>
     public SceneObject? musketObject;
     public SceneObject? hoPanel;
-    public string dragonFireIcon = "dragon_fire";
+    public string dragonFireIcon = Content.FireIcon.Name;
     public UIButton? normalFlyBtn;
     public UIButton? dragonFlyBtn;
     public SceneObject? dragonRideButton;
@@ -90,6 +90,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     private bool _fireForm;
     private float _dragonTouchedAt = float.NegativeInfinity;
     private bool _initDone;
+    private bool _placePending;
     private readonly SecondSlot _slot = new();
 
     /// <summary>Surfaces a walker may be put on.</summary>
@@ -99,6 +100,9 @@ public sealed partial class HumanManager : Singleton<HumanManager>
         "MountainTop", "VoxelGrasslandDirt", "VoxelDesertDirt", "MountainTopPlant", "MountainDirt", "MountainTopVines3",
         "MountainTopVines1", "MountainTop1", "VoxelBareTop", "MountainTop2", "JungleTopGrassVine", "VoxelGrasslandTop",
         "JungleDirt", "MountainTopPrebbless", "MountainTopFlowers1", "JungleTop1", "VoxelBareDirt", "JungleTop",
+        // This island's own surfaces, and the plants that stand on them.
+        "Grass", "JungleGrass", "Dirt", "Sand", "Gravel", "Stone", "MossyStone", "Granite", "Snow",
+        "TallGrass", "Fern", "FlowerRed", "FlowerYellow", "FlowerBlue", "FlowerWhite", "FlowerPink", "Mushroom",
     };
 
     public bool IsFlying => ccontroller is { isFlying: true };
@@ -156,6 +160,13 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     {
         if (_initDone)
             return;
+        // The home may lie in chunks still being painted: the mounts wait until there is ground under it.
+        if (homePoint == null && !MountPlaces.GroundKnown(env, new Vector3(MountPlaces.HomeXZ.X, 0f, MountPlaces.HomeXZ.Y)))
+        {
+            _placePending = true;
+            return;
+        }
+        _placePending = false;
         _initDone = true;
         var home = homePoint ?? MountPlaces.Home(env);
         var parent = Transform.Parent;
@@ -201,6 +212,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
                 rb.UseGravity = false;
             }
         }
+        Log.Info(FormattableString.Invariant($"mounts: the dragon waits at {dragon?.Transform.Position}, the horses beside it; home {home}"));
     }
 
     // ---- touches ---------------------------------------------------------------------------------
@@ -237,7 +249,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     }
 
     /// <summary>How far the remembered horse may be before it counts as out of touch (our controller reports no ground contacts).</summary>
-    public float touchReach = 3.5f;
+    public float touchReach = 4.5f;
 
     /// <summary>Seconds the dragon's ride button stays after the last touch.</summary>
     public float dragonTouchHold = 1.5f;
@@ -246,6 +258,8 @@ public sealed partial class HumanManager : Singleton<HumanManager>
 
     public override void OnUpdate()
     {
+        if (_placePending)
+            Init();
         RememberOnFootSizes();
         var c = ccontroller;
         if (c != null && !c.isFlying)
@@ -473,6 +487,12 @@ public sealed partial class HumanManager : Singleton<HumanManager>
             return;
         inv.SelectItem(0);
         inv.SelectItem(1);
+        // The belt redraws on a change of selection it sees; 0 then 1 in one frame is none, so it is told.
+        if (SceneObject.FindObjectOfType<VoxelUIBase>() is { } ui)
+        {
+            ui.ShowSelectedItem(inv.selectedItem);
+            ui.RefreshInventoryContents();
+        }
     }
 
     private void ShowHandModel(bool on)
@@ -513,7 +533,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     public void RideDragon()
     {
         dragonRideButton?.SetActive(false);
-        if (StoredKeys.FlyTime.GetAsStored(0f) <= 0f)
+        if (!(StoredKeys.FlyTime.GetAsStored(0f) > 0f))
         {
             dragonAdsPanel?.SetActive(true);
             return;
@@ -559,8 +579,9 @@ public sealed partial class HumanManager : Singleton<HumanManager>
         {
             if (SceneObject.FindAllWithTag(AnimalTag).Length <= AnimalCap)
             {
-                StartRoutine(Create(false));
+                // Set before the routine runs to its first wait, so a failed probe's shorter retry stands.
                 _sure = 10f;
+                StartRoutine(Create(false));
             }
         }
         _sure -= GameTime.DeltaTime;
@@ -570,20 +591,19 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     public IEnumerator Create(bool isNight)
     {
         int dx = GameRandom.Range(-30, 30), dz = GameRandom.Range(-30, 30);
-        var world = env;
-        if (world == null || !world.RayCastScene(Transform.Position + new Vector3(dx, 50f, dz), -Vector3.UnitY, 100f, out var hit))
+        var probeAt = Transform.Position + new Vector3(dx, 50f, dz);
+        if ((groundProbe ?? ProbeVoxels)(probeAt) is not var (name, point))
         {
             yield return null;
             yield break;
         }
-        var name = world.GetVoxelDefinition(hit.Voxel)?.Name;
-        if (name is null || !WalkerSurfaces.Contains(name))
+        if (!WalkerSurfaces.Contains(name))
         {
             _sure = 2f;
             yield return null;
             yield break;
         }
-        if (PickTemplate(animals.Count) is int index && Templates.Spawn(animals[index], world.WorldToScene(hit.Point)) is { } walker)
+        if (PickTemplate(animals.Count) is int index && Templates.Spawn(animals[index], point) is { } walker)
         {
             walkersSpawned++;
             if (walker.GetComponent<Brinefolk.Engine.AudioSource>() is { } audio)
@@ -595,6 +615,17 @@ public sealed partial class HumanManager : Singleton<HumanManager>
         yield return null;
     }
 
+    /// <summary>What lies under a point: the first voxel's type name and where the ray met it (scene coordinates).</summary>
+    public Func<Vector3, (string Name, Vector3 Point)?>? groundProbe;
+
+    private (string Name, Vector3 Point)? ProbeVoxels(Vector3 from)
+    {
+        var world = env;
+        if (world == null || !world.RayCastScene(from, -Vector3.UnitY, 100f, out var hit))
+            return null;
+        return (world.GetVoxelDefinition(hit.Voxel)?.Name ?? "", world.WorldToScene(hit.Point));
+    }
+
     /// <summary>The template drawn: the last one is never drawn, but a lone template is, and none gives none.</summary>
     public static int? PickTemplate(int count) => count switch
     {
@@ -604,25 +635,68 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     };
 }
 
-/// <summary>Where the mounts stand on this island: around the home point, each on the ground under it.</summary>
+/// <summary>
+/// Where the mounts stand on this island: around a home point on a flat stretch of dry land, found once
+/// from the island's own height field (so it is the same on every device and fits any island size).
+/// </summary>
 public static class MountPlaces
 {
-    /// <summary>The home point's place across the island, on its south side near the beach.</summary>
+    /// <summary>Used where no island is known.</summary>
     public static readonly Vector2 HomeXZ = new(6f, -30f);
 
     public static readonly Vector3 DragonOffset = new(-0.08f, 0f, 0.32f);
     public static readonly Vector3[] HorseOffsets = [new(-9f, 0f, 8f), new(-14f, 0f, 9f)];
     public static readonly float[] HorseYaws = [-40f, 25f];
 
-    public static Vector3 Home(VoxelWorld? world) => OnGround(world, new Vector3(HomeXZ.X, 0f, HomeXZ.Y), 0f);
+    private static readonly Vector3[] Around =
+        [Vector3.Zero, new(-9f, 0, 8f), new(-14f, 0, 9f), new(6f, 0, 6f), new(6f, 0, -6f), new(-6f, 0, -6f), new(0, 0, 8f), new(-11f, 0, 0)];
 
-    /// <summary>The point on the first solid voxel under (x, z), lifted a little; 32 high where nothing is known.</summary>
-    public static Vector3 OnGround(VoxelWorld? world, Vector3 at, float lift)
+    public static bool GroundKnown(VoxelWorld? world, Vector3 at) => world is { IsInitialised: true };
+
+    /// <summary>The flattest dry spot on rings around the island's middle (ground height under it).</summary>
+    public static Vector3 Home(VoxelWorld? world)
     {
-        if (world != null && world.RayCastScene(new Vector3(at.X, 120f, at.Z), -Vector3.UnitY, 200f, out var hit))
-            return new Vector3(at.X, (float)world.WorldToScene(hit.Point).Y + lift, at.Z);
-        return new Vector3(at.X, 32f, at.Z);
+        if (world == null)
+            return new Vector3(HomeXZ.X, 32f, HomeXZ.Y);
+        int water = world.WaterLevel;
+        Vector3? best = null;
+        float bestScore = float.MaxValue;
+        foreach (float r in (ReadOnlySpan<float>)[18f, 24f, 30f, 36f, 42f])
+        {
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.Tau / 24f;
+                var c = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                float h0 = Height(world, c);
+                if (h0 < water + 2)
+                    continue;
+                float spread = 0f;
+                bool wet = false;
+                foreach (var o in Around)
+                {
+                    float h = Height(world, c + o);
+                    wet |= h < water + 1;
+                    spread = MathF.Max(spread, MathF.Abs(h - h0));
+                }
+                if (wet)
+                    continue;
+                // Low, flat meadow near the shore rather than a flat rock high up.
+                float score = spread + 0.05f * MathF.Abs(r - 30f) + 0.15f * (h0 - water);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = new Vector3(c.X, h0, c.Z);
+                }
+            }
+        }
+        return best ?? OnGround(world, new Vector3(HomeXZ.X, 0f, HomeXZ.Y), 0f);
     }
+
+    /// <summary>The island's ground under (x, z), lifted a little; 32 high where nothing is known.</summary>
+    public static Vector3 OnGround(VoxelWorld? world, Vector3 at, float lift) =>
+        world != null ? new Vector3(at.X, Height(world, at) + lift, at.Z) : new Vector3(at.X, 32f, at.Z);
+
+    private static float Height(VoxelWorld world, Vector3 scene) => (float)world.GetTerrainHeight(world.SceneToWorld(scene));
 }
 
 /// <summary>

@@ -53,6 +53,7 @@ public sealed partial class NetworkPlayer
     /// <summary>Server: fire breaths that burned or hurt something, and refused claims (tests, stats).</summary>
     public int dragonFireAccepted { get; private set; }
     public int mountClaimsRefused { get; private set; }
+    public int mountClaimsTaken { get; private set; }
 
     private float _serverLastFire = float.NegativeInfinity;
     private double _capDropAt = double.PositiveInfinity;
@@ -83,6 +84,7 @@ public sealed partial class NetworkPlayer
         var next = (MountKind)kind;
         if (next == claimedMount)
             return;
+        mountClaimsTaken++;
         var sync = GetComponent<PlayerNetworkTransform>();
         float was = TopSpeed(claimedMount), now = TopSpeed(next);
         claimedMount = next;

@@ -103,7 +103,7 @@ public sealed class RiderLink : Component
         bool mouse = inPlay && input is KeyboardMouseInputController && input.GetButton(InputButtonNames.Button1);
         if (buttons != null)
             buttons.fireHeldElsewhere = mouse;
-        bool firing = onDragon && manager is { DragonFireForm: true } && (dragonFireEnabled.dragonFireBttn || mouse);
+        bool firing = onDragon && manager is { DragonFireForm: true } && (dragonFireEnabled.dragonFireBttn || mouse || RidingShowcase.fireHeld);
         ShowFire(firing);
         if (firing && GameTime.Time - _lastBreath >= NetworkPlayer.DragonFireDelay)
         {

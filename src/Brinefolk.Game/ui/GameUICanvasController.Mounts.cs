@@ -17,29 +17,29 @@ public partial class GameUICanvasController
         var set = root.AddComponent<MountButtonSet>();
         MountButtons = set;
         // A column above the view button, clear of the belt and the minimap.
-        static (Vector2, Vector2, Vector2, Vector2) Right(float y, float w = 150f, float h = 44f) =>
+        static (Vector2, Vector2, Vector2, Vector2) Right(float y, float w = 150f, float h = 40f) =>
             (new Vector2(1, 0), new Vector2(1, 0), new Vector2(-14 - w, y), new Vector2(-14, y + h));
-        var (a0, a1, o0, o1) = Right(430);
+        var (a0, a1, o0, o1) = Right(406);
         set.fly = UIBuilder.Button(root, HumanManager.FlyButtonName, a0, a1, o0, o1, "FLY  (F)", null, 17);
         set.flyControl = set.fly.SceneObject.AddComponent<FlyControl>();
         set.fly.OnClick.Add(set.flyControl.changeFLYState);
-        (a0, a1, o0, o1) = Right(380);
+        (a0, a1, o0, o1) = Right(360);
         set.dragonFly = UIBuilder.Button(root, HumanManager.DragonFlyButtonName, a0, a1, o0, o1, "DRAGON FLY", null, 17);
         set.dragonControl = set.dragonFly.SceneObject.AddComponent<FlyControl>();
         set.dragonFly.OnClick.Add(set.dragonControl.changeFLYStateDragon);
         var bases = set.fly.SceneObject.AddComponent<FlyControllerBase>();
         bases.flyControl = set.flyControl;
         bases.dragonControl = set.dragonControl;
-        (a0, a1, o0, o1) = Right(330);
+        (a0, a1, o0, o1) = Right(314);
         set.fire = UIBuilder.Button(root, "DragonFireButton", a0, a1, o0, o1, "FIRE  (hold)", null, 17);
         set.fire.TargetGraphic!.Color = new Color(0.72f, 0.22f, 0.08f, 1f);
         set.fire.SceneObject.AddComponent<dragonFireEnabled>();
         set.fire.SceneObject.SetActive(false);
-        (a0, a1, o0, o1) = Right(280, 190f, 44f);
+        (a0, a1, o0, o1) = Right(268, 190f);
         set.rideDragon = UIBuilder.Button(root, HumanManager.DragonRideButtonName, a0, a1, o0, o1, "RIDE DRAGON  (R)", null, 17);
         set.rideDragon.TargetGraphic!.Color = new Color(0.55f, 0.14f, 0.10f, 1f);
         set.rideDragon.SceneObject.SetActive(false);
-        (a0, a1, o0, o1) = Right(230, 190f, 44f);
+        (a0, a1, o0, o1) = Right(222, 190f);
         set.rideHorse = UIBuilder.Button(root, "RideHorseBtn", a0, a1, o0, o1, "RIDE HORSE  (H)", rideHors, 17);
         set.rideHorse.TargetGraphic!.Color = new Color(0.45f, 0.30f, 0.14f, 1f);
         set.rideHorse.SceneObject.SetActive(false);
