@@ -56,6 +56,7 @@ internal static unsafe class DesktopWindow
             var world = RenderWorld.For(ctx);
             var sprites = Sprites.For(ctx);
             bool? shotTaken = null;
+            int keyShots = 0;
             while (!loop.Done)
             {
                 if (Raylib.WindowShouldClose())
@@ -72,7 +73,16 @@ internal static unsafe class DesktopWindow
                 ui.ProcessInput(pointer.Read(inputState, (float)dt));
                 loop.Step(dt);
                 ui.Layout(w, h);
+                int rebuilds = font.Rebuilds;
                 uiRenderer.Gather(ui, world);
+                if (font.Rebuilds != rebuilds)
+                {
+                    // Texts laid out before their glyphs were in the atlas were measured with '?'; a new
+                    // measurer makes every text lay itself out again with the real widths.
+                    ui.Measurer = new FontMeasurer(font);
+                    ui.Layout(w, h);
+                    uiRenderer.Gather(ui, world);
+                }
 
                 bool final = loop.IsLastFrame;
                 Raylib.BeginDrawing();
@@ -96,6 +106,7 @@ internal static unsafe class DesktopWindow
                 uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
                 uiRenderer.DrawCommands(sprites, w, h);
                 if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(KeyShotPath(options.Screenshot, session.DataDir, ++keyShots));
                 else if (Engine.Rendering.ScreenshotRequests.For(ctx).TryTake(out var scripted)) Screenshot(scripted);
                 Raylib.EndDrawing();
 
@@ -116,6 +127,15 @@ internal static unsafe class DesktopWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>F12 mid-run: next to the --screenshot file (name-1.png, name-2.png ...), else in the data directory.</summary>
+    private static string KeyShotPath(string? last, string dataDir, int n)
+    {
+        var number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (last is { Length: > 0 })
+            return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(last)) ?? ".", Path.GetFileNameWithoutExtension(last) + "-" + number + ".png");
+        return Path.Combine(dataDir, "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + number + ".png");
     }
 
     private static bool Screenshot(string path)

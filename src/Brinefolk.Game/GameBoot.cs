@@ -28,6 +28,8 @@ public static class GameBoot
         ItemTemplates.Register(context);
         MobTemplates.Register();
         AnimalTemplates.Register();
+        WalkerTemplates.Register();
+        CarTemplates.Register();
         MountTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();

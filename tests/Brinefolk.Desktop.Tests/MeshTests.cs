@@ -22,6 +22,22 @@ public class MeshTests
         }
     }
 
+    [Fact]
+    public void A_tiled_box_shows_the_whole_tile_upright_on_every_face()
+    {
+        var rect = new Vector4(0.25f, 0.5f, 0.0625f, 0.125f);
+        var box = MeshData.CreateBox(Vector3.One, rect);
+        for (int f = 0; f < 6; f++)
+        {
+            var uv = box.Uvs!.AsSpan(f * 4, 4).ToArray();
+            // Corners: bottom-left, top-left, top-right, bottom-right of the tile (v counts from the top).
+            Assert.Equal(new Vector2(0.25f, 0.625f), uv[0]);
+            Assert.Equal(new Vector2(0.25f, 0.5f), uv[1]);
+            Assert.Equal(new Vector2(0.3125f, 0.5f), uv[2]);
+            Assert.Equal(new Vector2(0.3125f, 0.625f), uv[3]);
+        }
+    }
+
     public static TheoryData<string, Action<MeshData>> Faults => new()
     {
         { "index outside", m => m.Indices32![4] = 99 },

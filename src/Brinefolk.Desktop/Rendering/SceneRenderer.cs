@@ -34,6 +34,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly TextureCache _textures = new();
     private readonly GpuMesh _cube = new();
+    // One unit cube per texture rectangle in use (a handful of atlas tiles), shared by every textured box.
+    private readonly Dictionary<Vector4, GpuMesh> _tileCubes = new();
     private readonly List<EngineCamera> _cams = [];
     private readonly List<(float Dist, Renderer R)> _transparent = [];
     private readonly HashSet<Renderer> _brokenLogged = new(ReferenceEqualityComparer.Instance);
@@ -195,7 +197,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var centre = m.Translation;
                 var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
                 if (!frustum.Sphere(GlSpace.Point(centre), scale.Length() * 0.5f)) return;
-                DrawMesh(_cube, m, box.Color, _textures.White);
+                if (box.TextureId != 0 && _textureSet?.Get(box.TextureId) is { } tex)
+                    DrawMesh(TileCube(box.UvRect), m, box.Color, _textures.Get(tex));
+                else
+                    DrawMesh(_cube, m, box.Color, _textures.White);
                 break;
             }
             case MeshRenderer mr when mr.Mesh is { } data:
@@ -226,6 +231,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private GpuMesh TileCube(Vector4 rect)
+    {
+        if (_tileCubes.TryGetValue(rect, out var gm)) return gm;
+        // A runaway number of distinct rectangles falls back to the whole texture rather than growing without end.
+        if (_tileCubes.Count >= 1024) return _cube;
+        gm = new GpuMesh();
+        if (!gm.Upload(MeshData.CreateBox(Vector3.One, rect), out var problem))
+        {
+            _warn($"renderer: textured box not uploaded: {problem}");
+            gm.Dispose();
+            return _cube;
+        }
+        _tileCubes[rect] = gm;
+        return gm;
+    }
+
     private void DrawMesh(GpuMesh gm, in Matrix4x4 engineWorld, EngineColor tint, Texture2D tex)
     {
         _shader.Material.Maps[0].Color = ToRl(tint);
@@ -251,6 +272,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _cube.Dispose();
+        foreach (var gm in _tileCubes.Values) gm.Dispose();
+        _tileCubes.Clear();
         _textures.Dispose();
         _shader.Dispose();
     }

@@ -119,7 +119,13 @@ public sealed class MeshData
     }
 
     /// <summary>A box of the given size centred on the origin, 24 vertices with face normals, white.</summary>
-    public static MeshData CreateBox(Vector3 size)
+    public static MeshData CreateBox(Vector3 size) => CreateBox(size, new Vector4(0, 0, 1, 1));
+
+    /// <summary>
+    /// A box whose every face shows the same rectangle of a texture (x, y from the top, width, height in
+    /// 0..1): one atlas tile on all six sides.
+    /// </summary>
+    public static MeshData CreateBox(Vector3 size, Vector4 uvRect)
     {
         var h = size * 0.5f;
         var positions = new Vector3[24];
@@ -148,10 +154,11 @@ public sealed class MeshData
             positions[b + 1] = c - du + dv;
             positions[b + 2] = c + du + dv;
             positions[b + 3] = c + du - dv;
-            uvs[b + 0] = new Vector2(0, 1);
-            uvs[b + 1] = new Vector2(0, 0);
-            uvs[b + 2] = new Vector2(1, 0);
-            uvs[b + 3] = new Vector2(1, 1);
+            float u0 = uvRect.X, v0 = uvRect.Y, u1 = uvRect.X + uvRect.Z, v1 = uvRect.Y + uvRect.W;
+            uvs[b + 0] = new Vector2(u0, v1);
+            uvs[b + 1] = new Vector2(u0, v0);
+            uvs[b + 2] = new Vector2(u1, v0);
+            uvs[b + 3] = new Vector2(u1, v1);
             for (int k = 0; k < 4; k++) normals[b + k] = n;
             int i = f * 6;
             indices[i + 0] = b;

@@ -37,6 +37,10 @@ public sealed class BoxRenderer : Renderer
     public Vector3 Size { get; set; } = Vector3.One;
     /// <summary>Centre of the box in the object's local space.</summary>
     public Vector3 Offset { get; set; }
+    /// <summary>A texture registered with <see cref="Textures"/> shown on every face; 0 draws the plain colour.</summary>
+    public int TextureId { get; set; }
+    /// <summary>The part of the texture each face shows: x, y (from the top), width, height in 0..1 (an atlas tile).</summary>
+    public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
 
     /// <summary>Local-to-world matrix of the unit box this renderer shows.</summary>
     public Matrix4x4 BoxMatrix =>

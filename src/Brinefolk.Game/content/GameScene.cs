@@ -40,6 +40,7 @@ public static class GameScene
         var voxels = new SceneObject("VoxelWorld");
         var env = voxels.AddComponent<VoxelEnvironment>();
         env.Viewer = cam.Transform;
+        voxels.AddComponent<systemRamCheck>();
 
         bool headless = HeadlessMode.IsOn(ctx);
         VoxelInputController? input = null;
@@ -70,12 +71,19 @@ public static class GameScene
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
             MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, input);
+            // The buggy waits near the home point; its chase camera is hidden until somebody drives.
+            var spawn = new SceneObject(spawPoint.ObjectName).AddComponent<spawPoint>();
+            spawn.cars = CarTemplates.Buggy;
+            spawn.carCam = new SceneObject("CarCamera");
+            spawn.carCam.AddComponent<CarCamera>();
+            spawn.carCam.SetActive(false);
         }
 
         var ws = new SceneObject("WorldState");
         ws.AddComponent<NetworkIdentity>();
         ws.AddComponent<WorldState>().voxelPrefab = ItemTemplates.VoxelPickup;
         MobTemplates.AddSpawners(scene);
+        new SceneObject("ChestPlacing").AddComponent<ChestPlacing>();
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
         if (RidingShowcase.Requested)

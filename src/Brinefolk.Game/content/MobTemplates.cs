@@ -43,6 +43,19 @@ public static class MobTemplates
         s.spawnAreaSize = new Vector3(240, 0, 240);
         s.tuneFromStoredAmount = true;
         o.AddComponent<MobDetailSpawners>();
+        o.AddComponent<MobInterest>();
+        // Piranhas come to whoever swims in deep water, more of them with more wildlife.
+        var w = new SceneObject("PiranhaSpawner");
+        var ps = w.AddComponent<ServerRepeatingSpawner>();
+        ps.prefab = [AnimalTemplates.Piranha];
+        ps.spawnAreaSize = new Vector3(400, 0, 400);
+        ps.inWater = true;
+        ps.nearDistance = 8f;
+        ps.farDistance = 25f;
+        ps.maxAlive = 8;
+        ps.usualInterval = 4f;
+        ps.usualProbability = 0.3f;
+        ps.tuneFromWildLife = true;
         if (MobShowcase.Requested)
             new SceneObject("MobShowcase").AddComponent<MobShowcase>();
     }
@@ -55,16 +68,21 @@ public static class MobTemplates
     {
         if (VoxelEnvironment.Current?.World is not { } world)
             return;
-        ServerPrefabSpawner Add(float seed, float p, int min, int max, string[] biomes, string[] templates)
+        ServerPrefabSpawner Add(float seed, float p, float amount, int min, int max, string[] biomes, string[] templates)
         {
-            var s = new ServerPrefabSpawner { seed = seed, spawnProbability = p, minInstances = min, maxInstances = max, allowedBiomes = biomes, prefabs = templates };
+            var s = new ServerPrefabSpawner
+            {
+                seed = seed, spawnProbability = ServerPrefabSpawner.Tuned(p, amount), minInstances = min, maxInstances = max,
+                allowedBiomes = biomes, prefabs = templates,
+            };
             s.detailGeneratorIndex = world.AddDetailGenerator(s);
             return s;
         }
-        Add(1f, 0.035f, 1, 3, ["Jungle"], [Cannibal]);
-        Add(2f, 0.035f, 1, 2, ["Jungle"], [AnimalTemplates.Parrot]);
-        Add(3f, 0.15f, 1, 2, ["Grassland", "Highlands"], [AnimalTemplates.Panther, AnimalTemplates.Pig, AnimalTemplates.Pig]);
-        Add(4f, 0.035f, 1, 2, ["Beach"], [AnimalTemplates.Crab, AnimalTemplates.Crab, AnimalTemplates.Gator]);
+        float cannibals = StoredKeys.CannibalsAmount.Get(), birds = StoredKeys.BirdsAmount.Get(), wild = StoredKeys.WildLifeAmount.Get();
+        Add(1f, 0.035f, cannibals, 1, 3, ["Jungle"], [Cannibal]);
+        Add(2f, 0.035f, birds, 1, 2, ["Jungle"], [AnimalTemplates.Parrot]);
+        Add(3f, 0.15f, wild, 1, 2, ["Grassland", "Highlands"], [AnimalTemplates.Panther, AnimalTemplates.Pig, AnimalTemplates.Pig]);
+        Add(4f, 0.035f, wild, 1, 2, ["Beach"], [AnimalTemplates.Crab, AnimalTemplates.Crab, AnimalTemplates.Gator]);
     }
 
     private static SceneObject BuildArmed<T>(string name, CharacterLook look, string screenName, int health, string[] weapons)

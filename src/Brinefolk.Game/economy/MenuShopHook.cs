@@ -54,8 +54,9 @@ public static class MenuShopHook
         var pacer = canvas.AddComponent<AdManager>();
         pacer.input = input;
         pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
-        // The touch overlay has its own advert buttons; the keyboard has K and N.
-        if (input is not Brinefolk.Game.UI.CustomDualTouchController)
+        // The touch overlay has its own advert buttons; the keyboard has K and N. Where no advert can come
+        // (no ad units set, or a bot plays) the buttons would only promise what never arrives.
+        if (input is not Brinefolk.Game.UI.CustomDualTouchController && StartBoostPanel.Offered(GameContext.Current))
         {
             var ad = new Color(0.20f, 0.46f, 0.82f, 0.92f);
             MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [K]", pacer.TntAdRequest, ad, 16);

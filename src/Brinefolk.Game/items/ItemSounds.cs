@@ -13,6 +13,7 @@ public sealed class ItemSounds : Component
     public const string Pickup = "pickup";
     public const string Fuse = "tnt_fuse";
     public const string ChestOpen = "chest_open";
+    public const string Land = "item_land";
 
     private static readonly ConcurrentDictionary<string, AudioClip> s_clips = new(StringComparer.Ordinal);
 
@@ -74,6 +75,12 @@ public sealed class ItemSounds : Component
                 SoundSynth.Tone(b, Waveform.Saw, 110f, 160f, 0.3f, sr);
                 SoundSynth.LowPass(b, 900f, 500f, sr);
                 SoundSynth.ApplyEnvelope(b, new Envelope(0.05f, 0f, 1f, 0.2f), sr);
+            }),
+            Land => SoundSynth.Make(name, 0.12f, sr, b =>
+            {
+                SoundSynth.Noise(b, NoiseColor.Brown, 47, 0.35f);
+                SoundSynth.LowPass(b, 700f, 300f, sr);
+                SoundSynth.Decay(b, 30f);
             }),
             _ => SoundSynth.Click(),
         };

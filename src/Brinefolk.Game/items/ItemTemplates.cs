@@ -131,6 +131,9 @@ public static class ItemTemplates
         Box(lid.Transform, "Top", new Vector3(0, 0.1f, 0.35f), new Vector3(1.02f, 0.2f, 0.72f), new Color(0.42f, 0.26f, 0.12f));
         Box(lid.Transform, "Lock", new Vector3(0, 0.02f, 0.72f), new Vector3(0.12f, 0.14f, 0.04f), new Color(0.83f, 0.66f, 0.25f));
         chest.lid = lid.Transform;
+        var paint = root.AddComponent<TilePainter>();
+        paint.tile = "planks";
+        paint.boxNames = ["Base", "Top"];
         return root;
     }
 
@@ -200,8 +203,9 @@ public sealed class ItemActions : IPlayerItemActions
 }
 
 /// <summary>
-/// How a pickup looks: the item's own model (or a small cube painted in the voxel's colour), turning
-/// slowly and bobbing while it lies still. Only drawn where there is a window.
+/// How a pickup looks: a voxel is a small block painted with its atlas tile, an item with an icon a thin
+/// card of that icon, anything else its hand model (or a cube in its colour). It turns slowly and bobs
+/// while it lies still, and thuds when it lands. Only drawn where there is a window.
 /// </summary>
 public sealed class ItemModel : Component
 {
@@ -212,6 +216,7 @@ public sealed class ItemModel : Component
     private Vector3 _last;
     private float _still;
     private float _spin;
+    private bool _moved;
 
     public override void OnStart()
     {
@@ -221,18 +226,22 @@ public sealed class ItemModel : Component
             return;
         }
         var ni = SceneObject.GetComponent<NetworkItem>();
-        string name = modelName;
-        SceneObject? model = string.IsNullOrEmpty(name) ? null : HandModels.Build(name);
+        var shown = ni?.itemDefinition ?? item;
+        var content = VoxelEnvironment.Current?.World.Content;
+        if (shown is null && content != null && modelName.Length > 0)
+            shown = content.GetItem(modelName);
+        bool stuckArrow = SceneObject.Name == NetworkArrow.ImpactArrowName;
+        SceneObject? model = stuckArrow ? HandModels.Build(modelName) : ItemAtlas.Model(Context, shown);
+        if (model is null && modelName.Length > 0)
+        {
+            model = HandModels.Build(modelName);
+            // Hand models sit in a palm; lay them down a little smaller.
+            if (model != null) model.Transform.LocalScale = new Vector3(0.8f);
+        }
         if (model is null)
         {
             model = new SceneObject("Cube");
-            var shown = ni?.itemDefinition ?? item;
-            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.25f), ColourOf(shown?.VoxelType, shown?.Name ?? name));
-        }
-        else
-        {
-            // Hand models sit in a palm; centre them and lay them down a little smaller.
-            model.Transform.LocalScale = new Vector3(0.8f);
+            ItemTemplates.Box(model.Transform, "Block", Vector3.Zero, new Vector3(0.25f), ColourOf(shown?.VoxelType, shown?.Name ?? modelName));
         }
         model.Transform.SetParent(Transform, false);
         _model = model.Transform;
@@ -244,15 +253,27 @@ public sealed class ItemModel : Component
         if (_model is null)
             return;
         var p = Transform.Position;
-        _still = (p - _last).LengthSquared() < 1e-6f ? _still + GameTime.DeltaTime : 0f;
+        float dt = GameTime.DeltaTime;
+        if ((p - _last).LengthSquared() < 1e-6f)
+            _still += dt;
+        else
+        {
+            _still = 0f;
+            _moved = true;
+        }
         _last = p;
-        if (_still < 0.3f && SceneObject.Name != NetworkArrow.ImpactArrowName)
-            return;
         if (SceneObject.Name == NetworkArrow.ImpactArrowName)
             return;
-        _spin += GameTime.DeltaTime * 1.2f;
+        if (_still < 0.3f)
+            return;
+        if (_moved && _still - dt < 0.3f)
+        {
+            _moved = false;
+            ItemSounds.Play(this, ItemSounds.Land);
+        }
+        _spin += dt * 1.2f;
         _model.LocalRotation = Quaternion.Inverse(Transform.Rotation) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spin);
-        _model.LocalPosition = new Vector3(0, 0.15f + 0.05f * MathF.Sin(_spin * 2f), 0);
+        _model.LocalPosition = Vector3.Transform(new Vector3(0, 0.15f + 0.05f * MathF.Sin(_spin * 2f), 0), Quaternion.Inverse(Transform.Rotation));
     }
 
     /// <summary>The voxel's own colour, else one picked from its name (stone grey, dirt brown…).</summary>

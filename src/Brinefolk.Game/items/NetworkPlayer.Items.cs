@@ -33,6 +33,28 @@ public sealed partial class NetworkPlayer
     internal static readonly ClientCall<NetworkPlayer, int, string> s_rpcPlayItemSound =
         new("RpcPlayItemSound", static (p, category, name) => p.OnPlayItemSound(category, name));
 
+    internal static readonly ClientCall<NetworkPlayer, int, string> s_rpcSetHandItem =
+        new("RpcSetHandItem", static (p, category, name) => p.ShowCorrentHandItem(category, name), excludeOwner: true);
+
+    /// <summary>Server: the other peers show what this player just took into its hand.</summary>
+    internal void AnnounceHandItem(ItemDefinition item) => s_rpcSetHandItem.Send(this, (int)item.Category, item.Name);
+
+    /// <summary>
+    /// A copy that is not the owner's shows a hand item from its category and name (voxels as a block
+    /// of them). Names the world does not know change nothing.
+    /// </summary>
+    public void ShowCorrentHandItem(int itemCategory, string? itemObjName)
+    {
+        if (isLocalPlayer || string.IsNullOrEmpty(itemObjName) || itemObjName.Length > MaxNameLength || !Enum.IsDefined((ItemCategory)itemCategory))
+            return;
+        var content = env?.World.Content ?? VoxelEnvironment.Current?.World.Content;
+        if (content?.GetItem((ItemCategory)itemCategory, itemObjName) is not { } item)
+            return;
+        currentItem = item;
+        currentWeaponType = Weapon.GetWeaponType(item);
+        ShowHandItem(item);
+    }
+
     /// <summary>Server: everybody hears the item's use sound on this character.</summary>
     public void PlayItemSound(int category, string objName) => s_rpcPlayItemSound.Send(this, category, objName ?? "");
 

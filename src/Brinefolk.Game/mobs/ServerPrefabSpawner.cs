@@ -29,6 +29,17 @@ public sealed class ServerPrefabSpawner : IDetailGenerator
 
     public void Init() => env = VoxelEnvironment.Current;
 
+    /// <summary>
+    /// The chance for a chunk from the kind's usual chance and a stored amount (the menu's slider or
+    /// server.config, 0..2): one keeps the usual chance, zero places none, two doubles it.
+    /// </summary>
+    public static float Tuned(float usual, float amount)
+    {
+        if (!float.IsFinite(amount))
+            amount = 1f;
+        return Math.Clamp(usual * Math.Max(0f, amount), 0f, 1f);
+    }
+
     /// <summary>A value in [0, 1) for a position key: the same key always gives the same value.</summary>
     public static float KeyedValue(float a, float b, float c)
     {

@@ -29,6 +29,13 @@ public sealed class ServerRepeatingSpawner : Component
     public VoxelEnvironment? env;
     /// <summary>The server tunes the roll from the stored cannibal amount (the menu's slider, server.config).</summary>
     public bool tuneFromStoredAmount;
+    /// <summary>Flat distances from the nearest player between which a mob may come (both exclusive).</summary>
+    public float nearDistance = NearDistance, farDistance = FarDistance;
+    /// <summary>Water mobs: the point must be deep water and the nearest player must be swimming.</summary>
+    public bool inWater;
+    /// <summary>With <see cref="tuneFromWildLife"/>: the period and chance at a wildlife amount of one.</summary>
+    public float usualInterval = 5f, usualProbability = 0.1f;
+    public bool tuneFromWildLife;
 
     private readonly List<SceneObject> _alive = new();
     private bool _rolling;
@@ -47,8 +54,15 @@ public sealed class ServerRepeatingSpawner : Component
         env = VoxelEnvironment.Current;
         if (env is null)
             return;
+        if (tuneFromWildLife && Context.Services.TryGet<Content.NoWildMobs>() != null)
+        {
+            Enabled = false;
+            return;
+        }
         if (tuneFromStoredAmount && IsServerActive)
             ApplyAmount(StoredKeys.CannibalsAmount.Get());
+        if (tuneFromWildLife && IsServerActive)
+            ApplyWildLife(StoredKeys.WildLifeAmount.Get());
         env.World.Initialised += OnWorldInitialised;
         env.World.VoxelDamaged += OnVoxelDamaged;
         if (env.World.IsInitialised)
@@ -96,8 +110,13 @@ public sealed class ServerRepeatingSpawner : Component
         SetSpawnRate(5f - 2f * amount, 0.15f * amount + 0.2f);
     }
 
+    /// <summary>The wildlife amount scales the chance (none at zero, double at two) and keeps the period.</summary>
+    public void ApplyWildLife(float amount) => SetSpawnRate(usualInterval, ServerPrefabSpawner.Tuned(usualProbability, amount));
+
     public void CheckSpawn()
     {
+        if (!Enabled)
+            return;
         if (GameRandom.Value < probability)
             SpawnOne();
     }
@@ -119,6 +138,9 @@ public sealed class ServerRepeatingSpawner : Component
     /// <summary>Whether a point this far (flat) from the nearest player may get a mob.</summary>
     public static bool InBand(float d) => d > NearDistance && d < FarDistance;
 
+    /// <summary>Deeper water than this under a point lets a water mob come there.</summary>
+    public const int MinWaterDepth = 3;
+
     /// <summary>One try: a random point of the area, kept only inside the band around the nearest player.</summary>
     public SceneObject? SpawnOne()
     {
@@ -135,10 +157,21 @@ public sealed class ServerRepeatingSpawner : Component
             return null;
         var pp = p.Transform.Position;
         float d = new Vector2(x - pp.X, z - pp.Z).Length();
-        if (!InBand(d))
+        if (!(d > nearDistance && d < farDistance))
             return null;
         string template = prefab[GameRandom.Range(0, prefab.Length)];
-        float y = env.TerrainHeightAt(new Vector3(x, pp.Y, z));
+        float y;
+        if (inWater)
+        {
+            var w = env.World;
+            float level = w.WaterLevel;
+            if (w.GetWaterDepth(w.SceneToWorld(new Vector3(x, pp.Y, z))) < MinWaterDepth
+                || w.GetWaterDepth(w.SceneToWorld(pp)) < 2 || pp.Y > level + 0.5f)
+                return null;
+            y = level - 1.5f;
+        }
+        else
+            y = env.TerrainHeightAt(new Vector3(x, pp.Y, z));
         var obj = Templates.Spawn(template, new Vector3(x, y, z), Quaternion.Identity);
         if (obj is null)
             return null;

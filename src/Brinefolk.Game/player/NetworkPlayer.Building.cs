@@ -185,6 +185,7 @@ public sealed partial class NetworkPlayer
         currentItemName.Value = item.Name;
         currentItemCategory.Value = (int)item.Category;
         lastUsedItemName.Value = item.Name;
+        AnnounceHandItem(item);
     }
 
     private void OnPlaceVoxel(Vector3 placePos, string? voxelTypeName, float amount, int textureRotation)

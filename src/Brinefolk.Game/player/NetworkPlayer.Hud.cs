@@ -355,14 +355,14 @@ public sealed partial class NetworkPlayer
     private SceneObject? _handObject;
     private string? _handShown;
 
-    /// <summary>Shows the item's model in the right hand (none for voxels and bare hands).</summary>
-    public void ShowHandItem(ItemDefinition? item)
-    {
-        string name = item is null || item.Category == ItemCategory.Voxel ? "" : item.Name;
-        ShowHandItemNamed(name);
-    }
+    /// <summary>Shows the item's model in the right hand (a held voxel as a small block of it; none for bare hands).</summary>
+    public void ShowHandItem(ItemDefinition? item) => ShowHandItemNamed(item?.Name ?? "", item);
 
-    private void ShowHandItemNamed(string name)
+    /// <summary>The model of what is held: the item's own, or for a voxel a block wearing its tile.</summary>
+    private SceneObject? BuildHandModel(string name, ItemDefinition? item) =>
+        item is { Category: ItemCategory.Voxel } ? ItemAtlas.HandBlock(Context, item) : Content.HandModels.Build(name);
+
+    private void ShowHandItemNamed(string name, ItemDefinition? item)
     {
         if (name == _handShown)
             return;
@@ -381,9 +381,9 @@ public sealed partial class NetworkPlayer
         if (name.Length == 0 || HeadlessMode.IsOn(Context) && isServerOnly)
             return;
         if (isLocalPlayer && !HeadlessMode.IsOn(Context))
-            ShowViewModel(name);
+            ShowViewModel(name, item);
         var holder = PlayerRig.Find(Transform, PlayerRig.HandHolderName);
-        if (holder is null || Content.HandModels.Build(name) is not { } model)
+        if (holder is null || BuildHandModel(name, item) is not { } model)
             return;
         model.Transform.SetParent(holder, false);
         _handObject = model;
@@ -405,15 +405,16 @@ public sealed partial class NetworkPlayer
     public static readonly Vector3 ViewModelOffset = new(0.32f, -0.3f, 0.55f);
 
     // The own arm only casts a shadow, so the owner sees a second copy of the item in front of the camera.
-    private void ShowViewModel(string name)
+    private void ShowViewModel(string name, ItemDefinition? item)
     {
-        if (_cam is null || Content.HandModels.Build(name) is not { } model)
+        if (_cam is null || BuildHandModel(name, item) is not { } model)
             return;
         model.Name = "ViewModel_" + name;
         model.Transform.SetParent(_cam, false);
         model.Transform.LocalPosition = ViewModelOffset;
         model.Transform.LocalRotation = ViewModelRotation(Weapon.GetWeaponType(currentItem));
-        model.Transform.LocalScale = new Vector3(0.7f);
+        // A held block would fill a corner of the view at the weapons' scale.
+        model.Transform.LocalScale = new Vector3(item is { Category: ItemCategory.Voxel } ? 0.35f : 0.7f);
         _viewModel = model;
     }
 

@@ -157,7 +157,8 @@ public sealed partial class WorldState : NetworkBehaviour
         }
         chunkData = VoxelWorld.CreateRawBuffer();
         world.ChunkChanged += OnChunkChanged;
-        world.DetailGeneratorsEnabled = true;
+        // The stored world mode has the last word where the scene carries its switch.
+        world.DetailGeneratorsEnabled = env.SceneObject.GetComponent<systemRamCheck>() is null || systemRamCheck.FlatMode;
 
         int size = ReadIslandSize();
         switch (size)

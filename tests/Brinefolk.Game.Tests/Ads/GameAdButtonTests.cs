@@ -59,4 +59,17 @@ public class GameAdButtonTests
         Assert.Equal(5, StoredKeys.TntCount.Get());
         Assert.Equal(0, s.Inventory.Tnt);
     }
+
+    [Fact]
+    public void Without_ad_units_the_game_shows_no_advert_buttons()
+    {
+        using var device = new Device();
+        using var scope = device.Ctx.MakeCurrent();
+        var canvas = UIBuilder.Canvas("AdCanvas", 20).SceneObject;
+        MenuShopHook.AddToGame(canvas, new SceneObject("InputController").AddComponent<BotInputController>());
+        device.Run(0.2);
+
+        Assert.Null(canvas.Transform.Find("TNTADBUTTON"));
+        Assert.Null(canvas.Transform.Find("FLYADBUTTON"));
+    }
 }

@@ -57,6 +57,36 @@ public class ItemTests
     }
 
     [Fact]
+    public void An_item_left_lying_falls_when_its_ground_goes_and_still_goes_to_a_player_who_walks_over_it()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        var feet = s.Server.Run(() => ServerCopy(s, me).Transform.Position);
+        var item = DropAt(s, "Sand", feet + new Vector3(4f, 2f, 0));
+        bool Kept() => s.Server.Run(() => item.resting && !item.Enabled);
+        Assert.True(s.StepUntil(Kept, 600), "the item never came to rest");
+
+        // Dig out the voxel under it: it falls into the hole.
+        var lay = s.Server.Run(() => item.Transform.Position);
+        s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var under = world.SceneToWorld(lay - new Vector3(0, 0.3f, 0));
+            Assert.True(world.DestroyVoxel(under));
+        });
+        Assert.True(s.StepUntil(() => s.Server.Run(() => item.Transform.Position.Y) < lay.Y - 0.5f, 120), "the item hung over the hole");
+        Assert.True(s.StepUntil(Kept, 600), "the item never came to rest again");
+
+        string got = s.Server.Run(() => item.itemDefinition!.Name);
+        float before = Count(c, me, got);
+        var target = s.Server.Run(() => item.Transform.Position);
+        c.Run(() => me.Transform.Position = target);
+        Assert.True(s.StepUntil(() => Count(c, me, got) > before, 240), "walking over a lying item did not pick it up");
+    }
+
+    [Fact]
     public void An_item_whose_claimer_leaves_mid_flight_falls_again_and_goes_to_the_next_player()
     {
         using var s = new GameSession(clients: 2);
@@ -184,6 +214,93 @@ public class ItemTests
         Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
         // Both screens show the arrow left in the struck player.
         Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+    }
+
+    [Fact]
+    public void The_item_in_a_players_hand_shows_on_the_other_screen_voxels_included_and_stays_when_unselected()
+    {
+        using var s = new GameSession(clients: 2);
+        var c0 = s.Clients[0];
+        var c1 = s.Clients[1];
+        var me = GameSession.LocalPlayer(c0)!;
+        Assert.True(s.StepUntil(() => c1.Run(() => GameSession.CopyOn(c1, me) is not null)));
+        var copy = c1.Run(() => GameSession.CopyOn(c1, me)!);
+        string? Held() => c1.Run(() =>
+        {
+            var holder = PlayerRig.Find(copy.Transform, PlayerRig.HandHolderName);
+            return holder is null || holder.ChildCount == 0 ? null : holder.GetChild(holder.ChildCount - 1).SceneObject.Name;
+        });
+
+        foreach (var (category, name, model) in new[] { (ItemCategory.Voxel, "Stone", "HandVoxel_Stone"), (ItemCategory.General, "Bow", "Hand_Bow"), (ItemCategory.Voxel, "Sand", "HandVoxel_Sand") })
+        {
+            c0.Run(() => me.SetHandItem(GameSession.World(c0).Content.GetItem(category, name)));
+            Assert.True(s.StepUntil(() => Held() == model, 120), $"the other screen shows {Held() ?? "nothing"} for {name}");
+        }
+        // Bare hands are not announced: the others keep the last item.
+        c0.Run(() => me.SetHandItem(null));
+        s.Step(30);
+        Assert.Equal("HandVoxel_Sand", Held());
+    }
+
+    [Fact]
+    public void Chests_stand_on_dry_open_ground_once_per_chunk_and_never_on_a_test_island()
+    {
+        using var s = new GameSession(clients: 1);
+        s.Step(30);
+        // Test islands stay clear for other tests.
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkChest>()));
+
+        var (placed, again) = s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var placer = new ChestPlacer { probability = 1f };
+            var chunks = world.Chunks.Values.Where(c => c.IsGenerated).ToList();
+            foreach (var c in chunks) placer.AddDetail(c);
+            int first = placer.placed;
+            foreach (var c in chunks) placer.AddDetail(c);
+            return (first, placer.placed - first);
+        });
+        Assert.True(placed > 0, "no chest on a whole generated island");
+        Assert.Equal(0, again);
+        s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            foreach (var chest in SceneObject.FindObjectsOfType<NetworkChest>())
+            {
+                var at = world.SceneToWorld(chest.Transform.Position);
+                Assert.True(at.y > world.WaterLevel + 1, $"chest at {at} is at the sea");
+                var below = world.GetVoxelDefinition(world.GetVoxel(at - new Vector3d(0, 0.5, 0)));
+                Assert.True(below is { IsSolid: true }, $"chest at {at} stands on {below?.Name ?? "nothing"}");
+                var inside = world.GetVoxelDefinition(world.GetVoxel(at + new Vector3d(0, 0.5, 0)));
+                Assert.True(inside is null or { RenderType: RenderType.CutoutCross }, $"chest at {at} is inside {inside?.Name}");
+                Assert.Contains(chest.loot, l => l.item?.Name == "Arrow");
+            }
+        });
+    }
+
+    [Fact]
+    public void On_a_host_an_arrow_that_strikes_the_joined_player_stays_in_it_on_the_hosts_screen()
+    {
+        using var s = new GameSession(clients: 1, host: true, dedicated: false);
+        var h = s.Server;
+        NetworkPlayer? me = null;
+        Assert.True(s.StepUntil(() => (me = GameSession.LocalPlayer(h)) != null));
+        var other = GameSession.LocalPlayer(s.Clients[0])!;
+        Assert.True(s.StepUntil(() => h.Run(() => GameSession.CopyOn(h, other)) is not null));
+        s.Step(20);
+        var arrow = h.Run(() =>
+        {
+            var target = GameSession.CopyOn(h, other)!;
+            var from = target.Transform.Position + new Vector3(0, 1f, -4f);
+            var obj = Templates.Spawn(ItemTemplates.Arrow, from, Quaternion.Identity)!;
+            var ar = obj.GetComponent<NetworkArrow>()!;
+            ar.owner = me;
+            h.Server.Spawn(obj);
+            ar.Launch(Vector3.UnitZ * 60f);
+            return ar;
+        });
+        Assert.True(s.StepUntil(() => h.Run(() => arrow.spent), 60), "the arrow missed");
+        Assert.True(s.StepUntil(() => h.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60), "no arrow stuck on the host's screen");
     }
 
     [Fact]

@@ -33,6 +33,67 @@ public class SpawnerTests
         Assert.Equal(chance, s.probability, 4);
     }
 
+    [Theory]
+    [InlineData(0.035f, 1f, 0.035f)]
+    [InlineData(0.15f, 0f, 0f)]
+    [InlineData(0.15f, 2f, 0.3f)]
+    [InlineData(0.6f, 3f, 1f)]           // a chance never passes one
+    [InlineData(0.15f, -1f, 0f)]
+    [InlineData(0.035f, float.NaN, 0.035f)]
+    public void The_stored_amounts_scale_the_detail_spawners_chance(float usual, float amount, float expected) =>
+        Assert.Equal(expected, ServerPrefabSpawner.Tuned(usual, amount), 5);
+
+    [Fact]
+    public void Piranhas_come_under_the_surface_of_deep_water_to_a_swimmer_and_never_to_a_walker()
+    {
+        using var session = new GameSession(clients: 1, wildMobs: true);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        var spawner = session.Server.Run(() => SceneObject.FindObjectsOfType<ServerRepeatingSpawner>().Single(s => s.inWater));
+        var (swim, level) = session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            for (int r = 0; r < 40; r++)
+                for (int dx = -r; dx <= r; dx++)
+                    foreach (int dz in new[] { -r, r })
+                    {
+                        var at = new Vector3(p.X + dx, w.WaterLevel - 0.5f, p.Z + dz);
+                        if (w.GetWaterDepth(w.SceneToWorld(at)) >= 5)
+                            return (at, (float)w.WaterLevel);
+                    }
+            throw new InvalidOperationException("no deep water near the beach");
+        });
+        List<SceneObject> Roll(Vector3 standAt) => session.Server.Run(() =>
+        {
+            serverPlayer.Transform.Position = standAt;
+            spawner.spawnAreaCentre = standAt;
+            spawner.spawnAreaSize = new Vector3(60, 0, 60);
+            var placed = new List<SceneObject>();
+            for (int i = 0; i < 200 && placed.Count < 5; i++)
+                if (spawner.SpawnOne() is { } o)
+                    placed.Add(o);
+            return placed;
+        });
+        var dry = GameSession.AirAboveGround(session.Server, p);
+        Assert.Empty(Roll(dry));
+        var fish = Roll(swim);
+        Assert.NotEmpty(fish);
+        session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            foreach (var f in fish)
+            {
+                Assert.NotNull(f.GetComponent<NetworkPiranha>());
+                var at = f.Transform.Position;
+                Assert.True(w.GetWaterDepth(w.SceneToWorld(at)) >= ServerRepeatingSpawner.MinWaterDepth, $"a piranha in shallow water at {at}");
+                Assert.True(at.Y < level, "a piranha above the surface");
+                float d = new Vector2(at.X - swim.X, at.Z - swim.Z).Length();
+                Assert.InRange(d, spawner.nearDistance, spawner.farDistance);
+            }
+        });
+    }
+
     [Fact]
     public void Hitting_a_skull_summons_one_to_four_and_an_ordinary_block_none()
     {
