@@ -541,7 +541,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
         flycntrl?.changeFLYStateDragon();
     }
 
-    private readonly RayHit[] _touchHits = new RayHit[1];
+    private readonly RayHit[] _touchHits = new RayHit[8];
 
     /// <summary>The touch attack: a walker under the first touch within 15 bleeds and takes a hit.</summary>
     public void Saldir()
@@ -557,14 +557,22 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     /// <summary>The touch attack along a ray (the pointer's, or a test's).</summary>
     public bool SaldirAlong(Vector3 origin, Vector3 direction)
     {
-        if (!Context.Physics.RayCast(origin, direction, out var hit, 16f))
-            return false;
-        var target = hit.Collider?.TopObject;
-        if (target == null || !target.CompareTag(AnimalTag) || hit.Distance > 15f)
-            return false;
-        Templates.Spawn(BloodTemplate, hit.Point, Quaternion.Identity);
-        target.SendMessage("TakeDamage");
-        return true;
+        // The nearest thing along the ray that is not the player's own body.
+        int n = Context.Physics.RayCastAll(origin, direction, _touchHits, 16f);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = _touchHits[i];
+            var target = hit.Collider?.TopObject;
+            if (target == null || target == SceneObject)
+                continue;
+            if (!target.CompareTag(AnimalTag) || hit.Distance > 15f)
+                return false;
+            Templates.Spawn(BloodTemplate, hit.Point, Quaternion.Identity);
+            if (target.GetComponent<Animal>() is { } animal)
+                animal.TakeDamage();
+            return true;
+        }
+        return false;
     }
 
     public override void OnQuit() => StoredKeys.FirstPlay.Set(StoredKeys.FirstPlay.Get() + 1);

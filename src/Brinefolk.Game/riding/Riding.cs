@@ -11,9 +11,6 @@ public static class Riding
 {
     public const string PlayerTag = "Player";
 
-    /// <summary>Walker templates the stocking draws from (the wildlife adds its own when it is there).</summary>
-    public static readonly List<string> WalkerTemplates = new();
-
     public static HumanManager AttachLocal(NetworkPlayer p)
     {
         var o = p.SceneObject;
@@ -28,7 +25,7 @@ public static class Riding
         hm.player = p;
         hm.ccontroller = fpc;
         hm.vppScript = p.inventory;
-        hm.animals = new List<string>(WalkerTemplates);
+        hm.animals = new List<string>(Content.WalkerTemplates.All);
         hm.dragon ??= Templates.Spawn(MountTemplates.Dragon, new Vector3(0, -200, 0));
         hm.dragon?.SetActive(false);
         hm.dragonFlyTemplate = MountTemplates.RidingDragon;
@@ -97,6 +94,14 @@ public sealed class RiderLink : Component
             manager.RideDragon();
 
         bool onDragon = HumanManager.dragonFlighBool && fpc.isFlying;
+        // The touch attack on walkers: a tap, or on a desktop a click at the crosshair.
+        if (inPlay && !onDragon && manager != null)
+        {
+            if (input is KeyboardMouseInputController && input.GetButtonDown(InputButtonNames.Button1))
+                manager.SaldirAlong(p.EyePosition, p.ViewForward);
+            else if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began)
+                manager.Saldir();
+        }
         p.ClaimMount(onDragon ? MountKind.Dragon : HumanManager.horseARideBool ? MountKind.Horse : MountKind.OnFoot);
 
         var buttons = SceneObject.FindObjectOfType<GameUICanvasController>()?.MountButtons;

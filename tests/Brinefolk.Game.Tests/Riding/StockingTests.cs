@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Rendering;
+using Brinefolk.Game.Content;
 
 namespace Brinefolk.Game.Tests.Riding;
 
@@ -84,5 +85,31 @@ public class StockingTests
         s.Device.RunUntil(() => asked.Count >= 2, 15);
         Assert.InRange(asked[1] - asked[0], next - 0.05, next + 0.05);
         Assert.True(s.Manager.walkersSpawned >= spawnedFirst);
+    }
+
+    private sealed class CountingWalker : Animal
+    {
+        public int hits;
+
+        public override void TakeDamage() => hits++;
+    }
+
+    [Theory]
+    [InlineData(8f, "animal", 1)]
+    [InlineData(15.4f, "animal", 0)] // hit, but further than 15
+    [InlineData(8f, "Untagged", 0)]
+    public void The_touch_attack_bleeds_and_wounds_a_walker_within_15(float distance, string tag, int hits)
+    {
+        using var s = new MountStage();
+        var eye = s.Player.Transform.Position + new Vector3(0, 1.6f, 0);
+        var walker = new SceneObject("Walker") { Tag = tag };
+        walker.Transform.Position = eye + new Vector3(0, 0, distance + 0.5f);
+        walker.AddComponent<BoxCollider>().Size = Vector3.One;
+        var brain = walker.AddComponent<CountingWalker>();
+        s.Frame();
+        Assert.Equal(hits == 1, s.Manager.SaldirAlong(eye, Vector3.UnitZ));
+        Assert.Equal(hits, brain.hits);
+        s.Device.Frame();
+        Assert.Equal(hits, SceneObject.FindObjectsOfType<SelfDestruct>().Length);
     }
 }
