@@ -163,6 +163,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         BotPilot.AttachIfBot(this);
+        carSystem.AttachLocal(this);
     }
 
     private readonly List<Renderer> _ownRenderers = new();

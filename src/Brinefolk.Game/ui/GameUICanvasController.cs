@@ -127,6 +127,7 @@ public partial class GameUICanvasController : VoxelUIBase
         base.inventoryRows = _inventoryRows;
         base.inventoryColumns = _inventoryColumns;
         inventoryUIShouldBeRebuilt = true;
+        BuildCarButtons();
     }
 
     public override void OnStart() => InitUI();
