@@ -138,6 +138,7 @@ public sealed class MaxManager : Component
         GameTime.TimeScale = 0f;
         PauseSounds();
         currentInter = value;
+        Log.Info($"ads: interstitial for '{value}' on screen; the game and its sounds are paused");
         if (interstitialShow != null) interstitialShow(value);
         else ads!.Show(AdFormat.Interstitial, interstitialAdUnitId);
     }
@@ -150,6 +151,7 @@ public sealed class MaxManager : Component
         GameTime.TimeScale = 0f;
         PauseSounds();
         currentreward = value;
+        Log.Info($"ads: rewarded advert for '{value}' on screen; the game and its sounds are paused");
         ads!.Show(AdFormat.Rewarded, rewardedAdUnitId);
     }
 
@@ -391,6 +393,8 @@ public sealed class MaxManager : Component
     private void ResumeSounds()
     {
         AudioRuntime.For(Context).ResumeAll();
+        if (soundsStopped)
+            Log.Info("ads: advert closed; the game and its sounds go on");
         soundsStopped = false;
     }
 

@@ -343,13 +343,15 @@ public sealed class ShopPages : Component
         var gift = MenuStyle.FramedCard(page, "OnlineGift", MenuStyle.TopLeft(60, 470, 1160, 200));
         MenuStyle.Label(gift, "Heading", MenuStyle.TopLeft(20, 12, 600, 34), "在线礼物 · ONLINE GIFTS", 24, MenuStyle.Gold, UIAlignment.MiddleLeft);
         MenuStyle.Label(gift, "Explain", MenuStyle.TopLeft(20, 46, 800, 26), "菜单开着 10、20、40 分钟各有一份礼物 · A gift after 10, 20 and 40 minutes in the menu", 16, MenuStyle.Muted, UIAlignment.MiddleLeft);
-        OnlineGiftUi(gift);
+        OnlineGiftUi(gift, root);
         return page;
     }
 
-    private static void OnlineGiftUi(SceneObject gift)
+    private static void OnlineGiftUi(SceneObject gift, SceneObject root)
     {
-        var online = gift.AddComponent<OnlineReward>();
+        // The counter lives on the always-shown shop canvas: the minutes count while the menu is open, not
+        // only while the calendar page is.
+        var online = root.AddComponent<OnlineReward>();
         var track = UIBuilder.Slider(gift, "Progress", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -126), new Vector2(820, -96), -600, 0, -600, false);
         track.Interactable = false;
         online.onlineRewardSld = track;
