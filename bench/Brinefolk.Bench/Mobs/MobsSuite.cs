@@ -110,11 +110,26 @@ public sealed class MobsSuite : IBenchSuite
             worst = Math.Max(worst, b1[i] - b0[i]);
         int serverMobs = h.Server.Run(() => WorldState.instance!.networkMobs.Count);
         int minClientMobs = h.Clients.Min(c => c.Run(() => SceneObject.FindObjectsOfType<NetworkMob>().Length));
+        // Each client holds the mobs the server shows it (those near its player); count any difference.
+        h.StepSeconds(0.2);
+        int mismatch = 0;
+        foreach (var c in h.Clients)
+        {
+            uint playerId = c.Client.localPlayer?.netId ?? 0;
+            int shown = h.Server.Run(() =>
+            {
+                var server = NetworkManager.singleton!.server!;
+                var conn = server.connections.Values.FirstOrDefault(x => x.identity?.netId == playerId);
+                return conn is null ? 0 : WorldState.instance!.networkMobs.OfType<NetworkMob>().Count(m => server.Holds(conn, m.netIdentity!));
+            });
+            mismatch += Math.Abs(shown - c.Run(() => SceneObject.FindObjectsOfType<NetworkMob>().Length));
+        }
         clientUs.Sort();
         ctx.Report("mobs_200_server_cpu_pct", serverMs / (seconds * 1000.0) * 100.0);
         ctx.Report("mob_pose_bytes_per_client_s", worst / seconds);
         ctx.Report("mobs_200_client_frame_us", clientUs[clientUs.Count / 2]);
         ctx.Report("mobs_server_count", serverMobs);
         ctx.Report("mobs_client_count_min", minClientMobs);
+        ctx.Report("mobs_client_count_mismatch", mismatch);
     }
 }

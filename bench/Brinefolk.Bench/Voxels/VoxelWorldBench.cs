@@ -49,7 +49,7 @@ public sealed class VoxelWorldBench : IBenchSuite
         surface.CopyVoxelsTo(src);
         ctx.Report("memcpy_chunk_us", BenchContext.MedianMicros(() => src.AsSpan().CopyTo(dst), samples, 200, 500));
 
-        ctx.Report("chunk_voxel_bytes", surface.ArrayView.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Voxel>());
+        ctx.Report("chunk_voxel_bytes", surface.StorageBytes);
         var stone = new Voxel(content.GetVoxel("Stone")!.Index, 1, 15, 0);
         ctx.Report("chunk_object_bytes", BenchContext.AllocatedBytesPerCall(() =>
         {

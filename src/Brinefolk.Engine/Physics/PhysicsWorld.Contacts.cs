@@ -778,6 +778,14 @@ public sealed partial class PhysicsWorld
                     }
                 }
 
+                var centre = s.Centre - origin;
+                if (terrain.Cell((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z)) == TerrainCell.Unknown)
+                {
+                    // inside ground that is not there yet: wait for it rather than climb out of it
+                    c.body!.heldStep = stepIndex;
+                    continue;
+                }
+
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
                     // look once a little further, the way it is going: the next steps of a falling body read no cells

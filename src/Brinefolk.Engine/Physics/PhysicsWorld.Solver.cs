@@ -345,8 +345,21 @@ public sealed partial class PhysicsWorld
         dist = allowed;
         if (hit.Collider.body is { IsKinematic: false } other)
         {
-            // another body: stop at it and let next step's contact share the momentum
-            other.WakeUp();
+            // another body: they meet without bouncing, the momentum along the normal shared between them
+            // (left alone, a body whose move the sweep cut short would keep its speed and hang there)
+            if (other.sleeping)
+            {
+                other.WakeUp();
+            }
+
+            float vn = Vector3.Dot(b.v - other.v, hit.Normal);
+            if (vn < 0f)
+            {
+                other.EnsureMass();
+                float j = -vn / (b.invMass + other.invMass);
+                b.v += hit.Normal * (j * b.invMass);
+                other.v -= hit.Normal * (j * other.invMass);
+            }
         }
         else
         {

@@ -23,6 +23,10 @@ public sealed partial class PhysicsWorld
     // A pass that moves a pair's impulses by less than this (in total) ends the solving of that pair.
     internal const float SettledImpulse = 2e-4f;
 
+    // how far (units, and the cosine of half the angle) a trembling body may stray and still count as staying put
+    internal const float AnchorReach = 0.15f;
+    internal const float AnchorTurnCos = 0.9888f;
+
     private readonly GameContext ctx;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -645,6 +649,12 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            if (b.heldStep == stepIndex)
+            {
+                b.v = b.w = Vector3.Zero;
+                continue;
+            }
+
             var move = b.v * dt;
             float dist = move.Length();
             if (dist > 1e-9f && (b.ContinuousCollision || dist > b.thinnest))
@@ -705,6 +715,12 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            if (b.heldStep == stepIndex)
+            {
+                b.sleeping = true;
+                continue;
+            }
+
             float th = b.SleepThreshold;
             if (b.v.LengthSquared() < th * th && b.w.LengthSquared() < th * th * 4f)
             {
@@ -719,6 +735,27 @@ public sealed partial class PhysicsWorld
             else
             {
                 b.stillTime = 0f;
+            }
+
+            // wedged between cells or bodies, the push-out can keep a body trembling in place above the
+            // threshold: one that touches something and has not gone anywhere for twice the delay sleeps too
+            if (b.touchedStep == stepIndex &&
+                Vector3.DistanceSquared(b.com, b.anchorPos) < AnchorReach * AnchorReach &&
+                MathF.Abs(Quaternion.Dot(b.rot, b.anchorRot)) > AnchorTurnCos)
+            {
+                b.anchorTime += dt;
+                if (b.anchorTime >= SleepDelay * 2f)
+                {
+                    b.sleeping = true;
+                    b.v = b.w = Vector3.Zero;
+                    continue;
+                }
+            }
+            else
+            {
+                b.anchorPos = b.com;
+                b.anchorRot = b.rot;
+                b.anchorTime = 0f;
             }
 
             awake++;

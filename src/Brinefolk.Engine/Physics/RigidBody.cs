@@ -34,6 +34,14 @@ public sealed class RigidBody : Component
     internal float thinnest = float.PositiveInfinity;
     internal int firstShape = -1;
     internal int touchedStep;
+
+    // the step in which the body sat inside terrain not generated yet: it waits there
+    internal int heldStep;
+
+    // where the body was when it last moved clearly; a body that stays there sleeps even if it trembles
+    internal Vector3 anchorPos;
+    internal Quaternion anchorRot = Quaternion.Identity;
+    internal float anchorTime;
     internal bool warnedBadPose;
 
     private float mass = 1f;
@@ -161,6 +169,7 @@ public sealed class RigidBody : Component
     {
         sleeping = false;
         stillTime = 0f;
+        anchorTime = 0f;
     }
 
     public void Sleep()

@@ -43,6 +43,7 @@ public static class MobTemplates
         s.spawnAreaSize = new Vector3(240, 0, 240);
         s.tuneFromStoredAmount = true;
         o.AddComponent<MobDetailSpawners>();
+        o.AddComponent<MobInterest>();
         // Piranhas come to whoever swims in deep water, more of them with more wildlife.
         var w = new SceneObject("PiranhaSpawner");
         var ps = w.AddComponent<ServerRepeatingSpawner>();

@@ -105,6 +105,14 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
 
     // ---- start-up --------------------------------------------------------------------------------
 
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        // Each client holds the mobs near its player only; the server shows and takes them.
+        if (SceneObject.GetComponent<NetworkIdentity>() is { } id)
+            id.limitedInterest = true;
+    }
+
     public override void OnStart()
     {
         if (_started)
@@ -394,9 +402,11 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
     // ---- despawn ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// Far from this peer's camera the mob goes. A client drops its copy; a host removes the mob for
-    /// everyone (a local removal would leave the clients a copy nobody can kill); a dedicated server's
-    /// camera stands nowhere in particular, so it never judges.
+    /// Far from this peer's camera the mob goes. A host removes the mob for everyone (a local removal
+    /// would leave the clients a copy nobody can kill); a dedicated server's camera stands nowhere in
+    /// particular, so it never judges. A client's copy is the server's to take: it takes it once the
+    /// client's player is far, and brings it back when the player comes near again (a copy dropped
+    /// here would never come back, and the mob would bite unseen).
     /// </summary>
     private IEnumerator DespawnCheck()
     {
@@ -404,6 +414,8 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
         {
             yield return new WaitSeconds(DespawnCheckSeconds);
             if (isServer && WorldState.isDedicatedServer)
+                continue;
+            if (!isServer && netIdentity is { IsSpawned: true })
                 continue;
             if (Camera.Main is not { } cam || cam.IsDestroyed)
                 continue;

@@ -15,8 +15,10 @@ public static class ChunkHash
                 h = (h ^ bits) * 1099511628211UL;
             return h;
         }
-        foreach (var v in chunk.ArrayView)
+        foreach (var v in chunk.ReadVoxels(t_scratch ??= new Voxel[VoxelChunk.VoxelCount]))
             h = (h ^ v.Bits) * 1099511628211UL;
         return h;
     }
+
+    [ThreadStatic] private static Voxel[]? t_scratch;
 }

@@ -89,14 +89,18 @@ public abstract class NetCall
     private protected void EndClientCall(NetworkBehaviour self, NetWriter w)
     {
         var id = self.netIdentity!;
-        id.Server!.SendToReady(Channel, w, ExcludeOwner ? id.connectionToClient : null);
+        id.Server!.SendToReady(Channel, w, ExcludeOwner ? id.connectionToClient : null, id);
         w.Dispose();
     }
 
     private protected void EndTargetCall(NetworkBehaviour self, NetworkConnection? target, NetWriter w)
     {
         if (target is NetworkConnectionToClient conn && conn.Server == self.netIdentity!.Server)
-            conn.Send(Channel, w.Span);
+        {
+            // A client that does not hold the object has nothing to call it on.
+            if (conn.Server.Holds(conn, self.netIdentity))
+                conn.Send(Channel, w.Span);
+        }
         else
             Log.Warn("TargetRPC " + Name + " not sent: no client connection given.");
         w.Dispose();

@@ -48,6 +48,8 @@ public sealed class NetworkConnectionToClient : NetworkConnection
 {
     internal readonly NetworkServer Server;
     internal readonly HashSet<NetworkIdentity> Owned = new();
+    /// <summary>Net ids of limited-interest objects this client does not hold at the moment.</summary>
+    internal readonly HashSet<uint> Hidden = new();
     private readonly bool _local;
 
     internal NetworkConnectionToClient(NetworkServer server, int connectionId, bool local) : base(connectionId)

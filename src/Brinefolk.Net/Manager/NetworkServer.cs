@@ -327,15 +327,20 @@ public sealed class NetworkServer : NetworkPeer
     }
 
     /// <summary>Sends to every ready client (the host's own included), optionally leaving one out.</summary>
-    internal void SendToReady(Channel channel, NetWriter w, NetworkConnectionToClient? except)
+    internal void SendToReady(Channel channel, NetWriter w, NetworkConnectionToClient? except, NetworkIdentity? about = null)
     {
+        bool limited = about is { limitedInterest: true };
         for (int i = 0; i < _ready.Count; i++)
         {
             var c = _ready[i];
-            if (c != except)
+            if (c != except && !(limited && c.Hidden.Count > 0 && c.Hidden.Contains(about!.netId)))
                 SendTo(c, channel, w.Span);
         }
     }
+
+    /// <summary>Whether a connection holds the object (limited-interest objects may be hidden from it).</summary>
+    public bool Holds(NetworkConnectionToClient conn, NetworkIdentity id) =>
+        !id.limitedInterest || !conn.Hidden.Contains(id.netId);
 
     /// <summary>Sends a typed message to every ready client.</summary>
     public void SendToAll<T>(in T message, Channel channel = Channel.Reliable) where T : struct, INetMessage<T>
@@ -374,8 +379,10 @@ public sealed class NetworkServer : NetworkPeer
             var id = _spawnOrder[i];
             if (conn.IsLocal)
                 StartOnHostClient(id);
-            else
+            else if (Admits(id, conn, false))
                 SendSpawn(id, conn);
+            else
+                conn.Hidden.Add(id.netId);
         }
         Manager?.HandleServerReady(conn);
     }
@@ -383,7 +390,10 @@ public sealed class NetworkServer : NetworkPeer
     internal void SetAllClientsNotReady()
     {
         foreach (var c in _ready)
+        {
             c.isReady = false;
+            c.Hidden.Clear();
+        }
         _ready.Clear();
     }
 
@@ -447,8 +457,10 @@ public sealed class NetworkServer : NetworkPeer
             var c = _ready[i];
             if (c.IsLocal)
                 StartOnHostClient(id);
-            else
+            else if (Admits(id, c, false))
                 SendSpawn(id, c);
+            else
+                c.Hidden.Add(id.netId);
         }
         id.ClearAllDirty();
         _dirty.Remove(id);
@@ -581,9 +593,15 @@ public sealed class NetworkServer : NetworkPeer
             w.PutUInt(netId);
             for (int i = 0; i < _ready.Count; i++)
             {
-                if (!_ready[i].IsLocal)
-                    SendTo(_ready[i], Channel.Reliable, w.Span);
+                var c = _ready[i];
+                if (!c.IsLocal && !(c.Hidden.Count > 0 && c.Hidden.Remove(netId)))
+                    SendTo(c, Channel.Reliable, w.Span);
             }
+        }
+        else
+        {
+            for (int i = 0; i < _ready.Count; i++)
+                _ready[i].Hidden.Remove(netId);
         }
         if (id.ClientStarted && HostClient != null)
             HostClient.StopObject(id);
@@ -625,6 +643,61 @@ public sealed class NetworkServer : NetworkPeer
                 continue;
             Unspawn(id, sendDestroy: false);
         }
+    }
+
+    // ---- interest --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Decides whether a remote connection should hold a limited-interest object: (object, connection,
+    /// holds it now) — the last lets the test keep a margin between showing and hiding. Checked when the
+    /// object spawns, when the connection gets ready, and at each <see cref="RefreshInterest"/>.
+    /// </summary>
+    public Func<NetworkIdentity, NetworkConnectionToClient, bool, bool>? interest { get; set; }
+
+    private bool Admits(NetworkIdentity id, NetworkConnectionToClient conn, bool holds) =>
+        !id.limitedInterest || interest is null || interest(id, conn, holds);
+
+    /// <summary>
+    /// Shows limited-interest objects to the connections that now admit them (spawn with full state) and
+    /// takes them from the ones that no longer do (a destroy for that client only). Returns the changes.
+    /// </summary>
+    public int RefreshInterest()
+    {
+        if (!active)
+            return 0;
+        int changes = 0;
+        for (int r = 0; r < _ready.Count; r++)
+        {
+            var conn = _ready[r];
+            if (conn.IsLocal)
+                continue;
+            for (int i = 0; i < _spawnOrder.Count; i++)
+            {
+                var id = _spawnOrder[i];
+                if (!id.limitedInterest)
+                    continue;
+                bool holds = !conn.Hidden.Contains(id.netId);
+                bool want = interest is null || interest(id, conn, holds);
+                if (want == holds)
+                    continue;
+                changes++;
+                if (want)
+                {
+                    conn.Hidden.Remove(id.netId);
+                    SendSpawn(id, conn);
+                }
+                else
+                {
+                    conn.Hidden.Add(id.netId);
+                    var w = _packet;
+                    w.Reset();
+                    w.PutByte((byte)PacketKind.Destroy);
+                    w.PutUInt(id.netId);
+                    SendTo(conn, Channel.Reliable, w.Span);
+                }
+            }
+        }
+        return changes;
     }
 
     // ---- state changes ---------------------------------------------------------------------
@@ -673,9 +746,12 @@ public sealed class NetworkServer : NetworkPeer
                     continue;
                 if (send)
                 {
+                    int start = w.Length;
                     w.PutVarUInt(id.netId);
                     w.PutByte((byte)i);
                     WriteLengthPrefixed(w, b);
+                    if (id.limitedInterest)
+                        _limited.Add((id.netId, start, w.Length));
                 }
                 b.ClearDirtyBits();
                 if (w.Length > SyncPacketSoftLimit)
@@ -688,8 +764,14 @@ public sealed class NetworkServer : NetworkPeer
         }
         if (anyRemote && w.Length > 1)
             SendSyncPacket(w);
+        _limited.Clear();
         _dirty.Clear();
     }
+
+    /// <summary>Changes of limited-interest objects in the batch being written: net id and byte range.</summary>
+    private readonly List<(uint netId, int start, int end)> _limited = new();
+    private readonly NetWriter _filtered = new(1024);
+    private readonly NetWriter _packedFiltered = new(1024);
 
     /// <summary>A behaviour's change with a var-int length in front, written in place (a change
     /// is nearly always under 128 bytes, so its length is one byte).</summary>
@@ -718,21 +800,57 @@ public sealed class NetworkServer : NetworkPeer
 
     private void SendSyncPacket(NetWriter w)
     {
+        var data = Pack(w, _packed);
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            var c = _ready[i];
+            if (c.IsLocal)
+                continue;
+            if (c.Hidden.Count == 0 || !HidesAny(c))
+            {
+                SendTo(c, Channel.Reliable, data);
+                continue;
+            }
+            // This client holds only some of the objects: the batch without the others' changes.
+            var f = _filtered;
+            f.Reset();
+            f.PutByte((byte)PacketKind.Sync);
+            int from = 1;
+            foreach (var (netId, start, end) in _limited)
+            {
+                if (!c.Hidden.Contains(netId))
+                    continue;
+                f.PutRaw(w.Span[from..start]);
+                from = end;
+            }
+            f.PutRaw(w.Span[from..]);
+            if (f.Length > 1)
+                SendTo(c, Channel.Reliable, Pack(f, _packedFiltered));
+        }
+        _limited.Clear();
+    }
+
+    private bool HidesAny(NetworkConnectionToClient c)
+    {
+        foreach (var (netId, _, _) in _limited)
+            if (c.Hidden.Contains(netId))
+                return true;
+        return false;
+    }
+
+    /// <summary>A batch as it goes on the wire: packed when that is smaller.</summary>
+    private static ReadOnlySpan<byte> Pack(NetWriter w, NetWriter packed)
+    {
         var data = w.Span;
         if (w.Length >= PackSyncFrom)
         {
-            // Packed once, sent to all: fewer packets for every client.
-            _packed.Reset();
-            _packed.PutByte((byte)PacketKind.SyncPacked);
-            PayloadCompression.Write(_packed, data[1..], PackSyncFrom);
-            if (_packed.Length < w.Length)
-                data = _packed.Span;
+            packed.Reset();
+            packed.PutByte((byte)PacketKind.SyncPacked);
+            PayloadCompression.Write(packed, data[1..], PackSyncFrom);
+            if (packed.Length < w.Length)
+                data = packed.Span;
         }
-        for (int i = 0; i < _ready.Count; i++)
-        {
-            if (!_ready[i].IsLocal)
-                SendTo(_ready[i], Channel.Reliable, data);
-        }
+        return data;
     }
 
     private readonly List<NetworkConnectionToClient> _timedOut = new();

@@ -38,6 +38,12 @@ public sealed class NetworkIdentity : Component
     /// <summary>True between spawn and unspawn on at least one side.</summary>
     public bool IsSpawned => netId != 0;
 
+    /// <summary>
+    /// The server shows this object only to the connections its interest test admits (see
+    /// <see cref="NetworkServer.interest"/>); without a test, or for the host's own client, it goes to all.
+    /// </summary>
+    public bool limitedInterest { get; set; }
+
     internal NetworkServer? Server;
     internal NetworkClient? Client;
     internal bool DirtyQueued;

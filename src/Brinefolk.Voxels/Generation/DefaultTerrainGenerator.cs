@@ -159,20 +159,8 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static int OpacityOf(uint bits) => KnownLayout ? (int)((bits >> 16) & 15) : Voxel.FromBits(bits).Opacity;
 
-    /// <summary>Hands the painted voxels to the chunk (uniform results go back to uniform storage).</summary>
-    protected void EndPaint(VoxelChunk chunk)
-    {
-        var bits = MemoryMarshal.Cast<Voxel, uint>(paintBuffer.AsSpan());
-        if (bits[1..].IndexOfAnyExcept(bits[0]) < 0)
-        {
-            chunk.Fill(paintBuffer[0]);
-            return;
-        }
-        // The chunk needs an array of its own anyway: give it this one rather than a copy. The next
-        // paint overwrites all of its buffer first, so the new one needs no clearing.
-        chunk.AdoptVoxels(paintBuffer);
-        paintBuffer = GC.AllocateUninitializedArray<Voxel>(VoxelChunk.VoxelCount);
-    }
+    /// <summary>Hands the painted voxels to the chunk (packed; uniform results go back to uniform storage).</summary>
+    protected void EndPaint(VoxelChunk chunk) => chunk.CopyVoxelsFrom(paintBuffer);
 
     /// <summary>Queues a tree on the ground voxel at scene position (x, y, z).</summary>
     protected void RequestTree(VoxelChunk chunk, double x, double y, double z, TreeModel model)

@@ -23,6 +23,9 @@ public sealed class ChunkNeighbourhood
     public ChunkKey Key { get; set; }
     public int Version { get; set; }
 
+    // A chunk's voxels decoded for reading (the centre, the chunk below).
+    private readonly Voxel[] _scratch = new Voxel[VoxelChunk.VoxelCount];
+
     public static int IndexOf(int x, int y, int z) => (y + 1) * Layer + (z + 1) * Side + (x + 1);
 
     /// <summary>Every column open to the sky (a chunk with nothing above it).</summary>
@@ -54,10 +57,10 @@ public sealed class ChunkNeighbourhood
             runs.Fill(SeeThrough(v) ? (byte)16 : (byte)0);
             return;
         }
-        var src = below.ArrayView;
+        var src = below.ReadVoxels(_scratch);
         for (int c = 0; c < 256; c++)
         {
-            var top = src.Length >= VoxelChunk.VoxelCount ? src[15 * 256 + c] : below.Get(15 * 256 + c);
+            var top = src[15 * 256 + c];
             if (!SeeThrough(top))
             {
                 runs[c] = 0;
@@ -65,10 +68,7 @@ public sealed class ChunkNeighbourhood
             }
             int n = 1;
             for (int y = 14; y >= 0; y--, n++)
-            {
-                var v = src.Length >= VoxelChunk.VoxelCount ? src[y * 256 + c] : below.Get(y * 256 + c);
-                if (v.TypeIndex != top.TypeIndex) break;
-            }
+                if (src[y * 256 + c].TypeIndex != top.TypeIndex) break;
             runs[c] = (byte)n;
         }
     }
@@ -90,19 +90,17 @@ public sealed class ChunkNeighbourhood
                     dst.Slice((py + y) * Layer + (pz + z) * Side + px, nx).Fill(v);
             return;
         }
-        var src = chunk.ArrayView;
-        if (src.Length < VoxelChunk.VoxelCount)
+        if (nx == 16 && ny == 16 && nz == 16)
         {
-            // Became uniform between the two reads: fall back to single reads.
-            for (int y = 0; y < ny; y++)
-                for (int z = 0; z < nz; z++)
-                    for (int x = 0; x < nx; x++)
-                        dst[(py + y) * Layer + (pz + z) * Side + px + x] = chunk.Get(sx + x, sy + y, sz + z);
+            var src = chunk.ReadVoxels(_scratch);
+            for (int y = 0; y < 16; y++)
+                for (int z = 0; z < 16; z++)
+                    src.Slice(y * 256 + z * 16, 16).CopyTo(dst.Slice((py + y) * Layer + (pz + z) * Side + px, 16));
             return;
         }
         for (int y = 0; y < ny; y++)
             for (int z = 0; z < nz; z++)
-                src.Slice((sy + y) * 256 + (sz + z) * 16 + sx, nx).CopyTo(dst.Slice((py + y) * Layer + (pz + z) * Side + px, nx));
+                chunk.CopyVoxelsTo((sy + y) * 256 + (sz + z) * 16 + sx, dst.Slice((py + y) * Layer + (pz + z) * Side + px, nx));
     }
 
     private static void Range(int d, out int src, out int n, out int dst)
@@ -173,17 +171,7 @@ public static class SkyLight
             into[..256].Fill((byte)Math.Min(15, OpacityOf(chunk.UniformVoxel) * 16));
             return;
         }
-        var v = chunk.ArrayView;
-        if (v.Length < VoxelChunk.VoxelCount)
-        {
-            for (int c = 0; c < 256; c++)
-            {
-                int s = 0;
-                for (int y = 0; y < 16 && s < 15; y++) s += OpacityOf(chunk.Get(y * 256 + c));
-                into[c] = (byte)Math.Min(15, s);
-            }
-            return;
-        }
+        var v = chunk.ReadVoxels(t_scratch ??= new Voxel[VoxelChunk.VoxelCount]);
         for (int c = 0; c < 256; c++)
         {
             int s = 0;
@@ -191,4 +179,6 @@ public static class SkyLight
             into[c] = (byte)Math.Min(15, s);
         }
     }
+
+    [ThreadStatic] private static Voxel[]? t_scratch;
 }

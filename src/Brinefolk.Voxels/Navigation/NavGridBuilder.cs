@@ -15,6 +15,8 @@ internal sealed class NavGridBuilder
     private readonly byte[] _classByType;
     private readonly uint[] _solid = new uint[VoxelChunk.LayerSize];
     private readonly uint[] _water = new uint[VoxelChunk.LayerSize];
+    // Voxels decoded from the chunk's compact storage.
+    private readonly Voxel[] _scratch = new Voxel[VoxelChunk.VoxelCount];
 
     public NavGridBuilder(VoxelContent content, int agentHeight)
     {
@@ -72,7 +74,7 @@ internal sealed class NavGridBuilder
         {
             solid.Clear();
             water.Clear();
-            var arr = chunk.ArrayView;
+            var arr = chunk.ReadVoxels(_scratch);
             for (int y = 0; y < 16; y++)
                 AddLayer(arr.Slice(y * VoxelChunk.LayerSize, VoxelChunk.LayerSize), y + 1);
         }
@@ -115,7 +117,9 @@ internal sealed class NavGridBuilder
             if ((cls & ClassWater) != 0) Or(_water, 1u << bit);
             return;
         }
-        AddLayer(c.ArrayView.Slice(y * VoxelChunk.LayerSize, VoxelChunk.LayerSize), bit);
+        var layer = _scratch.AsSpan(0, VoxelChunk.LayerSize);
+        c.CopyVoxelsTo(y * VoxelChunk.LayerSize, layer);
+        AddLayer(layer, bit);
     }
 
     private void AddLayer(ReadOnlySpan<Voxel> layer, int bit)

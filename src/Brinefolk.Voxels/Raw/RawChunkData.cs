@@ -32,6 +32,10 @@ public static class RawChunkData
 
     public static byte[] CreateBuffer() => new byte[BufferSize];
 
+    [ThreadStatic] private static Voxel[]? t_scratch;
+    // Chunks keep their voxels packed: encode and decode go through plain voxels.
+    private static Voxel[] Scratch => t_scratch ??= new Voxel[VoxelChunk.VoxelCount];
+
     /// <summary>Writes the chunk's raw form; returns the byte count, or -1 when the buffer is too small.</summary>
     public static int Write(VoxelChunk chunk, Span<byte> buffer)
     {
@@ -42,7 +46,7 @@ public static class RawChunkData
             WriteRun(buffer[1..], VoxelChunk.VoxelCount, chunk.UniformVoxel.Bits);
             return 1 + RunBytes;
         }
-        return Encode(chunk.ArrayView, buffer);
+        return Encode(chunk.ReadVoxels(Scratch), buffer);
     }
 
     /// <summary>Encodes exactly 4096 voxels; returns the byte count or -1 when the buffer is too small.</summary>
@@ -156,7 +160,9 @@ public static class RawChunkData
             chunk.Fill(Voxel.FromBits(MemoryMarshal.Read<uint>(data[3..])));
             return RawLoadResult.Ok;
         }
-        Decode(data, chunk.WritableVoxels(), typeCount: -1);
+        var voxels = Scratch;
+        Decode(data, voxels, typeCount: -1);
+        chunk.CopyVoxelsFrom(voxels);
         return RawLoadResult.Ok;
     }
 

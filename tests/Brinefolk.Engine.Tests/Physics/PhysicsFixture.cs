@@ -6,6 +6,7 @@ namespace Brinefolk.Engine.Tests.Physics;
 internal sealed class CellTerrain : ITerrainShape
 {
     private readonly HashSet<(int, int, int)> solid = new();
+    private readonly HashSet<(int, int)> pending = new();
 
     public int FloorTop { get; set; } = 0;
 
@@ -29,7 +30,24 @@ internal sealed class CellTerrain : ITerrainShape
         Version++;
     }
 
-    public TerrainCell GetCell(int x, int y, int z) => y < FloorTop || solid.Contains((x, y, z)) ? TerrainCell.Solid : TerrainCell.Empty;
+    /// <summary>A column whose cells are not there yet (unknown), as an island chunk before it is generated.</summary>
+    public void Pending(int x, int z, bool on = true)
+    {
+        if (on)
+        {
+            pending.Add((x, z));
+        }
+        else
+        {
+            pending.Remove((x, z));
+        }
+
+        Version++;
+    }
+
+    public TerrainCell GetCell(int x, int y, int z) =>
+        pending.Contains((x, z)) ? TerrainCell.Unknown :
+        y < FloorTop || solid.Contains((x, y, z)) ? TerrainCell.Solid : TerrainCell.Empty;
 }
 
 /// <summary>A context with a physics world and, optionally, a cell terrain; frames of a given length.</summary>

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Brinefolk.Engine.Tests.Physics;
+
+/// <summary>Bodies that must come to rest where busy scenes left some awake for ever.</summary>
+public class SleepTests
+{
+    [Theory]
+    [InlineData("box")]
+    [InlineData("ball")]
+    public void A_body_inside_ground_that_is_not_there_yet_waits_and_falls_once_it_arrives(string kind)
+    {
+        using var s = new PhysicsScene();
+        s.Terrain!.Pending(0, 0);
+        var at = new Vector3(0.5f, 5f, 0.5f);
+        var b = kind == "box" ? s.Box(at, new Vector3(0.3f)) : s.Ball(at, 0.15f);
+        s.Run(2f);
+        Assert.True(Vector3.Distance(at, b.Position) < 1e-3f, $"moved to {b.Position} inside unknown ground");
+        Assert.True(b.IsSleeping);
+
+        s.Terrain.Pending(0, 0, false);
+        s.Run(3f);
+        Assert.InRange(b.Position.Y, 0.13f, 0.17f);
+        Assert.True(b.IsSleeping, $"awake at {b.Position}");
+    }
+
+    [Theory]
+    [InlineData(-20f, 0f)]
+    [InlineData(-30f, 0.02f)]
+    [InlineData(-45f, -0.03f)]
+    public void A_fast_box_whose_sweep_stops_it_at_a_resting_box_does_not_hang_there(float speed, float shift)
+    {
+        // a turned box dropping onto another, where the swept ball sees the lower one before the boxes touch
+        using var s = new PhysicsScene();
+        var below = s.Box(new Vector3(0.5f, 0.2563f, 0.5f), new Vector3(0.5127f));
+        below.Transform.Rotation = new Quaternion(-0.10125f, -0.69976f, -0.69989f, 0.10122f);
+        s.Run(1f);
+        var fast = s.Box(below.Position + new Vector3(-0.319f + shift, 0.66f, -0.017f), new Vector3(0.578f));
+        fast.Transform.Rotation = new Quaternion(0.17171f, -0.52597f, -0.10937f, -0.82578f);
+        fast.Velocity = new Vector3(0f, speed, 0f);
+        s.Run(4f);
+        Assert.True(fast.Velocity.Length() < 1f, $"speed {fast.Velocity} at {fast.Position}");
+        Assert.True(fast.IsSleeping && below.IsSleeping, $"awake: {fast.Position} v {fast.Velocity}; {below.Position} v {below.Velocity}");
+    }
+
+    // solid cells around a nook on the island where a box stayed jammed, trembling, for ever
+    private static readonly (int X, int Y, int Z)[] Nook =
+    [
+        (-2, -1, 1), (-2, 0, 1), (-2, 0, 2), (-2, 1, -1), (-1, 1, -1), (0, 1, -1), (-2, 1, 0), (-1, 1, 0), (0, 1, 0),
+        (-2, 1, 1), (-1, 1, 1), (0, 1, 1), (-2, 1, 2), (-1, 1, 2), (0, 1, 2), (-2, 2, -2), (-1, 2, -2), (-2, 2, -1),
+        (-1, 2, -1), (0, 2, -1), (-2, 2, 0), (-1, 2, 0), (0, 2, 0), (1, 2, 0), (-2, 2, 1), (-1, 2, 1), (0, 2, 1),
+        (1, 2, 1), (-2, 2, 2), (-1, 2, 2), (0, 2, 2), (1, 2, 2),
+    ];
+
+    [Theory]
+    [InlineData(0f, 0f, -0.01f)]
+    [InlineData(0.02f, 0f, 0.01f)]
+    [InlineData(0.04f, 0f, -0.03f)]
+    public void A_box_jammed_in_a_voxel_nook_goes_to_sleep(float dx, float dy, float dz)
+    {
+        using var s = new PhysicsScene();
+        foreach (var (x, y, z) in Nook)
+        {
+            s.Terrain!.Set(x, y + 10, z);
+        }
+
+        var box = s.Box(new Vector3(0.746f + dx, 10.613f + dy, 0.583f + dz), new Vector3(0.801f));
+        box.Transform.Rotation = new Quaternion(-0.3742f, -0.0828f, -0.159f, -0.9099f);
+        s.Run(6f);
+        Assert.True(box.IsSleeping, $"awake at {box.Position}, v {box.Velocity}, spin {box.AngularVelocity}");
+    }
+}
