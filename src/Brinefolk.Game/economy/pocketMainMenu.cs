@@ -186,15 +186,7 @@ public sealed class nameSave : Component
 
     public void nameChange()
     {
-        // A change paid with an empty box would wipe the name; keep the old one.
-        var text = (inputName?.Text ?? "").Trim();
-        if (text.Length == 0)
-        {
-            Log.Info("name: no new name typed; the name stays");
-            return;
-        }
-
-        if (text.Length > MaxLength) text = text[..MaxLength];
+        var text = inputName?.Text ?? "";
         StoredKeys.PlayerName.Set(text);
         playerName = text;
         if (playerNameText != null)

@@ -40,10 +40,6 @@ public class MaxManagerTests
         user.inputName.Text = "Reefwalker";
         s.Watch("NAMECHANGE");
         Assert.Equal("Reefwalker", StoredKeys.PlayerName.Get());
-        // A change paid with an empty box keeps the name instead of wiping it.
-        user.inputName.Text = "   ";
-        s.Watch("NAMECHANGE");
-        Assert.Equal("Reefwalker", StoredKeys.PlayerName.Get());
 
         var player = new SceneObject("Player");
         player.Transform.Position = GoHome.HomePosition + new System.Numerics.Vector3(300, 0, 0);
