@@ -116,8 +116,28 @@ public sealed class MaxManager : Component
             LocalState.Current.maxManager = null;
     }
 
+    public const string InputHold = "advert";
+
+    private Brinefolk.Voxels.VoxelInputController? heldInput;
+
     public override void OnUpdate()
     {
+        // While an advert is up the game's input lets go, so the cursor is free to reach the close button.
+        bool showing = ads?.Showing != null;
+        if (showing != (heldInput != null))
+        {
+            if (showing)
+            {
+                heldInput = SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>();
+                heldInput?.Hold(InputHold, true);
+            }
+            else
+            {
+                if (IsAlive(heldInput)) heldInput!.Hold(InputHold, false);
+                heldInput = null;
+            }
+        }
+
         if (Input.GetKeyDown(Key.Z))
             AddTNT(TntReward);
     }

@@ -15,8 +15,8 @@ public static class MenuShopHook
         pacer.InterIsComing = MenuStyle.Label(menuCanvas, "InterIsComing", MenuStyle.TopRight(40, 650, 300, 40), "", 20, MenuStyle.Gold, UIAlignment.MiddleRight);
         var pages = ShopPages.Build();
 
-        // Three rows of shop and advert buttons over the right column, clear of the loading line in the middle.
-        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 20, 360, 250));
+        // Two rows of shop and advert buttons at the top right, above the join and options cards (y 160 on).
+        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 20, 480, 130));
         var names = NameCard(menuCanvas, pacer);
         (string label, Action go, bool advert)[] buttons =
         [
@@ -29,30 +29,30 @@ public static class MenuShopHook
             ("+30s 飞行 广告", pacer.FlydRequest, true),
             ("改名 NAME", () => names.SetActive(!names.ActiveSelf), false),
         ];
-        // Slot 5 (second row, right) holds the coin count.
-        int[] slots = [0, 1, 2, 3, 4, 6, 7, 8];
         for (int i = 0; i < buttons.Length; i++)
-        {
-            int slot = slots[i];
-            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (slot % 3) * 116, 8 + (slot / 3) * 60, 110, 52), buttons[i].label, buttons[i].go,
+            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 4) * 116, 8 + (i / 4) * 60, 110, 52), buttons[i].label, buttons[i].go,
                 buttons[i].advert ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
-        }
 
-        var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
-        var stock = MenuStyle.Label(strip, "Stock", MenuStyle.TopLeft(8, 186, 344, 26), "", 15, MenuStyle.Muted);
+        // The purse beside it: coins, stored TNT and flight, the level with its XP bar.
+        var purse = MenuStyle.FramedCard(menuCanvas, "Purse", MenuStyle.TopRight(530, 20, 240, 130));
+        UIBuilder.Panel(purse, "Coin", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -40), new Vector2(38, -14), MenuStyle.Gold).RaycastTarget = false;
+        UIBuilder.Panel(purse, "CoinFace", new Vector2(0, 1), new Vector2(0, 1), new Vector2(17, -35), new Vector2(33, -19), new Color(0.85f, 0.62f, 0.12f, 1f)).RaycastTarget = false;
+        var t = MenuStyle.Label(purse, "Coins", MenuStyle.TopLeft(48, 6, 180, 40), "", 28, MenuStyle.Gold, UIAlignment.MiddleLeft);
+        var stock = MenuStyle.Label(purse, "Stock", MenuStyle.TopLeft(12, 46, 216, 26), "", 15, MenuStyle.Muted, UIAlignment.MiddleLeft);
         // The wallet strip reads the stored coins into the wallet every frame, so the shops spend what is stored.
         var wallet = menuCanvas.AddComponent<pocketMainMenu>();
         wallet.coinText = t;
         menuCanvas.AddComponent<StockLine>().text = stock;
-        // The level and its XP bar: the online gifts and the calendar pay XP here in the menu.
+        // The online gifts and the calendar pay XP here in the menu.
         if (XpManager.instance == null)
         {
-            var xp = strip.AddComponent<XpManager>();
-            xp.levelText = MenuStyle.Label(strip, "Level", MenuStyle.TopLeft(10, 214, 90, 28), "", 16, MenuStyle.Gold, UIAlignment.MiddleLeft);
-            xp.sld = UIBuilder.Slider(strip, "XpBar", new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -236), new Vector2(260, -222), 0, 500, 0, true);
+            var xp = purse.AddComponent<XpManager>();
+            xp.levelText = MenuStyle.Label(purse, "Level", MenuStyle.TopLeft(12, 76, 110, 24), "", 16, MenuStyle.Gold, UIAlignment.MiddleLeft);
+            xp.targetXPtext = MenuStyle.Label(purse, "Xp", MenuStyle.TopLeft(118, 76, 110, 24), "", 15, MenuStyle.Muted, UIAlignment.MiddleRight);
+            xp.sld = UIBuilder.Slider(purse, "XpBar", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -118), new Vector2(228, -106), 0, 500, 0, true);
             xp.sld.Interactable = false;
-            xp.targetXPtext = MenuStyle.Label(strip, "Xp", MenuStyle.TopLeft(266, 214, 86, 28), "", 15, MenuStyle.Muted, UIAlignment.MiddleRight);
         }
+
         // The gift mark on the DAILY button: a gift is waiting behind the calendar page.
         var daily = strip.Transform.Find("Shop3")!.SceneObject;
         var badge = UIBuilder.Panel(daily, "GiftBadge", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -20), new Vector2(-2, -2), new Color(0.86f, 0.18f, 0.20f, 1f));
@@ -69,7 +69,7 @@ public static class MenuShopHook
         MenuStyle.Btn(warning, "Quit", MenuStyle.TopLeft(270, 8, 100, 40), "退出 QUIT", () => watcher.GetComponent<networkCheckSystem>()!.QuitApp(), MenuStyle.Danger, 15);
         warning.SetActive(false);
         // Offline, the advert buttons go (they could only fail); the watcher hides their row holder.
-        var adverts = MenuStyle.At(strip, "Adverts", 0, 0, 360, 186).SceneObject;
+        var adverts = MenuStyle.At(strip, "Adverts", 0, 0, 480, 130).SceneObject;
         foreach (var i in new[] { 4, 5, 6 })
             strip.Transform.Find("Shop" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SetParent(adverts.Transform, false);
         watcher.AddComponent<networkCheckSystem>().oneobject = adverts;
@@ -81,7 +81,7 @@ public static class MenuShopHook
     /// <summary>The name card: the stored name, a box for the new one and the advert that pays for the change.</summary>
     private static SceneObject NameCard(SceneObject menuCanvas, admanagerMenu pacer)
     {
-        var card = MenuStyle.FramedCard(menuCanvas, "UserInfo", MenuStyle.TopRight(40, 278, 360, 176));
+        var card = MenuStyle.FramedCard(menuCanvas, "UserInfo", MenuStyle.TopRight(40, 160, 360, 176));
         var names = card.AddComponent<nameSave>();
         MenuStyle.Label(card, "Heading", MenuStyle.TopLeft(14, 8, 280, 30), "改名 · CHANGE NAME", 19, MenuStyle.Gold, UIAlignment.MiddleLeft);
         MenuStyle.Btn(card, "Close", MenuStyle.TopLeft(314, 8, 36, 30), "×", () => card.SetActive(false), MenuStyle.Danger, 18);

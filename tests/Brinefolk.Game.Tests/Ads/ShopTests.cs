@@ -317,7 +317,7 @@ public class TimedRewardTests
         s.Device.Frame();
 
         Assert.Equal(100, StoredKeys.MyCurrentXp.Get());
-        var level = canvas.Transform.Find("ShopStrip")!.Find("Xp")!.SceneObject.GetComponent<UIText>()!;
+        var level = canvas.Transform.Find("Purse")!.Find("Xp")!.SceneObject.GetComponent<UIText>()!;
         Assert.Equal("100/500", level.Text);
     }
 }
