@@ -210,11 +210,11 @@ public sealed class ShopPages : Component
             shop.cards.Add(card);
         }
 
-        // Buy and advert buttons under the grid.
-        var buy = MenuStyle.Btn(page, "BuyButton", MenuStyle.TopLeft(714, 502, 240, 52), "", shop.Buybttn, new Color(0.62f, 0.46f, 0.10f, 1f));
+        // Buy and advert buttons under the preview, clear of the cards.
+        var buy = MenuStyle.Btn(page, "BuyButton", MenuStyle.TopLeft(40, 600, 146, 52), "", shop.Buybttn, new Color(0.62f, 0.46f, 0.10f, 1f), 18);
         shop.buyBttn = buy.SceneObject;
         shop.BuyBttnPriceTxt = buy.SceneObject.GetComponentInChildren<UIText>();
-        var rw = MenuStyle.Btn(page, "AdvertButton", MenuStyle.TopLeft(966, 502, 240, 52), "", shop.ShowRw, Blue);
+        var rw = MenuStyle.Btn(page, "AdvertButton", MenuStyle.TopLeft(194, 600, 146, 52), "", shop.ShowRw, Blue, 18);
         shop.rwBttn = rw.SceneObject;
         shop.RwBttnPriceTxt = rw.SceneObject.GetComponentInChildren<UIText>();
         MenuStyle.Label(page, "Hint", MenuStyle.TopLeft(370, 640, 840, 30), "点击卡片预览，已拥有的会立即穿上 · Click a card to preview it; owned looks are worn at once", 16, MenuStyle.Muted);
