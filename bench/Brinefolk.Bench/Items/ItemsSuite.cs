@@ -100,15 +100,19 @@ public sealed class ItemsSuite : IBenchSuite
 
         LightUnder(h, 0);
         double max = 0;
-        int maxAt = 0;
+        int maxAt = 0, maxGcs = 0;
         for (int i = 0; i < frames; i++)
         {
+            int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 10 + GC.CollectionCount(2) * 100;
             double ms = Frame(h);
-            if (ms > max) { max = ms; maxAt = i; }
+            gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 10 + GC.CollectionCount(2) * 100 - gcs;
+            if (ms > max) { max = ms; maxAt = i; maxGcs = gcs; }
         }
         if (Environment.GetEnvironmentVariable("ITEMS_PROBE") == "1")
         {
             ctx.Report("probe_tnt_max_frame_index", maxAt);
+            // Collections during the longest frame: ones, tens and hundreds count gen 0, 1 and 2.
+            ctx.Report("probe_tnt_max_frame_collections", maxGcs);
             ctx.Report("probe_quiet_frame_ms_max", baseMax);
         }
         var b2 = BytesIn(h);

@@ -89,13 +89,15 @@ public sealed class MobsSuite : IBenchSuite
         double seconds = ctx.Quick ? 10 : 30;
         int frames = (int)(seconds / Dt);
         var b0 = h.Clients.Select(c => c.Client.Transport?.Stats.BytesIn ?? 0).ToArray();
-        double serverMs = 0;
+        double serverMs = 0, serverCpu = 0;
         var clientUs = new List<double>();
         for (int f = 0; f < frames; f++)
         {
+            double cpu0 = ThreadCpuSeconds();
             var sw = Stopwatch.StartNew();
             h.Server.Context.Step(Dt);
             serverMs += sw.Elapsed.TotalMilliseconds;
+            serverCpu += ThreadCpuSeconds() - cpu0;
             for (int i = 0; i < h.Clients.Count; i++)
             {
                 sw.Restart();
@@ -125,11 +127,33 @@ public sealed class MobsSuite : IBenchSuite
             mismatch += Math.Abs(shown - c.Run(() => SceneObject.FindObjectsOfType<NetworkMob>().Length));
         }
         clientUs.Sort();
-        ctx.Report("mobs_200_server_cpu_pct", serverMs / (seconds * 1000.0) * 100.0);
+        // The core's share is what the server's steps burn on their thread; on a busy machine the wall clock
+        // also counts the time the thread waited for a core, reported beside it.
+        bool threadClock = serverCpu > 0;
+        ctx.Report("mobs_200_server_cpu_pct", (threadClock ? serverCpu * 1000.0 : serverMs) / (seconds * 1000.0) * 100.0);
+        ctx.Report("mobs_200_server_wall_pct", serverMs / (seconds * 1000.0) * 100.0);
         ctx.Report("mob_pose_bytes_per_client_s", worst / seconds);
         ctx.Report("mobs_200_client_frame_us", clientUs[clientUs.Count / 2]);
         ctx.Report("mobs_server_count", serverMobs);
         ctx.Report("mobs_client_count_min", minClientMobs);
         ctx.Report("mobs_client_count_mismatch", mismatch);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU seconds the calling thread has used (Linux); 0 where the clock is not there.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(3, out var t) != 0)
+            return 0;
+        return t.Seconds + t.Nanoseconds * 1e-9;
     }
 }

@@ -33,6 +33,9 @@ public abstract class Collider : Component
     internal int shapeVersion = -1;
     internal int shapeSlot = -1;
 
+    // counts changes of size or placement on the object: contacts kept from before no longer hold
+    internal int geometryStamp;
+
     // a box around this collider (terrain cells, relative to the terrain) known free of solid cells
     internal Vector3 clearMin, clearMax;
     internal int clearEpoch = -1;
@@ -114,6 +117,7 @@ public abstract class Collider : Component
     internal void ShapeChanged()
     {
         shapeVersion = -1;
+        geometryStamp++;
         world?.MarkQueryStale();
         body?.ShapeChanged();
     }

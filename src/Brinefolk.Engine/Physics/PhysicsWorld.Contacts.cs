@@ -34,6 +34,9 @@ internal struct Manifold
 
     /// <summary>The solver's passes no longer change this pair's impulses; later passes skip it.</summary>
     public bool Settled;
+
+    /// <summary>The contacts came from the pair's kept set, not from a new search.</summary>
+    public bool FromKept;
     public int First, Count;
     public float Friction, Restitution;
 }
@@ -51,6 +54,20 @@ internal struct ImpulseCache
     private CachedImpulse first;
 }
 
+/// <summary>A contact as found, with the point as seen from each side's body (or the world) at that moment.</summary>
+internal struct KeptContact
+{
+    public Vector3 OnA, OnB, Normal;
+    public float Depth;
+    public uint Feature;
+}
+
+[InlineArray(PhysicsWorld.MaxContactsPerPair)]
+internal struct KeptContacts
+{
+    private KeptContact first;
+}
+
 internal struct PairState
 {
     public ulong Key;
@@ -61,6 +78,16 @@ internal struct PairState
     public bool Touching;
     public int CacheCount;
     public ImpulseCache Cache;
+
+    // the contacts last found by the narrow phase and the poses they were found at; while neither side has
+    // moved further than the kept reach since, they stand in for a new search
+    public int KeptCount;
+    public int KeptStep;
+    public int KeptStamp;
+    public Vector3 KeptComA, KeptComB;
+    public Quaternion KeptRotA, KeptRotB;
+    public Vector3 KeptSizeA, KeptSizeB;
+    public KeptContacts Kept;
 }
 
 internal enum PairEventKind : byte
@@ -295,9 +322,14 @@ public sealed partial class PhysicsWorld
             actA = true;
         }
 
+        int stamp = (a.geometryStamp * 65599) + b.geometryStamp;
         BeginManifold(key, a, b, actA, actB);
-        Narrow(in sa, in sb);
-        EndManifold();
+        if (!UseKept(key, i, j, stamp))
+        {
+            Narrow(in sa, in sb);
+        }
+
+        EndManifold(i, j, stamp);
     }
 
     // Only a body moving clearly faster than resting wakes a sleeping one it touches; a ball creeping
@@ -325,13 +357,14 @@ public sealed partial class PhysicsWorld
         m.DynA = dynA;
         m.DynB = dynB;
         m.Settled = false;
+        m.FromKept = false;
         m.First = contactCount;
         m.Count = 0;
         m.Friction = (a.Friction + b.Friction) * 0.5f;
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
     }
 
-    private void EndManifold()
+    private void EndManifold(int slotA = -2, int slotB = -2, int stamp = 0)
     {
         ref var m = ref manifolds[current];
         if (m.Count == 0)
@@ -341,6 +374,16 @@ public sealed partial class PhysicsWorld
         else
         {
             m.Pair = Touch(m.Key, m.A, m.B, false, current);
+            if (slotA == -2)
+            {
+                // not a search of the pair's shapes (a swept hit): nothing to keep
+                pairStates[m.Pair].KeptCount = 0;
+            }
+            else if (!m.FromKept)
+            {
+                Keep(ref m, slotA, slotB, stamp);
+            }
+
             if (m.BodyA != null)
             {
                 m.BodyA.touchedStep = stepIndex;
@@ -375,6 +418,109 @@ public sealed partial class PhysicsWorld
         c.Feature = feature;
         c.Pn = c.Pt1 = c.Pt2 = 0f;
         m.Count++;
+    }
+
+    // ---- kept contacts: a pair whose sides have barely moved since its last search reuses what it found
+
+    /// <summary>How far any point of either side may have moved for the kept contacts to stand (below the margin, so nothing is missed).</summary>
+    internal const float KeepReach = 0.01f;
+
+    /// <summary>Fills the current manifold from the pair's kept contacts, if they still hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool UseKept(ulong key, int slotA, int slotB, int stamp)
+    {
+        if (!pairIndex.TryGetValue(key, out int pair))
+        {
+            return false;
+        }
+
+        ref var st = ref pairStates[pair];
+        if (st.KeptCount == 0 || st.KeptStep != stepIndex - 1 || st.Seen != stepIndex - 1 || st.KeptStamp != stamp)
+        {
+            return false;
+        }
+
+        ref var m = ref manifolds[current];
+        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA);
+        if (moved > KeepReach)
+        {
+            return false;
+        }
+
+        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB);
+        if (moved > KeepReach)
+        {
+            return false;
+        }
+
+        var ba = m.BodyA;
+        var bb = m.BodyB;
+        for (int k = 0; k < st.KeptCount; k++)
+        {
+            ref var kc = ref st.Kept[k];
+            var pa = ba != null ? ba.com + Vector3.Transform(kc.OnA, ba.rot) : kc.OnA;
+            var pb = bb != null ? bb.com + Vector3.Transform(kc.OnB, bb.rot) : kc.OnB;
+            AddContact(pa, kc.Normal, kc.Depth - Vector3.Dot(pa - pb, kc.Normal), kc.Feature);
+        }
+
+        m.FromKept = true;
+        st.KeptStep = stepIndex;
+        return true;
+    }
+
+    /// <summary>A bound on how far any point of one side moved since the kept pose (infinite when its shape changed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0)
+    {
+        if (slot < 0)
+        {
+            // the terrain: its epoch is part of the stamp
+            return 0f;
+        }
+
+        ref var sh = ref shapes[slot];
+        if (sh.Half + new Vector3(sh.Radius) != size0)
+        {
+            return float.PositiveInfinity;
+        }
+
+        if (body == null)
+        {
+            return (live[slot] & 2) != 0 ? float.PositiveInfinity : 0f;
+        }
+
+        float turn = 1f - MathF.Abs(Quaternion.Dot(body.rot, rot0));
+        float angle = turn > 0f ? MathF.Sqrt(8f * turn) : 0f;
+        float radius = ((sh.Max - sh.Min).Length() * 0.5f) + Vector3.Distance(sh.Centre, body.com);
+        return Vector3.Distance(body.com, com0) + (angle * radius);
+    }
+
+    private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
+    {
+        ref var st = ref pairStates[m.Pair];
+        var ba = m.BodyA;
+        var bb = m.BodyB;
+        st.KeptCount = m.Count;
+        st.KeptStep = stepIndex;
+        st.KeptStamp = stamp;
+        st.KeptComA = ba?.com ?? Vector3.Zero;
+        st.KeptRotA = ba?.rot ?? Quaternion.Identity;
+        st.KeptComB = bb?.com ?? Vector3.Zero;
+        st.KeptRotB = bb?.rot ?? Quaternion.Identity;
+        st.KeptSizeA = slotA >= 0 ? shapes[slotA].Half + new Vector3(shapes[slotA].Radius) : Vector3.Zero;
+        st.KeptSizeB = slotB >= 0 ? shapes[slotB].Half + new Vector3(shapes[slotB].Radius) : Vector3.Zero;
+        var invA = ba != null ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
+        var invB = bb != null ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
+        for (int k = 0; k < m.Count; k++)
+        {
+            ref var c = ref contacts[m.First + k];
+            ref var kc = ref st.Kept[k];
+            kc.OnA = ba != null ? Vector3.Transform(c.Point - ba.com, invA) : c.Point;
+            kc.OnB = bb != null ? Vector3.Transform(c.Point - bb.com, invB) : c.Point;
+            kc.Normal = c.Normal;
+            kc.Depth = c.Depth;
+            kc.Feature = c.Feature;
+        }
     }
 
     private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
@@ -786,6 +932,20 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
+                int stamp = (c.geometryStamp * 65599) + terrain.Epoch;
+                if (pairIndex.ContainsKey(key))
+                {
+                    BeginManifold(key, c, terrain, true, false);
+                    if (UseKept(key, i, -1, stamp))
+                    {
+                        EndManifold(i, -1, stamp);
+                        continue;
+                    }
+
+                    manifoldCount--;
+                    current = -1;
+                }
+
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
                     // look once a little further, the way it is going: the next steps of a falling body read no cells
@@ -823,7 +983,7 @@ public sealed partial class PhysicsWorld
                         break;
                 }
 
-                EndManifold();
+                EndManifold(i, -1, stamp);
             }
         }
     }

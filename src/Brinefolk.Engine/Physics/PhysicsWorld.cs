@@ -398,7 +398,6 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref live, shapes.Length);
         }
 
-        int movedCount = 0;
         liveCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -414,15 +413,14 @@ public sealed partial class PhysicsWorld
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
                 moved = 2;
-                movedCount++;
             }
 
             live[i] = IsActive(c.body) ? (byte)(1 | moved) : moved;
             liveCount += live[i] != 0 ? 1 : 0;
         }
 
-        // when most things move, building anew is cheaper than moving them one by one
-        bool full = gridRebuild || grid.WantsRebuild || movedCount * 3 > n;
+        // moving items one by one is cheaper than a new build even when all of them fall: most keep their cells
+        bool full = gridRebuild || grid.WantsRebuild;
         if (full)
         {
             grid.Begin(n);

@@ -73,8 +73,19 @@ public sealed class NetworkArrow : NetworkBehaviour
         _nextRunawayCheck = GameTime.Time + 5f;
     }
 
+    // A struck arrow lingers out of sight for a moment: the stick call must reach every client, the
+    // host's own included (its calls are handled a step later), while the arrow still exists there.
+    public const float StruckLinger = 0.25f;
+    private float _destroyAt = float.PositiveInfinity;
+
     public override void OnUpdate()
     {
+        if (spent && isServer && GameTime.Time >= _destroyAt)
+        {
+            _destroyAt = float.PositiveInfinity;
+            NetworkManager.singleton?.server.Destroy(SceneObject);
+            return;
+        }
         if (!_flying || spent)
             return;
         float dt = GameTime.DeltaTime;
@@ -189,7 +200,8 @@ public sealed class NetworkArrow : NetworkBehaviour
         var localRot = Quaternion.Inverse(target.Rotation) * LookRotation(dir, Transform.Rotation);
         s_rpcStick.Send(this, target, localPos, localRot);
         ItemStats.For(Context).arrowHits++;
-        server?.Destroy(SceneObject);
+        Hide();
+        _destroyAt = GameTime.Time + StruckLinger;
     }
 
     private void Miss(Vector3 at, Vector3 dir)
@@ -225,8 +237,17 @@ public sealed class NetworkArrow : NetworkBehaviour
         }
     }
 
+    private void Hide()
+    {
+        foreach (var r in SceneObject.Children<Engine.Rendering.Renderer>())
+            r.Visible = false;
+    }
+
     private void OnStick(Transform? target, Vector3 localPos, Quaternion localRot)
     {
+        // The flying copy stops here: the stuck one takes its place.
+        _flying = false;
+        Hide();
         if (target is null || target.SceneObject.IsDestroyed || !float.IsFinite(localPos.X + localPos.Y + localPos.Z)
             || !float.IsFinite(localRot.X + localRot.Y + localRot.Z + localRot.W) || localRot.LengthSquared() < 1e-6f)
             return;
@@ -235,6 +256,10 @@ public sealed class NetworkArrow : NetworkBehaviour
         stuck.Transform.LocalPosition = localPos;
         stuck.Transform.LocalRotation = Quaternion.Normalize(localRot);
         stuck.GetComponent<arrowOlaylari>()?.Stick(target);
+        // In the own character it would poke into the first-person camera: like the own body, only a shadow.
+        if (target.SceneObject.GetComponent<NetworkPlayer>() is { isLocalPlayer: true })
+            foreach (var r in stuck.Children<Engine.Rendering.Renderer>())
+                r.ShadowsOnly = true;
         ItemSounds.Play(stuck.GetComponent<arrowOlaylari>()!, ItemSounds.ArrowImpact);
     }
 

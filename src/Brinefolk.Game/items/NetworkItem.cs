@@ -202,6 +202,14 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
             ActivatePickupTrigger();
         if (currentNetworkPlayer is null && !stuck)
             Settle(pos);
+        else if (stuck && currentNetworkPlayer is null && pickupArmed && _restSent && !_kept)
+        {
+            // A stuck arrow stays where it struck: the keeper only watches for players coming by.
+            _resting = _kept = true;
+            RestingItems.For(Context).Add(this);
+            Enabled = false;
+            return;
+        }
 
         if (currentNetworkPlayer is { } p && (p.IsDestroyed || p.SceneObject.IsDestroyed || p.netId == 0 || p.health.Value <= 0))
             Release();
@@ -232,20 +240,32 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         for (int i = 0; i < list.Count; i++)
         {
             var (p, feet) = list[i];
-            float dx = pos.X - feet.X, dz = pos.Z - feet.Z;
-            if (dx * dx + dz * dz > PickupReach * PickupReach || pos.Y < feet.Y - PickupReach || pos.Y > feet.Y + 1.8f + PickupReach)
+            if (!WithinReach(pos, feet))
                 continue;
             Claim(p);
             return;
         }
     }
 
+    /// <summary>Whether an item at a point touches the body of a player standing at <paramref name="feet"/>.</summary>
+    public static bool WithinReach(Vector3 pos, Vector3 feet)
+    {
+        float dx = pos.X - feet.X, dz = pos.Z - feet.Z;
+        return dx * dx + dz * dz <= PickupReach * PickupReach && pos.Y >= feet.Y - PickupReach && pos.Y <= feet.Y + 1.8f + PickupReach;
+    }
+
     private PlayerSpots? _spots;
 
-    // An item that has slept a while leaves the physics world (hundreds lying about cost nothing there);
-    // it comes back when the voxel under it goes.
-    private bool _resting;
+    // An item that has lain still a while leaves the physics world and stops updating itself: the
+    // resting-items keeper watches for players and for the voxel under it going.
+    private bool _resting, _kept;
     private float _sleptFor, _nextGroundCheck;
+    private Vector3 _anchor;
+    private float _anchorSince = float.NegativeInfinity;
+    internal (int, int) restCell;
+
+    /// <summary>How far an item may rock and still count as lying still.</summary>
+    public const float StillWobble = 0.03f;
 
     /// <summary>Lying still out of the physics world.</summary>
     public bool resting => _resting;
@@ -258,7 +278,22 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         if (!_resting)
         {
             _sleptFor = rb.IsSleeping ? _sleptFor + GameTime.DeltaTime : 0f;
-            if (_sleptFor > 0.5f)
+            // Some bodies rock on an edge or creep down a slope for ever without falling asleep: one that
+            // stays within a few centimetres for most of a second lies still all the same.
+            if (Vector3.DistanceSquared(pos, _anchor) > StillWobble * StillWobble || float.IsNegativeInfinity(_anchorSince))
+            {
+                _anchor = pos;
+                _anchorSince = now;
+            }
+            // Over ground the server has not generated yet the body bounces on a floor that is not
+            // there; it waits out of the physics world until the ground is known.
+            bool unknownGround = false;
+            if (now >= _nextGroundCheck)
+            {
+                _nextGroundCheck = now + 0.25f;
+                unknownGround = Ground(pos) == GroundUnder.Unknown;
+            }
+            if (_sleptFor > 0.5f || now - _anchorSince > 0.75f || unknownGround)
             {
                 _resting = true;
                 rb.Enabled = false;
@@ -269,21 +304,51 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
             }
             return;
         }
+        // Once the clients have its resting pose, the keeper takes over.
+        if (!_kept && _restSent && pickupArmed && currentNetworkPlayer is null)
+        {
+            _kept = true;
+            RestingItems.For(Context).Add(this);
+            Enabled = false;
+            return;
+        }
         if (now < _nextGroundCheck)
             return;
         _nextGroundCheck = now + 0.5f;
+        if (Ground(pos) == GroundUnder.Empty)
+            Wake();
+    }
+
+    internal enum GroundUnder { Unknown, Empty, Solid }
+
+    /// <summary>What lies just under an item: a voxel, nothing, or ground not generated yet.</summary>
+    internal static GroundUnder Ground(Vector3 pos)
+    {
         var world = VoxelEnvironment.Current?.World;
-        if (world is null)
-            return;
-        if (world.TryGetVoxel(world.SceneToWorld(pos - new Vector3(0, 0.3f, 0)), out _, out _, out var under) && !under.IsVoid)
-            return;
-        Wake();
+        if (world is null || !world.TryGetVoxel(world.SceneToWorld(pos - new Vector3(0, 0.3f, 0)), out _, out _, out var under))
+            return GroundUnder.Unknown;
+        return under.IsVoid ? GroundUnder.Empty : GroundUnder.Solid;
+    }
+
+    /// <summary>Keeper: the item takes up its own frame again and goes back into the physics world.</summary>
+    internal void LeaveRest()
+    {
+        if (_resting)
+            Wake();
     }
 
     private void Wake()
     {
         _resting = false;
         _sleptFor = 0;
+        _anchorSince = float.NegativeInfinity;
+        if (_kept)
+        {
+            _kept = false;
+            if (Context.Services.TryGet<RestingItems>() is { IsDestroyed: false } keeper)
+                keeper.Remove(this);
+            Enabled = true;
+        }
         if (rb != null)
         {
             rb.Enabled = true;
@@ -292,6 +357,14 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         foreach (var c in SceneObject.Children<Collider>())
             if (!c.IsTrigger)
                 c.Enabled = true;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_kept && Context.Services.TryGet<RestingItems>() is { IsDestroyed: false } keeper)
+            keeper.Remove(this);
+        _kept = false;
+        base.OnDestroy();
     }
 
     /// <summary>Server: the item stops being a physics object and flies to the player.</summary>

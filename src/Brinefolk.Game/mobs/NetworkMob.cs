@@ -45,6 +45,14 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
     public const float SinkDelaySeconds = 10f;
     public const int SinkFrames = 100;
     public const float LoudSoundDistance = 50f;
+    public const int PathNodeBudget = 1500;
+    /// <summary>Think steps a fighter keeps at a target its way cannot reach before it walks home.</summary>
+    public const int GiveUpThinks = 5;
+    /// <summary>How far short of its goal a way may end and still count as reaching it.</summary>
+    public const float WayEndSlack = 1.5f;
+
+    /// <summary>Think steps in a row the way to the target has been cut.</summary>
+    public int unreachableThinks;
 
     public float updateInterval = 1f;
     public int maxHealth = 100;
@@ -165,6 +173,9 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
                 yield return new WaitSeconds(1f);
             agent = SceneObject.GetComponent<NavAgent>() ?? SceneObject.AddComponent<NavAgent>();
             agent.Mode = NavMode.Walk;
+            // A mob's ways are short (it gives up beyond its engage distance): a smaller search keeps an
+            // unreachable target from costing the whole default budget at every think.
+            agent.NodeBudget = PathNodeBudget;
             while (!agent.IsOnGrid)
                 yield return new WaitSeconds(1f);
         }
@@ -197,7 +208,40 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
             CancelInvoke();
             return;
         }
+        if (mobState == MobState.EngagingPlayerMelee && WayIsCut())
+        {
+            // Walled off (a player in a pit, behind a closed wall, up a pillar): rather than stand at the
+            // wall for ever, it goes home and may notice the player again from there.
+            if (++unreachableThinks >= GiveUpThinks)
+            {
+                unreachableThinks = 0;
+                target = null;
+                SwitchState(MobState.ReturnToStartPosition);
+                return;
+            }
+        }
+        else
+            unreachableThinks = 0;
         ManageState();
+    }
+
+    /// <summary>Whether the agent's last way ends well short of where it was sent.</summary>
+    public bool WayIsCut()
+    {
+        if (agent is null || !agent.Enabled || agent.PathPending || env is null)
+            return false;
+        if (agent.PathStatus != NavPathStatus.Partial)
+            return false;
+        var path = agent.Path;
+        if (path.CornerCount > 0)
+        {
+            var end = env.World.WorldToScene(path.Corner(path.CornerCount - 1));
+            var goal = agent.Destination;
+            float dx = end.X - goal.X, dz = end.Z - goal.Z;
+            if (dx * dx + dz * dz <= WayEndSlack * WayEndSlack)
+                return false;
+        }
+        return true;
     }
 
     // ---- states and movement ---------------------------------------------------------------------
@@ -231,9 +275,25 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
 
     protected void SetSpeed(float v) => animator?.SetFloat("Speed", v);
 
+    /// <summary>
+    /// Whether a new destination is worth a new search: it moved more than a unit, and more than a quarter
+    /// of the way still to go (a chaser far behind its prey keeps its path a little longer).
+    /// </summary>
+    public static bool WorthReplanning(Vector3 from, Vector3 oldDestination, Vector3 newDestination)
+    {
+        float moved = Vector3.DistanceSquared(oldDestination, newDestination);
+        float slack = 0.25f * 0.25f * Vector3.DistanceSquared(from, newDestination);
+        return moved >= Math.Max(1f, slack);
+    }
+
     public void MoveTo(Vector3 destination)
     {
-        if (agent != null && agent.Enabled && agent.IsOnGrid)
+        if (agent is null || !agent.Enabled)
+            return;
+        // The path to (nearly) the same spot is already walked or waiting: planning it again costs a search.
+        if ((agent.HasPath || agent.PathPending) && !WorthReplanning(Transform.Position, agent.Destination, destination))
+            return;
+        if (agent.IsOnGrid)
             agent.SetDestination(destination);
     }
 

@@ -413,7 +413,8 @@ public sealed partial class NetworkPlayer
         model.Transform.SetParent(_cam, false);
         model.Transform.LocalPosition = ViewModelOffset;
         model.Transform.LocalRotation = ViewModelRotation(Weapon.GetWeaponType(currentItem));
-        model.Transform.LocalScale = new Vector3(0.7f);
+        // A held block would fill a corner of the view at the weapons' scale.
+        model.Transform.LocalScale = new Vector3(item is { Category: ItemCategory.Voxel } ? 0.35f : 0.7f);
         _viewModel = model;
     }
 

@@ -257,7 +257,9 @@ public sealed class NavAgent : Component
             float rate = floor > pos.Y ? 6f : 10f;
             pos.Y = Vectors.MoveTowards(pos.Y, floor, rate * dt);
         }
-        Transform.Position = pos;
+        // A standing agent leaves its transform alone: a write marks the whole figure moved (colliders, bones).
+        if (pos != _lastPosition || pos != Transform.Position)
+            Transform.Position = pos;
         _lastPosition = pos;
 
         var flat = new Vector3(_velocity.X, 0, _velocity.Z);

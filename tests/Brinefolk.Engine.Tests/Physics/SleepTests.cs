@@ -70,3 +70,43 @@ public class SleepTests
         Assert.True(box.IsSleeping, $"awake at {box.Position}, v {box.Velocity}, spin {box.AngularVelocity}");
     }
 }
+
+/// <summary>Contacts kept from one step to the next while bodies barely move must still follow what they rest on.</summary>
+public class KeptContactTests
+{
+    [Theory]
+    [InlineData(-0.05f)]
+    [InlineData(-0.12f)]
+    [InlineData(0.08f)]
+    public void A_box_on_a_slowly_moving_platform_stays_on_its_top(float speed)
+    {
+        using var s = new PhysicsScene(terrain: false);
+        var platform = s.Box(new Vector3(0f, 2f, 0f), new Vector3(3f, 0.4f, 3f));
+        platform.IsKinematic = true;
+        var box = s.Box(new Vector3(0.2f, 2.45f, -0.1f), new Vector3(0.5f));
+        s.Run(1f);
+        for (int i = 0; i < 150; i++)
+        {
+            platform.Position += new Vector3(0f, speed * GameTime.FixedStep, 0f);
+            s.Run(GameTime.FixedStep);
+        }
+
+        float gap = box.Position.Y - 0.25f - (platform.Position.Y + 0.2f);
+        Assert.InRange(gap, -0.03f, 0.03f);
+    }
+
+    [Fact]
+    public void A_resting_box_falls_when_the_box_it_lies_on_shrinks()
+    {
+        using var s = new PhysicsScene();
+        var lower = s.Box(new Vector3(0.5f, 0.5f, 0.5f), Vector3.One, mass: 4f);
+        var upper = s.Box(new Vector3(0.5f, 1.26f, 0.5f), new Vector3(0.5f));
+        s.Run(0.2f);
+        var collider = lower.SceneObject.GetComponent<BoxCollider>()!;
+        collider.Size = new Vector3(1f, 0.5f, 1f);
+        lower.WakeUp();
+        upper.WakeUp();
+        s.Run(2f);
+        Assert.InRange(upper.Position.Y, 0.7f, 1.05f);
+    }
+}

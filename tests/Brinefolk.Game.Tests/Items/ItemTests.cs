@@ -57,6 +57,36 @@ public class ItemTests
     }
 
     [Fact]
+    public void An_item_left_lying_falls_when_its_ground_goes_and_still_goes_to_a_player_who_walks_over_it()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Step(5);
+        var feet = s.Server.Run(() => ServerCopy(s, me).Transform.Position);
+        var item = DropAt(s, "Sand", feet + new Vector3(4f, 2f, 0));
+        bool Kept() => s.Server.Run(() => item.resting && !item.Enabled);
+        Assert.True(s.StepUntil(Kept, 600), "the item never came to rest");
+
+        // Dig out the voxel under it: it falls into the hole.
+        var lay = s.Server.Run(() => item.Transform.Position);
+        s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var under = world.SceneToWorld(lay - new Vector3(0, 0.3f, 0));
+            Assert.True(world.DestroyVoxel(under));
+        });
+        Assert.True(s.StepUntil(() => s.Server.Run(() => item.Transform.Position.Y) < lay.Y - 0.5f, 120), "the item hung over the hole");
+        Assert.True(s.StepUntil(Kept, 600), "the item never came to rest again");
+
+        string got = s.Server.Run(() => item.itemDefinition!.Name);
+        float before = Count(c, me, got);
+        var target = s.Server.Run(() => item.Transform.Position);
+        c.Run(() => me.Transform.Position = target);
+        Assert.True(s.StepUntil(() => Count(c, me, got) > before, 240), "walking over a lying item did not pick it up");
+    }
+
+    [Fact]
     public void An_item_whose_claimer_leaves_mid_flight_falls_again_and_goes_to_the_next_player()
     {
         using var s = new GameSession(clients: 2);
@@ -182,8 +212,15 @@ public class ItemTests
         Assert.Equal(hitsBefore + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowHits));
         Assert.True(s.Server.Run(() => ServerCopy(s, other).damageReceived) > 0, "the struck player took nothing");
         Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
-        // Both screens show the arrow left in the struck player.
+        // Both screens show the arrow left in the struck player; on the struck player's own screen only
+        // as a shadow, since it would poke into the first-person camera.
         Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        var c2 = s.Clients[1];
+        Assert.True(s.StepUntil(() => c2.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        bool Shadow(NetPeer c) => c.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>()
+            .SelectMany(a => a.SceneObject.Children<Brinefolk.Engine.Rendering.Renderer>()).All(r => r.ShadowsOnly));
+        Assert.False(Shadow(c1));
+        Assert.True(Shadow(c2));
     }
 
     [Fact]
@@ -246,6 +283,56 @@ public class ItemTests
                 Assert.Contains(chest.loot, l => l.item?.Name == "Arrow");
             }
         });
+    }
+
+    [Fact]
+    public void On_a_host_an_arrow_that_strikes_the_joined_player_stays_in_it_on_the_hosts_screen()
+    {
+        using var s = new GameSession(clients: 1, host: true, dedicated: false);
+        var h = s.Server;
+        NetworkPlayer? me = null;
+        Assert.True(s.StepUntil(() => (me = GameSession.LocalPlayer(h)) != null));
+        var other = GameSession.LocalPlayer(s.Clients[0])!;
+        Assert.True(s.StepUntil(() => h.Run(() => GameSession.CopyOn(h, other)) is not null));
+        s.Step(20);
+        var arrow = h.Run(() =>
+        {
+            var target = GameSession.CopyOn(h, other)!;
+            var from = target.Transform.Position + new Vector3(0, 1f, -4f);
+            var obj = Templates.Spawn(ItemTemplates.Arrow, from, Quaternion.Identity)!;
+            var ar = obj.GetComponent<NetworkArrow>()!;
+            ar.owner = me;
+            h.Server.Spawn(obj);
+            ar.Launch(Vector3.UnitZ * 60f);
+            return ar;
+        });
+        Assert.True(s.StepUntil(() => h.Run(() => arrow.spent), 60), "the arrow missed");
+        Assert.True(s.StepUntil(() => h.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60), "no arrow stuck on the host's screen");
+    }
+
+    [Fact]
+    public void A_potion_fills_the_wounded_players_own_bar_by_its_health_points_up_to_full()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        float Bar() => c.Run(() => me.GetComponent<healthSystem>()!._can);
+        s.Server.Run(() => ServerCopy(s, me).ReceiveDamage(100, ServerCopy(s, me)));
+        Assert.True(s.StepUntil(() => Bar() <= 60f, 60), $"the hit never reached the bar ({Bar()})");
+        float wounded = Bar();
+        foreach (float expected in new[] { Math.Min(100f, wounded + 25f), 100f })
+        {
+            c.Run(() =>
+            {
+                var potion = me.env!.World.Content.GetItem(ItemCategory.General, "Potion_Small")!;
+                me.inventory!.SelectItem(potion);
+                Assert.True(me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY));
+            });
+            Assert.True(s.StepUntil(() => MathF.Abs(Bar() - expected) < 1.5f, 60), $"bar {Bar()} after a potion, {expected} expected");
+            // The next drink waits out the hit delay plus the potion's pause.
+            s.Harness.StepSeconds(3.5);
+        }
     }
 
     [Fact]

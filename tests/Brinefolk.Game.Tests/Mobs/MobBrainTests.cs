@@ -102,4 +102,14 @@ public class MobBrainTests
         object? shooter = fromPlayer ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(NetworkPlayer)) : new object();
         Assert.Equal(heard, NetworkMob.Hears(Vector3.Zero, new Vector3(distance, 0, 0), shooter));
     }
+
+    [Theory]
+    [InlineData(2f, 3.1f, true)]     // near: a unit of change is worth a new way
+    [InlineData(2f, 2.9f, false)]
+    [InlineData(12f, 14f, false)]    // far: two units on twelve keeps the way
+    [InlineData(12f, 16f, true)]
+    [InlineData(40f, 49f, false)]
+    [InlineData(40f, 56f, true)]
+    public void A_chase_plans_again_only_when_its_goal_moved_enough_for_the_distance_left(float oldX, float newX, bool replan) =>
+        Assert.Equal(replan, NetworkMob.WorthReplanning(Vector3.Zero, new Vector3(oldX, 0, 0), new Vector3(newX, 0, 0)));
 }
