@@ -29,6 +29,8 @@ public static class GameBoot
         MobTemplates.Register();
         AnimalTemplates.Register();
         WalkerTemplates.Register();
+        CarTemplates.Register();
+        MountTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
