@@ -334,12 +334,14 @@ public sealed partial class PhysicsWorld
 
     // Only a body moving clearly faster than resting wakes a sleeping one it touches; a ball creeping
     // against a resting pile treats the pile as ground.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Moving(RigidBody b)
     {
         float th = b.SleepThreshold * 4f;
         return b.v.LengthSquared() > th * th || b.w.LengthSquared() > th * th * 4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeginManifold(ulong key, Collider a, Collider b, bool dynA, bool dynB)
     {
         if (manifoldCount == manifolds.Length)
@@ -364,6 +366,7 @@ public sealed partial class PhysicsWorld
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndManifold(int slotA = -2, int slotB = -2, int stamp = 0)
     {
         ref var m = ref manifolds[current];
@@ -398,6 +401,7 @@ public sealed partial class PhysicsWorld
         current = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContact(Vector3 point, Vector3 normal, float depth, uint feature)
     {
         ref var m = ref manifolds[current];
@@ -495,6 +499,7 @@ public sealed partial class PhysicsWorld
         return Vector3.Distance(body.com, com0) + (angle * radius);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
     {
         ref var st = ref pairStates[m.Pair];
@@ -523,6 +528,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
     {
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairIndex, key, out bool exists);
@@ -833,6 +839,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The part of segment p0-p1 inside the box (grown by the margin), if any; the ends are world points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ClipToBox(in ShapeData box, Vector3 p0, Vector3 p1, out Vector3 q0, out Vector3 q1)
     {
         var o = box.ToLocal(p0);
