@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
+    private int knownPair = -1; // its pair's slot, when already looked up
 
     // ---- pair finding
 
@@ -350,6 +351,7 @@ public sealed partial class PhysicsWorld
         }
 
         current = manifoldCount;
+        knownPair = -1;
         ref var m = ref manifolds[manifoldCount++];
         m.Key = key;
         m.A = a;
@@ -437,6 +439,8 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
+
+        knownPair = pair;
 
         ref var st = ref pairStates[pair];
         if (st.KeptCount == 0 || st.KeptStep != stepIndex - 1 || st.Seen != stepIndex - 1 || st.KeptStamp != stamp)
@@ -531,6 +535,17 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
     {
+        // the kept-contact look-up of this manifold may have found the pair already
+        int known = knownPair;
+        knownPair = -1;
+        if (known >= 0 && known < pairCount && pairStates[known].Key == key && pairStates[known].Trigger == trigger)
+        {
+            ref var found = ref pairStates[known];
+            found.Seen = stepIndex;
+            found.Manifold = manifold;
+            return known;
+        }
+
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairIndex, key, out bool exists);
         if (!exists)
         {
@@ -940,18 +955,17 @@ public sealed partial class PhysicsWorld
                 }
 
                 int stamp = (c.geometryStamp * 65599) + terrain.Epoch;
-                if (pairIndex.ContainsKey(key))
+                BeginManifold(key, c, terrain, true, false);
+                if (UseKept(key, i, -1, stamp))
                 {
-                    BeginManifold(key, c, terrain, true, false);
-                    if (UseKept(key, i, -1, stamp))
-                    {
-                        EndManifold(i, -1, stamp);
-                        continue;
-                    }
-
-                    manifoldCount--;
-                    current = -1;
+                    EndManifold(i, -1, stamp);
+                    continue;
                 }
+
+                // nothing kept: the manifold starts again below, if the body is near solid cells at all
+                int pairSlot = knownPair;
+                manifoldCount--;
+                current = -1;
 
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
@@ -971,6 +985,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 BeginManifold(key, c, terrain, true, false);
+                knownPair = pairSlot;
                 switch (s.Kind)
                 {
                     case ShapeKind.Sphere:

@@ -395,6 +395,13 @@ public sealed partial class PhysicsWorld
             ref var st = ref pairStates[i];
             if (st.Seen == stepIndex)
             {
+                if (st.Touching && ((ListenersOf(st.A) | ListenersOf(st.B)) & (st.Trigger ? PhysicsListeners.TriggerStay : PhysicsListeners.CollisionStay)) == 0)
+                {
+                    // a stay nobody listens to
+                    i++;
+                    continue;
+                }
+
                 events.Add(new PairEvent
                 {
                     Kind = st.Touching ? PairEventKind.Stay : PairEventKind.Enter,
