@@ -421,19 +421,7 @@ public sealed class NetBench : IBenchSuite
                     double now = clock.Elapsed.TotalSeconds;
                     game.Step(now - last);
                     last = now;
-                    // Give every ready client its 20 objects once.
-                    foreach (var c in m.server.connections.Values)
-                    {
-                        if (c.isReady && c.owned.Count == 0)
-                        {
-                            for (int i = 0; i < perClient; i++)
-                            {
-                                var o = Templates.Spawn("Mover", new Vector3(i, 0, c.connectionId), Quaternion.Identity)!;
-                                m.server.Spawn(o, c);
-                                movers.Add(o.GetComponent<BenchMover>()!);
-                            }
-                        }
-                    }
+                    SpawnForReadyClients(m, movers, perClient);
                     if (movers.Count == clientCount * perClient && measureFrom < 0)
                     {
                         measureFrom = now;
@@ -443,8 +431,7 @@ public sealed class NetBench : IBenchSuite
                     if (now >= nextChange)
                     {
                         nextChange = now + 1.0 / 30;
-                        for (int i = 0; i < movers.Count; i++)
-                            movers[i].value.Value++;
+                        ChangeAll(movers);
                     }
                     if (measureFrom >= 0 && now - measureFrom >= seconds)
                     {
@@ -505,6 +492,34 @@ public sealed class NetBench : IBenchSuite
             throw new InvalidOperationException("the load run did not reach its measuring phase");
         ctx.Report("server_cpu_pct_32_clients", 100.0 * cpuSeconds / wall);
         ctx.Report("sync_bytes_per_client_s", bytesOut / (double)clientCount / wall);
+    }
+
+    // The load run's per-frame work lives in methods of its own: the loop's method runs once, so code
+    // inside it only ever runs unoptimised or as an on-stack replacement, and its share of the
+    // server thread's time swung 10x between runs (8-79 ms of 4 s for the changes alone).
+
+    /// <summary>Gives every ready client its objects once.</summary>
+    private static void SpawnForReadyClients(NetworkManager m, List<BenchMover> movers, int perClient)
+    {
+        foreach (var c in m.server.connections.Values)
+        {
+            if (c.isReady && c.owned.Count == 0)
+            {
+                for (int i = 0; i < perClient; i++)
+                {
+                    var o = Templates.Spawn("Mover", new Vector3(i, 0, c.connectionId), Quaternion.Identity)!;
+                    m.server.Spawn(o, c);
+                    movers.Add(o.GetComponent<BenchMover>()!);
+                }
+            }
+        }
+    }
+
+    /// <summary>The game's side of the load: one field of every object changes.</summary>
+    private static void ChangeAll(List<BenchMover> movers)
+    {
+        for (int i = 0; i < movers.Count; i++)
+            movers[i].value.Value++;
     }
 
     /// <summary>CPU time of a set of this process's threads, from /proc (Linux); elsewhere the whole

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinefolk.Engine;
+using Brinefolk.Engine.Animation;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Net;
 
@@ -83,7 +84,7 @@ public static class AnimalTemplates
         var rb = root.AddComponent<Brinefolk.Engine.RigidBody>();
         rb.IsKinematic = true;
         rb.Mass = 40f;
-        root.AddComponent<AnimalGait>();
+        AddAnimator(root);
         return root;
     }
 
@@ -101,6 +102,7 @@ public static class AnimalTemplates
     private static SceneObject BuildParrot()
     {
         var root = Root<NetworkParrot>(Parrot, 20, out var mob);
+        mob.maxAltitude = 20f; // low enough to be seen over the trees
         mob.usesNavMesh = false;
         mob.lootNames = [];
         var red = new Color(0.85f, 0.12f, 0.1f);
@@ -123,7 +125,7 @@ public static class AnimalTemplates
         bc.Size = new Vector3(0.6f, 0.4f, 0.6f);
         bc.IsTrigger = true;
         zone.AddComponent<NetworkDamageTaker>();
-        root.AddComponent<AnimalGait>();
+        AddAnimator(root);
         return root;
     }
 
@@ -145,8 +147,17 @@ public static class AnimalTemplates
         bc.Size = new Vector3(0.3f, 0.4f, 0.6f);
         bc.IsTrigger = true;
         zone.AddComponent<NetworkDamageTaker>();
-        root.AddComponent<AnimalGait>();
+        AddAnimator(root);
         return root;
+    }
+
+    /// <summary>The animals' controller, played on every peer from the server's parameters and triggers.</summary>
+    private static void AddAnimator(SceneObject root)
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = AnimalClips.Controller;
+        root.AddComponent<NetworkAnimator>();
+        root.AddComponent<AnimalVoice>();
     }
 
     private static Transform Bone(Transform parent, string name, Vector3 at)
@@ -158,75 +169,28 @@ public static class AnimalTemplates
     }
 }
 
-/// <summary>
-/// The animals' clips, worked out on every peer from what it sees: legs swing with the walking speed,
-/// wings beat, a hurt animal flinches, a dead one rolls on its side.
-/// </summary>
-public sealed class AnimalGait : Component
+/// <summary>The animals' clip events: a snarl as it strikes, a yelp when hurt or killed (not on a dedicated server).</summary>
+public sealed class AnimalVoice : Component
 {
-    private Transform? _body, _head, _tail, _wingL, _wingR;
-    private readonly Transform?[] _legs = new Transform?[4];
-    private Vector3 _last;
-    private float _phase, _speed, _flinch, _deathRoll;
-    private int _lastHealth = int.MinValue;
-    private NetworkMob? _mob;
+    private bool Silent => WorldState.isDedicatedServer && NetworkManager.singleton?.server is { active: true };
 
-    public override void OnStart()
+    public void AttackStartEvent()
     {
-        // Nobody looks at a dedicated server's animals.
-        if (WorldState.isDedicatedServer)
-        {
-            Enabled = false;
-            return;
-        }
-        _body = PlayerRig.Find(Transform, "Body");
-        _head = PlayerRig.Find(Transform, "Head");
-        _tail = PlayerRig.Find(Transform, "Tail");
-        _wingL = PlayerRig.Find(Transform, "Wing L");
-        _wingR = PlayerRig.Find(Transform, "Wing R");
-        string[] legs = ["Leg FL", "Leg FR", "Leg BL", "Leg BR"];
-        for (int i = 0; i < 4; i++)
-            _legs[i] = PlayerRig.Find(Transform, legs[i]);
-        _mob = SceneObject.GetComponent<NetworkMob>();
-        _last = Transform.Position;
+        if (!Silent)
+            WeaponSounds.Play(this, "swing");
     }
 
-    public override void OnUpdate()
+    public void AttackHitEvent() { }
+
+    public void HitEvent()
     {
-        float dt = GameTime.DeltaTime;
-        if (dt <= 0)
-            return;
-        var p = Transform.Position;
-        var d = p - _last;
-        d.Y = 0;
-        _last = p;
-        _speed += (d.Length() / dt - _speed) * Math.Min(1f, dt * 8f);
-        _phase += dt * (2f + _speed * 3f);
-        float swing = MathF.Min(1f, _speed / 2f) * 0.6f * MathF.Sin(_phase);
-        for (int i = 0; i < 4; i++)
-            if (_legs[i] is { } leg)
-                leg.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (i == 0 || i == 3) ? swing : -swing);
-        if (_tail != null)
-            _tail.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * MathF.Sin(_phase * 0.7f));
-        if (_wingL != null && _wingR != null)
-        {
-            float beat = 0.7f * MathF.Sin(GameTime.Time * 14f);
-            _wingL.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -beat);
-            _wingR.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, beat);
-        }
-        if (_mob != null)
-        {
-            int h = _mob.health.Value;
-            if (_lastHealth != int.MinValue && h < _lastHealth && h > 0)
-                _flinch = 0.3f;
-            _lastHealth = h;
-            if (h <= 0)
-                _deathRoll = Math.Min(1f, _deathRoll + dt * 2f);
-        }
-        _flinch = Math.Max(0f, _flinch - dt);
-        if (_head != null)
-            _head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _flinch > 0 ? -0.5f : 0.08f * MathF.Sin(_phase * 0.5f));
-        if (_body != null)
-            _body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _deathRoll * MathF.PI * 0.5f);
+        if (!Silent)
+            WeaponSounds.Play(this, "hit");
+    }
+
+    public void DeathEvent()
+    {
+        if (!Silent)
+            WeaponSounds.Play(this, "death");
     }
 }

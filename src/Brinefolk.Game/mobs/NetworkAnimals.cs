@@ -235,16 +235,47 @@ public sealed class NetworkPig : NetworkBiter
     }
 }
 
-/// <summary>The jungle's bird: it flies where it was placed, its heading circling its home.</summary>
+/// <summary>
+/// The jungle's bird: it flies a wide circle round its home high over the ground, steering a little each
+/// frame towards the point its think step aims at.
+/// </summary>
 public sealed class NetworkParrot : NetworkMob
 {
     public float maxAltitude = 50f;
+    /// <summary>Units a second along its heading (a bird's pace: the aim circles its home slowly).</summary>
+    public float flySpeed = 6f;
+    public float ascendSpeed = 2f;
+    public float steerSpeed = 30f;
     public float flyRadius = 100f;
     public float lastAltitudeCheckTime = float.NegativeInfinity;
     public float targetAltitude;
     public Vector3 flyDirection = Vector3.One;
 
     public NetworkParrot() => screenName = "Parrot";
+
+    protected override void InitMob() => animator?.SetBool("Flying", true);
+
+    public override void OnUpdate()
+    {
+        if (!isServer || !isReady || !isAlive || mobState != MobState.Flying)
+            return;
+        float dt = GameTime.DeltaTime;
+        var flat = new Vector3(flyDirection.X, 0, flyDirection.Z);
+        if (flat.LengthSquared() > 1e-8f)
+        {
+            float want = MathF.Atan2(flat.X, flat.Z);
+            var f = Transform.Forward;
+            float have = MathF.Atan2(f.X, f.Z);
+            float turn = MathF.IEEERemainder(want - have, MathF.Tau);
+            float step = steerSpeed * MathF.PI / 180f * dt;
+            have += Math.Clamp(turn, -step, step);
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have);
+        }
+        var p = Transform.Position + Transform.Forward * (flySpeed * dt);
+        float dy = targetAltitude - p.Y;
+        p.Y += Math.Clamp(dy, -ascendSpeed * dt, ascendSpeed * dt);
+        Transform.Position = p;
+    }
 
     protected override void ManageState()
     {
@@ -293,6 +324,8 @@ public sealed class NetworkPiranha : NetworkMob
     }
 
     protected override int BlowDamage => damage;
+
+    protected override void InitMob() => animator?.SetBool("Swimming", true);
 
     public override void OnUpdate()
     {

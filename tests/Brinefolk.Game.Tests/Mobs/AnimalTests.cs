@@ -63,15 +63,36 @@ public class AnimalTests
         Assert.True(session.StepUntil(() => session.Clients[0].Find<NetworkMob>(parrot.netId) != null
             && session.Clients[0].Find<NetworkMob>(crab.netId) != null, 300));
 
+        // The client's copies play the server's clips: the bird on the wing and moving, the hunter running.
+        var client = session.Clients[0];
+        var parrotCopy = client.Find<NetworkMob>(parrot.netId)!;
+        var flyingFrom = client.Run(() => parrotCopy.Transform.Position);
+        Assert.True(session.StepUntil(() => client.Run(() =>
+            parrotCopy.GetComponent<Brinefolk.Engine.Animation.Animator>()!.GetCurrentStateInfo(0).IsName("Fly")), 120), "the client's parrot never flew");
+        session.Step(60);
+        Assert.True(client.Run(() => Vector3.Distance(parrotCopy.Transform.Position, flyingFrom)) > 2f, "the parrot hung still in the air");
+        Assert.True(session.StepUntil(() => client.Find<NetworkMob>(panther.netId) is { } copy && client.Run(() =>
+            copy.GetComponent<Brinefolk.Engine.Animation.Animator>()!.GetFloat("Speed")) == 1f, 120), "the client's panther never ran");
+        var pantherCopy = client.Find<NetworkMob>(panther.netId)!;
+        bool bitSeen = false;
+
         // A bitten player: the panther closes in and its blow lands through the damage route.
         long before = session.Server.Run(() => serverPlayer.damageReceived);
-        Assert.True(session.StepUntil(() => session.Server.Run(() => serverPlayer.damageReceived) >= before + 40, 60 * 10),
+        Assert.True(session.StepUntil(() =>
+        {
+            bitSeen |= client.Run(() => pantherCopy.GetComponent<Brinefolk.Engine.Animation.Animator>()!.GetCurrentStateInfo(2).IsName("Attack"));
+            return session.Server.Run(() => serverPlayer.damageReceived) >= before + 40 && bitSeen;
+        }, 60 * 10),
             "the panther never bit: " + session.Server.Run(() => $"{panther.mobState} at {Vector3.Distance(panther.Transform.Position, serverPlayer.Transform.Position)} last blow {panther.lastAttackTime} now {GameTime.Time} agent {panther.agent?.HasPath} {panther.agent?.IsOnGrid} health {serverPlayer.health.Value}"));
 
-        // The crab turns on whoever hits it.
+        // The crab turns on whoever hits it; a blow that kills shows the fall on the client.
         session.Server.Run(() => crab.ReceiveDamage(5, serverPlayer));
         Assert.Equal(MobState.EngagingPlayerMelee, crab.mobState);
         Assert.Same(serverPlayer, crab.target);
+        var crabCopy = client.Find<NetworkMob>(crab.netId)!;
+        session.Server.Run(() => crab.ReceiveDamage(1000, serverPlayer));
+        Assert.True(session.StepUntil(() => client.Run(() =>
+            crabCopy.GetComponent<Brinefolk.Engine.Animation.Animator>()!.GetCurrentStateInfo(0).IsName("Death")), 120), "the client's crab never fell dead");
     }
 }
 
