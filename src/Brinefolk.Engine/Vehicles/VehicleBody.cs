@@ -290,7 +290,7 @@ public sealed class VehicleBody : Component
             rot = newRot;
         }
         pos += travel;
-        Right(ref pos, ref rot, up, dt);
+        Right(ref pos, ref rot, up, onGround, dt);
 
         ResolveBody(physics, ref pos, rot);
         t.SetPositionAndRotation(pos, rot);
@@ -407,10 +407,12 @@ public sealed class VehicleBody : Component
         }
     }
 
-    // A car on its side or roof that has come to rest is put back on its wheels where it lies.
-    private void Right(ref Vector3 pos, ref Quaternion rot, Vector3 up, float dt)
+    // A car on its side or roof, or hung up tilted on a ledge with its wheels in the air, is put back on
+    // its wheels where it lies.
+    private void Right(ref Vector3 pos, ref Quaternion rot, Vector3 up, int onGround, float dt)
     {
-        if (up.Y > 0.5f)
+        bool hungUp = up.Y < 0.85f && onGround < 3 && velocity.LengthSquared() < 0.25f;
+        if (up.Y > 0.5f && !hungUp)
         {
             _upsideDown = 0f;
             return;

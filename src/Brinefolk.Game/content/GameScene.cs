@@ -71,6 +71,12 @@ public static class GameScene
             IngameMenuUi.Build();
             AmbientSoundMixer.Create(new SceneObject("AmbientSoundMixer"));
             MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, input);
+            // The buggy waits near the home point; its chase camera is hidden until somebody drives.
+            var spawn = new SceneObject(spawPoint.ObjectName).AddComponent<spawPoint>();
+            spawn.cars = CarTemplates.Buggy;
+            spawn.carCam = new SceneObject("CarCamera");
+            spawn.carCam.AddComponent<CarCamera>();
+            spawn.carCam.SetActive(false);
         }
 
         var ws = new SceneObject("WorldState");
@@ -80,5 +86,7 @@ public static class GameScene
         new SceneObject("ChestPlacing").AddComponent<ChestPlacing>();
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
+        if (RidingShowcase.Requested)
+            new SceneObject("RidingShowcase").AddComponent<RidingShowcase>();
     }
 }

@@ -36,6 +36,34 @@ public sealed partial class NetworkPlayer
     internal static readonly ClientCall<NetworkPlayer, int, string> s_rpcSetHandItem =
         new("RpcSetHandItem", static (p, category, name) => p.ShowCorrentHandItem(category, name), excludeOwner: true);
 
+    internal static readonly TargetCall<NetworkPlayer, int> s_targetHeal =
+        new("TargetHeal", static (p, amount) => p.OnOwnerHeal(amount));
+
+    /// <summary>
+    /// Server: a potion's health also fills the bar the player sees. Hits go to that bar, not to the
+    /// synchronised health, so raising only the latter would leave a wounded player's bar where it was.
+    /// </summary>
+    internal void HealBar(int amount)
+    {
+        if (amount <= 0)
+            return;
+        var bar = GetComponent<healthSystem>();
+        if (isLocalPlayer || connectionToClient is null)
+        {
+            bar?.CanEkle(amount);
+            return;
+        }
+        bar?.CanEkle(amount);
+        s_targetHeal.Send(this, connectionToClient, amount);
+    }
+
+    private void OnOwnerHeal(int amount)
+    {
+        if (amount <= 0 || amount > 100_000 || !isOwned)
+            return;
+        GetComponent<healthSystem>()?.CanEkle(amount);
+    }
+
     /// <summary>Server: the other peers show what this player just took into its hand.</summary>
     internal void AnnounceHandItem(ItemDefinition item) => s_rpcSetHandItem.Send(this, (int)item.Category, item.Name);
 

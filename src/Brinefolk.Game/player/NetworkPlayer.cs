@@ -156,6 +156,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         SetUpController();
         SetUpInventory();
         LocalSurvival.AttachLocal(this);
+        Riding.AttachLocal(this);
         HookDeathDrops();
         if (env != null)
             env.ConsoleCommand += OnConsoleCommandForTeleport;
@@ -163,6 +164,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         s_cmdResetScore.Send(this);
         StartRoutine(WaitForChunk());
         BotPilot.AttachIfBot(this);
+        carSystem.AttachLocal(this);
     }
 
     private readonly List<Renderer> _ownRenderers = new();

@@ -339,10 +339,3 @@ public sealed class healthSystem : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
-
-/// <summary>The list of spawn positions on "spawnPoint"; the first is where players and the car start.</summary>
-public sealed class spawPoint : Component
-{
-    public Vector3[] transform = [];
-    public float rotation = 90f;
-}

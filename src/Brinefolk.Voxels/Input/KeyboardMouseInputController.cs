@@ -56,7 +56,8 @@ public class KeyboardMouseInputController : VoxelInputController
         KeyTo(input, InputButtonNames.DebugWindow, Key.F2);
         KeyTo(input, InputButtonNames.Console, Key.F1);
         KeyTo(input, InputButtonNames.Door, Key.T);
-        KeyTo(input, InputButtonNames.TNTADS, Key.K);
+        // K gets into the car; the TNT advert sits next to it on Y.
+        KeyTo(input, InputButtonNames.TNTADS, Key.Y);
         KeyTo(input, InputButtonNames.FLYADS, Key.N);
     }
 

@@ -212,8 +212,15 @@ public class ItemTests
         Assert.Equal(hitsBefore + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowHits));
         Assert.True(s.Server.Run(() => ServerCopy(s, other).damageReceived) > 0, "the struck player took nothing");
         Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
-        // Both screens show the arrow left in the struck player.
+        // Both screens show the arrow left in the struck player; on the struck player's own screen only
+        // as a shadow, since it would poke into the first-person camera.
         Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        var c2 = s.Clients[1];
+        Assert.True(s.StepUntil(() => c2.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        bool Shadow(NetPeer c) => c.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>()
+            .SelectMany(a => a.SceneObject.Children<Brinefolk.Engine.Rendering.Renderer>()).All(r => r.ShadowsOnly));
+        Assert.False(Shadow(c1));
+        Assert.True(Shadow(c2));
     }
 
     [Fact]
@@ -301,6 +308,31 @@ public class ItemTests
         });
         Assert.True(s.StepUntil(() => h.Run(() => arrow.spent), 60), "the arrow missed");
         Assert.True(s.StepUntil(() => h.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60), "no arrow stuck on the host's screen");
+    }
+
+    [Fact]
+    public void A_potion_fills_the_wounded_players_own_bar_by_its_health_points_up_to_full()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        float Bar() => c.Run(() => me.GetComponent<healthSystem>()!._can);
+        s.Server.Run(() => ServerCopy(s, me).ReceiveDamage(100, ServerCopy(s, me)));
+        Assert.True(s.StepUntil(() => Bar() <= 60f, 60), $"the hit never reached the bar ({Bar()})");
+        float wounded = Bar();
+        foreach (float expected in new[] { Math.Min(100f, wounded + 25f), 100f })
+        {
+            c.Run(() =>
+            {
+                var potion = me.env!.World.Content.GetItem(ItemCategory.General, "Potion_Small")!;
+                me.inventory!.SelectItem(potion);
+                Assert.True(me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY));
+            });
+            Assert.True(s.StepUntil(() => MathF.Abs(Bar() - expected) < 1.5f, 60), $"bar {Bar()} after a potion, {expected} expected");
+            // The next drink waits out the hit delay plus the potion's pause.
+            s.Harness.StepSeconds(3.5);
+        }
     }
 
     [Fact]

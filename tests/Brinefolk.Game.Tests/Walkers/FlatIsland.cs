@@ -5,8 +5,11 @@ using Brinefolk.Voxels;
 
 namespace Brinefolk.Game.Tests.Walkers;
 
-/// <summary>Stone below <see cref="FlatIsland.GroundTop"/> with one surface layer on top, air above.</summary>
-public sealed class FlatGround(VoxelContent content, string surface, int groundTop) : ITerrainGenerator
+/// <summary>
+/// Stone below the ground's top with one surface layer on it, air above: flat at <paramref name="groundTop"/>,
+/// or as high as <paramref name="height"/> says per column (x, z).
+/// </summary>
+public sealed class FlatGround(VoxelContent content, string surface, int groundTop, Func<int, int, int>? height = null) : ITerrainGenerator
 {
     public void Init(VoxelWorld world)
     {
@@ -17,17 +20,20 @@ public sealed class FlatGround(VoxelContent content, string surface, int groundT
         var stone = content.GetVoxel("Stone")!;
         var top = content.GetVoxel(surface)!;
         bool any = false;
-        for (int y = 0; y < 16; y++)
-        {
-            int wy = chunk.Key.MinY + y;
-            var d = wy < groundTop - 1 ? stone : wy == groundTop - 1 ? top : null;
-            if (d is null) continue;
-            var v = new Voxel(d.Index, d.Content, d.Opacity, 0);
-            for (int z = 0; z < 16; z++)
-                for (int x = 0; x < 16; x++)
-                    chunk.Set(VoxelChunk.IndexOf(x, y, z), v);
-            any = true;
-        }
+        var stoneV = new Voxel(stone.Index, stone.Content, stone.Opacity, 0);
+        var topV = new Voxel(top.Index, top.Content, top.Opacity, 0);
+        for (int z = 0; z < 16; z++)
+            for (int x = 0; x < 16; x++)
+            {
+                int h = height?.Invoke(chunk.Key.MinX + x, chunk.Key.MinZ + z) ?? groundTop;
+                for (int y = 0; y < 16; y++)
+                {
+                    int wy = chunk.Key.MinY + y;
+                    if (wy >= h) break;
+                    chunk.Set(VoxelChunk.IndexOf(x, y, z), wy == h - 1 ? topV : stoneV);
+                    any = true;
+                }
+            }
         chunk.AboveSurface = true;
         return any;
     }
@@ -44,13 +50,13 @@ public sealed class FlatIsland : IDisposable
     private static readonly Lazy<VoxelContent> s_content = new(VoxelContent.LoadDefault);
     private readonly IDisposable _scope;
 
-    public FlatIsland(string surface = "Grass", int radius = 3)
+    public FlatIsland(string surface = "Grass", int radius = 3, Func<int, int, int>? height = null)
     {
         Device = new Device();
         _scope = Device.Ctx.MakeCurrent();
         World = new VoxelWorld(s_content.Value, 3)
         {
-            GeneratorFactory = () => new FlatGround(s_content.Value, surface, GroundTop),
+            GeneratorFactory = () => new FlatGround(s_content.Value, surface, GroundTop, height),
             GenerationThreads = 0,
             Headless = true,
             WaterLevel = 0,

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Rendering;
+using Brinefolk.Engine.Vehicles;
+using Brinefolk.Game.Content;
+using Brinefolk.Game.UI;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game;
+
+/// <summary>
+/// The local player's side of the car: touching the buggy offers "carJoin"; getting in hands the controls
+/// to the car, moves the car camera in and swaps the on-screen controls; getting out puts the player
+/// beside the car, two further along the world's z axis. Nothing of this is networked: the player's own
+/// character follows the car, so the others see it drive.
+/// </summary>
+public sealed class carSystem : Component
+{
+    public const string MobileInputName = "Mobile Input Controller";
+    public const string GameCanvasName = "GameUICanvas";
+    public const string CarCanvasName = "CarControls";
+    public const string TouchRigName = "TouchControls";
+    public const string FlyAdName = "FLYAD";
+    public const string DragonFlyAdName = "DragonFLYAD";
+    public const string HotbarName = "Panel-Hotbar";
+    public const string ItemPlaceholderName = "ItemPlaceholder";
+
+    /// <summary>Where the player is set down beside the car when getting out.</summary>
+    public static readonly Vector3 ExitOffset = new(0f, 0f, 2f);
+
+    public SceneObject? courch;
+    public SceneObject? MobileCanvas;
+    public SceneObject? GameCanvas;
+    public SceneObject? carCanvas;
+    public SceneObject? touchRig;
+    public SceneObject? GO;
+    public SceneObject? ads1;
+    public SceneObject? ads2;
+    public SceneObject? panelHotbar;
+    public SceneObject? itemplaceholder;
+
+    /// <summary>The player's controller (the networked player hands it over).</summary>
+    public FirstPersonController? controller;
+
+    /// <summary>Whether this device runs on a desktop (the touch input stays while driving there).</summary>
+    public bool desktop = true;
+
+    private sealed class State
+    {
+        public bool inCar;
+        public carSystem? local;
+    }
+
+    private static State Current
+    {
+        get
+        {
+            var services = GameContext.Current.Services;
+            if (!services.TryGet<State>(out var s))
+            {
+                s = new State();
+                services.Set(s);
+            }
+            return s;
+        }
+    }
+
+    /// <summary>The local player sits in the car (read by the camera switch).</summary>
+    public static bool inCar
+    {
+        get => GameContext.CurrentOrNull != null && Current.inCar;
+        set => Current.inCar = value;
+    }
+
+    /// <summary>The local player's car system, if there is one in this game.</summary>
+    public static carSystem? Local => GameContext.CurrentOrNull != null && Current.local is { IsDestroyed: false } l ? l : null;
+
+    public override void OnCreate() => Current.local = this;
+
+    /// <summary>Gives the local player the car: this system, the trip home and the home point on the buttons.</summary>
+    public static carSystem AttachLocal(NetworkPlayer p)
+    {
+        var o = p.SceneObject;
+        var cs = o.GetComponent<carSystem>() ?? o.AddComponent<carSystem>();
+        cs.controller = p.firstPersonController;
+        cs.desktop = GameContext.Current.Services.TryGet<Brinefolk.Game.UI.CustomDualTouchController>() == null
+            && SceneObject.FindObjectOfType<Brinefolk.Game.UI.CustomDualTouchController>() == null;
+        var home = spawPoint.Ground(p.env?.World, spawPoint.HomeXZ) ?? new Vector3(spawPoint.HomeXZ.X, 32f, spawPoint.HomeXZ.Y);
+        if (SceneObject.FindObjectOfType<buttoncontroller>() is { } bc)
+            bc.pos = home;
+        var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
+        trip.pos = home;
+        return cs;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Current.local, this))
+        {
+            Current.local = null;
+            Current.inCar = false;
+        }
+    }
+
+    public override void OnStart()
+    {
+        inCar = false;
+        controller ??= SceneObject.GetComponent<FirstPersonController>();
+        MobileCanvas = SceneObject.Find(MobileInputName);
+        GameCanvas = SceneObject.Find(GameCanvasName);
+        carCanvas ??= SceneObject.Find(CarCanvasName);
+        touchRig ??= SceneObject.Find(TouchRigName);
+        ads1 ??= SceneObject.Find(FlyAdName);
+        ads2 ??= SceneObject.Find(DragonFlyAdName);
+        panelHotbar ??= SceneObject.Find(HotbarName);
+        itemplaceholder ??= SceneObject.Find(ItemPlaceholderName);
+        courch ??= Transform.Find(CharacterBones.Root)?.SceneObject;
+        carCanvas?.SetActive(false);
+        TpsModeOnOf.Instance?.ForcedFirstPerson.Add(() => inCar);
+    }
+
+    public override void OnUpdate()
+    {
+        if (MobileCanvas == null || MobileCanvas.IsDestroyed)
+            MobileCanvas = SceneObject.Find(MobileInputName);
+        else if (MobileCanvas.Transform.ChildCount == 0)
+        {
+            // An empty input holder is left over from an earlier scene: it would only swallow touches.
+            MobileCanvas.Name = "MobileCanvas2(NullObject)";
+            SceneObject.Destroy(MobileCanvas);
+            MobileCanvas = null;
+        }
+
+        if (inCar)
+        {
+            if (GO == null || GO.IsDestroyed)
+                carExit();
+            else
+                Follow();
+        }
+        else if (GO != null && !GO.IsDestroyed && Input.GetKeyDown(Key.K) && buttoncontroller.carJoinButton is { ActiveSelf: true })
+            carJoin();
+    }
+
+    // Seated: the character sits where the car is (its own controller is off meanwhile).
+    private void Follow()
+    {
+        if (GO == null)
+            return;
+        Transform.Position = GO.Transform.Position;
+    }
+
+    public override void OnTriggerEnter(Collider other) => Touched(other);
+
+    public override void OnControllerHit(ControllerHit hit) => Touched(hit.Collider);
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (!inCar && IsCar(other))
+            buttoncontroller.carJoinButton?.SetActive(false);
+    }
+
+    private void Touched(Collider? other)
+    {
+        if (other == null || !IsCar(other))
+            return;
+        if (HumanManager.dragonFlighBool || HumanManager.horseARideBool)
+            return;
+        GO = CarOf(other);
+        if (GO == null)
+            return;
+        Log.Info("car: touched " + GO.Name);
+        if (!inCar)
+            buttoncontroller.carJoinButton?.SetActive(true);
+    }
+
+    private static bool IsCar(Collider c) => c.SceneObject.CompareTag(CarTemplates.CarTag) || c.SceneObject.Name == CarTemplates.Buggy + "(Clone)";
+
+    /// <summary>The car a collider belongs to (its zone and body hang under the car's root).</summary>
+    private static SceneObject? CarOf(Collider c) =>
+        c.GetComponentInParent<VehicleBody>()?.SceneObject ?? c.AttachedBody?.SceneObject ?? c.SceneObject;
+
+    public void carJoin()
+    {
+        if (inCar || GO == null || GO.IsDestroyed)
+            return;
+        if (HumanManager.dragonFlighBool || HumanManager.horseARideBool)
+            return;
+        if (controller != null)
+        {
+            controller.Enabled = false;
+            if (controller.BodyCollider is { } capsule)
+                capsule.Enabled = false;
+        }
+        if (GO.GetComponent<CarController>() is { } drive)
+            drive.Enabled = true;
+        if (GO.GetComponent<CarLooks>() is { } looks)
+            looks.driven = true;
+        courch?.SetActive(false);
+        if (spawPoint.Find()?.carCam is { } cam)
+        {
+            var chase = cam.GetComponent<CarCamera>();
+            if (chase != null)
+                chase.target = GO.Transform;
+            cam.Transform.Position = GO.Transform.Position;
+            cam.SetActive(true);
+        }
+        inCar = true;
+        buttoncontroller.carExitButton?.SetActive(true);
+        buttoncontroller.carJoinButton?.SetActive(false);
+        carCanvas?.SetActive(true);
+        if (!desktop)
+            MobileCanvas?.SetActive(false);
+        touchRig?.SetActive(false);
+        ads1?.SetActive(false);
+        ads2?.SetActive(false);
+        panelHotbar?.SetActive(false);
+        itemplaceholder?.SetActive(false);
+        Follow();
+    }
+
+    public void carExit()
+    {
+        if (controller != null)
+        {
+            controller.Enabled = true;
+            if (controller.BodyCollider is { } capsule)
+                capsule.Enabled = true;
+        }
+        inCar = false;
+        if (GO == null || GO.IsDestroyed)
+            GO = SceneObject.FindWithTag(CarTemplates.CarTag) is { } tagged ? tagged.GetComponentInParent<VehicleBody>()?.SceneObject ?? tagged : null;
+        if (GO != null)
+        {
+            if (GO.GetComponent<CarController>() is { } drive)
+                drive.Enabled = false;
+            if (GO.GetComponent<CarLooks>() is { } looks)
+                looks.driven = false;
+        }
+        courch?.SetActive(true);
+        if (spawPoint.Find()?.carCam is { } cam)
+            cam.SetActive(false);
+        if (GO != null)
+        {
+            var at = GO.Transform.Position + ExitOffset;
+            if (controller != null)
+                controller.MoveTo(at);
+            else
+                Transform.Position = at;
+        }
+        buttoncontroller.carExitButton?.SetActive(false);
+        buttoncontroller.carJoinButton?.SetActive(false);
+        carCanvas?.SetActive(false);
+        MobileCanvas?.SetActive(true);
+        touchRig?.SetActive(true);
+        ads1?.SetActive(true);
+        ads2?.SetActive(true);
+        panelHotbar?.SetActive(true);
+        itemplaceholder?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The chase camera of the car: while shown it carries the main camera behind and above the car it
+/// follows, looking ahead over its roof; hidden, it hands the camera back to the player's eye.
+/// </summary>
+public sealed class CarCamera : Component
+{
+    public Transform? target;
+    public float distance = 7.5f;
+    public float height = 3.6f;
+    public float lookAhead = 4f;
+    public float follow = 6f;
+
+    private Transform? _cam;
+    private Vector3 _at;
+    private bool _placed;
+
+    public override void OnEnable() => _placed = false;
+
+    public override void OnDisable()
+    {
+        // Back to the eye of the player who carried the camera.
+        if (_cam != null && carSystem.Local?.controller is { } fpc && _cam.Parent == fpc.Transform)
+        {
+            _cam.LocalPosition = new Vector3(0f, fpc.EyeHeight, 0f);
+            _cam.LocalRotation = Quaternion.Identity;
+        }
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (target == null || target.IsDestroyed)
+            return;
+        _cam ??= Camera.Main?.Transform;
+        if (_cam == null)
+            return;
+        var fwd = target.Forward;
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(0f, 0f, 1e-4f));
+        var want = target.Position - (flat * distance) + new Vector3(0f, height, 0f);
+        float dt = GameTime.DeltaTime;
+        _at = !_placed ? want : Vector3.Lerp(_at, want, 1f - MathF.Exp(-follow * dt));
+        _placed = true;
+        Transform.Position = _at;
+        var look = target.Position + (flat * lookAhead) + new Vector3(0f, 1.2f, 0f);
+        _cam.Position = _at;
+        _cam.Rotation = Rotations.LookRotation(Vector3.Normalize(look - _at));
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Brinefolk.Engine;
+using Brinefolk.Engine.Vehicles;
+using Brinefolk.Game.Content;
+using Brinefolk.Game.Tests.Walkers;
+using Brinefolk.Voxels;
+
+namespace Brinefolk.Game.Tests.Car;
+
+/// <summary>The buggy on voxel ground, a player with a controller and the car's buttons and canvases.</summary>
+internal sealed class CarStage : IDisposable
+{
+    public CarStage(Func<int, int, int>? height = null)
+    {
+        Island = new FlatIsland(radius: 4, height: height);
+        CarTemplates.Register();
+        var spawn = new SceneObject(spawPoint.ObjectName).AddComponent<spawPoint>();
+        spawn.carCam = new SceneObject("CarCamera");
+        spawn.carCam.AddComponent<CarCamera>();
+        spawn.carCam.SetActive(false);
+        new SceneObject("ButtonController").AddComponent<buttoncontroller>();
+        buttoncontroller.carJoinButton = new SceneObject(buttoncontroller.CarJoinName);
+        buttoncontroller.carExitButton = new SceneObject(buttoncontroller.CarExitName);
+        CarCanvas = new SceneObject(carSystem.CarCanvasName);
+        Hotbar = new SceneObject(carSystem.HotbarName);
+        Car = Templates.Spawn(CarTemplates.Buggy, new Vector3(0.5f, FlatIsland.GroundTop + 0.3f, 6.5f), Quaternion.Identity)!;
+        Body = Car.GetComponent<VehicleBody>()!;
+
+        var player = Island.Player;
+        Figure = new SceneObject(CharacterBones.Root);
+        Figure.Transform.SetParent(player.Transform, false);
+        Controller = player.AddComponent<FirstPersonController>();
+        Controller.World = Island.World;
+        Controller.MoveTo(new Vector3(8.5f, FlatIsland.GroundTop, 6.5f));
+        Cars = player.AddComponent<carSystem>();
+        Cars.controller = Controller;
+        Island.Frames(60);
+    }
+
+    public FlatIsland Island { get; }
+    public SceneObject Car { get; }
+    public VehicleBody Body { get; }
+    public SceneObject Figure { get; }
+    public SceneObject CarCanvas { get; }
+    public SceneObject Hotbar { get; }
+    public FirstPersonController Controller { get; }
+    public carSystem Cars { get; }
+
+    public Vector3 PlayerAt => Island.Player.Transform.Position;
+
+    /// <summary>Walks the player up to the car's side, into its touch zone.</summary>
+    public void WalkUp()
+    {
+        Controller.MoveTo(Car.Transform.Position + new Vector3(1.5f, 0f, 0f));
+        Island.Frames(10);
+    }
+
+    public void Dispose() => Island.Dispose();
+}
+
+public class CarTests
+{
+    // what the player rides when touching the car: offered and entered, or neither
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("horse", false)]
+    [InlineData("dragon", false)]
+    public void Touching_the_car_offers_it_unless_riding_and_K_gets_in(string riding, bool offered)
+    {
+        using var stage = new CarStage();
+        HumanManager.horseARideBool = riding == "horse";
+        HumanManager.dragonFlighBool = riding == "dragon";
+        Assert.False(buttoncontroller.carJoinButton!.ActiveSelf);
+        stage.WalkUp();
+        Assert.Equal(offered, buttoncontroller.carJoinButton.ActiveSelf);
+        stage.Island.Device.Keys.Tap(Key.K);
+        stage.Island.Frames(2);
+        // Asked directly too: still no car while riding.
+        stage.Cars.carJoin();
+        Assert.Equal(offered, carSystem.inCar);
+        Assert.Equal(offered, stage.Car.GetComponent<CarController>()!.Enabled);
+        Assert.Equal(!offered, stage.Controller.Enabled);
+    }
+
+    [Fact]
+    public void Driving_swaps_the_controls_and_camera_and_getting_out_sets_the_player_two_along_z()
+    {
+        using var stage = new CarStage();
+        stage.WalkUp();
+        Assert.True(buttoncontroller.carJoinButton!.ActiveSelf);
+        stage.Cars.carJoin();
+
+        Assert.True(carSystem.inCar);
+        Assert.False(stage.Controller.Enabled);
+        Assert.False(stage.Controller.BodyCollider!.Enabled);
+        Assert.True(stage.CarCanvas.ActiveSelf);
+        Assert.False(stage.Hotbar.ActiveSelf);
+        Assert.False(stage.Figure.ActiveSelf);
+        Assert.True(buttoncontroller.carExitButton!.ActiveSelf);
+        Assert.False(buttoncontroller.carJoinButton.ActiveSelf);
+        Assert.True(spawPoint.Find()!.carCam!.ActiveSelf);
+
+        // Gas for two seconds: the car goes, the player sits in it.
+        var drive = stage.Car.GetComponent<CarController>()!;
+        drive.holdThrottle = 1f;
+        var start = stage.Car.Transform.Position;
+        stage.Island.Frames(120);
+        Assert.True(Vector3.Distance(start, stage.Car.Transform.Position) > 5f, "the car did not go");
+        Assert.Equal(stage.Car.Transform.Position, stage.PlayerAt);
+        Assert.True(stage.Body.ForwardSpeed > 3f);
+
+        drive.holdThrottle = null;
+        stage.Cars.carExit();
+        Assert.False(carSystem.inCar);
+        Assert.Equal(stage.Car.Transform.Position + new Vector3(0f, 0f, 2f), stage.PlayerAt);
+        Assert.True(stage.Controller.Enabled);
+        Assert.True(stage.Controller.BodyCollider!.Enabled);
+        Assert.False(drive.Enabled);
+        Assert.False(stage.CarCanvas.ActiveSelf);
+        Assert.True(stage.Hotbar.ActiveSelf);
+        Assert.True(stage.Figure.ActiveSelf);
+        Assert.False(buttoncontroller.carExitButton.ActiveSelf);
+        Assert.False(spawPoint.Find()!.carCam!.ActiveSelf);
+
+        // Nobody at the wheel: the brake holds it.
+        stage.Island.Frames(180);
+        Assert.True(stage.Body.velocity.Length() < 0.2f, "the empty car still rolls at " + stage.Body.velocity);
+    }
+
+    private static bool SolidAt(VoxelWorld world, Vector3 p) =>
+        world.GetVoxel(world.SceneToWorld(p)) is { IsVoid: false } v && v.Content == Voxel.ContentSolid && v.IsSolid;
+
+    [Fact]
+    public void The_car_climbs_a_one_voxel_step_and_sixty_seconds_of_driving_never_sink_it()
+    {
+        // One step up at z = 14 across the whole field, and blocks scattered about.
+        var rnd = new Random(7);
+        var bumps = new HashSet<(int, int)>();
+        for (int i = 0; i < 90; i++) bumps.Add((rnd.Next(-40, 40), rnd.Next(-40, 40)));
+        int Height(int x, int z) => FlatIsland.GroundTop + (z >= 14 ? 1 : 0) + (bumps.Contains((x, z)) ? 1 : 0);
+        using var stage = new CarStage(Height);
+        stage.WalkUp();
+        stage.Cars.carJoin();
+        var drive = stage.Car.GetComponent<CarController>()!;
+        drive.holdThrottle = 0.8f;
+        drive.holdSteer = 0f;
+        for (int i = 0; i < 300 && stage.Car.Transform.Position.Z < 22f; i++)
+            stage.Island.Frames(1);
+        Assert.True(stage.Car.Transform.Position.Z >= 22f, "the car never got up the step: " + stage.Car.Transform.Position);
+        Assert.InRange(stage.Car.Transform.Position.Y, FlatIsland.GroundTop + 0.7f, FlatIsland.GroundTop + 2.3f);
+
+        var world = stage.Island.World;
+        var half = stage.Body.size * 0.5f;
+        int sunk = 0;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            if (i % 120 == 0)
+            {
+                drive.holdThrottle = rnd.NextSingle() < 0.85f ? 1f : -1f;
+                drive.holdSteer = (rnd.NextSingle() * 2f) - 1f;
+            }
+            var p = stage.Car.Transform.Position;
+            if (MathF.Abs(p.X) > 18 || MathF.Abs(p.Z) > 18)
+            {
+                var back = Vector3.Normalize(-new Vector3(p.X, 0, p.Z));
+                drive.holdSteer = Vector3.Dot(Vector3.Cross(stage.Car.Transform.Forward, back), Vector3.UnitY) > 0 ? 1f : -1f;
+                // Braking into the turn, so it stays on the made ground.
+                drive.holdThrottle = stage.Body.ForwardSpeed > 6f ? -1f : 1f;
+            }
+            stage.Island.Frames(1);
+            foreach (float x in new[] { -0.98f, 0.98f })
+                foreach (float z in new[] { -0.98f, 0.98f })
+                    foreach (float y in new[] { -0.98f, 0.98f })
+                        if (SolidAt(world, stage.Car.Transform.TransformPoint(stage.Body.center + new Vector3(x * half.X, y * half.Y, z * half.Z))))
+                            sunk++;
+            Assert.True(stage.Car.Transform.Position.Y > FlatIsland.GroundTop - 0.5f, "fell to " + stage.Car.Transform.Position);
+        }
+        Assert.Equal(0, sunk);
+        Assert.Equal(stage.Car.Transform.Position, stage.PlayerAt);
+    }
+}
