@@ -37,6 +37,7 @@ public static class GameBoot
         Scene(PhysicsGalleryScene.Name, PhysicsGalleryScene.BuildIndex, PhysicsGalleryScene.Build);
         foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
         foreach (var (name, index, page) in ShopPageScenes.Variants) Scene(name, index, ShopPageScenes.Builder(page));
+        Scene(RevenueReportScene.Name, RevenueReportScene.BuildIndex, RevenueReportScene.Build);
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

@@ -262,7 +262,10 @@ public sealed class GoHome : Singleton<GoHome>
     public void GoToHome()
     {
         distanceMain = System.Numerics.Vector3.Distance(Transform.Position, pos);
-        Transform.Position = pos;
+        // A player goes through its controller and the server (a client that moved itself would be put
+        // back; the server then picks the beach).
+        if (GetComponent<NetworkPlayer>() is { } player) player.RespawnOnBeach(pos);
+        else Transform.Position = pos;
         timer = distanceMain / 3f;
         selectVoid = true;
     }
@@ -285,5 +288,50 @@ public sealed class GoHome : Singleton<GoHome>
 
         if (filedImage.FillAmount <= 1f)
             filedImage.FillAmount += timer > 0f ? GameTime.DeltaTime / timer : 1f;
+    }
+}
+
+/// <summary>
+/// The game's trip home paid by an advert: home is where the own character first stood ashore. The button
+/// (and H) ask for the "GoHome" advert; the bar under it fills as the trip's time runs.
+/// </summary>
+public sealed class HomeTrip : Component
+{
+    public const string Placement = "GoHome";
+
+    public Brinefolk.Voxels.VoxelInputController? input;
+    public UIImage? fill;
+    public GoHome? home;
+
+    public override void OnUpdate()
+    {
+        if (home == null || !IsAlive(home))
+        {
+            home = null;
+            foreach (var p in SceneObject.FindObjectsOfType<NetworkPlayer>())
+            {
+                if (!p.isLocalPlayer || !p.controllerEnabled)
+                    continue;
+                home = p.GetComponent<GoHome>() ?? p.SceneObject.AddComponent<GoHome>();
+                home.pos = p.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f);
+                home.filedImage = fill;
+                Log.Info("home: the trip home leads back to where the character came ashore");
+                break;
+            }
+        }
+
+        if (input is { inputEnabled: true } && Input.GetKeyDown(Key.H))
+            Ask();
+    }
+
+    /// <summary>Asks for the advert that pays the trip.</summary>
+    public void Ask()
+    {
+        if (home == null)
+            return;
+        // The reward looks the trip up through the singleton; make it this player's.
+        if (!ReferenceEquals(GoHome.Instance, home))
+            Log.Warn("home: another trip-home component is registered; the advert moves that one");
+        Pacing.Manager()?.ShowRewarded(Placement);
     }
 }
