@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
+    private int knownPair = -1; // its pair's slot, when already looked up
 
     // ---- pair finding
 
@@ -334,12 +335,14 @@ public sealed partial class PhysicsWorld
 
     // Only a body moving clearly faster than resting wakes a sleeping one it touches; a ball creeping
     // against a resting pile treats the pile as ground.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Moving(RigidBody b)
     {
         float th = b.SleepThreshold * 4f;
         return b.v.LengthSquared() > th * th || b.w.LengthSquared() > th * th * 4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeginManifold(ulong key, Collider a, Collider b, bool dynA, bool dynB)
     {
         if (manifoldCount == manifolds.Length)
@@ -348,6 +351,7 @@ public sealed partial class PhysicsWorld
         }
 
         current = manifoldCount;
+        knownPair = -1;
         ref var m = ref manifolds[manifoldCount++];
         m.Key = key;
         m.A = a;
@@ -364,6 +368,7 @@ public sealed partial class PhysicsWorld
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndManifold(int slotA = -2, int slotB = -2, int stamp = 0)
     {
         ref var m = ref manifolds[current];
@@ -398,6 +403,7 @@ public sealed partial class PhysicsWorld
         current = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContact(Vector3 point, Vector3 normal, float depth, uint feature)
     {
         ref var m = ref manifolds[current];
@@ -433,6 +439,8 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
+
+        knownPair = pair;
 
         ref var st = ref pairStates[pair];
         if (st.KeptCount == 0 || st.KeptStep != stepIndex - 1 || st.Seen != stepIndex - 1 || st.KeptStamp != stamp)
@@ -495,6 +503,7 @@ public sealed partial class PhysicsWorld
         return Vector3.Distance(body.com, com0) + (angle * radius);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
     {
         ref var st = ref pairStates[m.Pair];
@@ -523,8 +532,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
     {
+        // the kept-contact look-up of this manifold may have found the pair already
+        int known = knownPair;
+        knownPair = -1;
+        if (known >= 0 && known < pairCount && pairStates[known].Key == key && pairStates[known].Trigger == trigger)
+        {
+            ref var found = ref pairStates[known];
+            found.Seen = stepIndex;
+            found.Manifold = manifold;
+            return known;
+        }
+
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairIndex, key, out bool exists);
         if (!exists)
         {
@@ -833,6 +854,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The part of segment p0-p1 inside the box (grown by the margin), if any; the ends are world points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ClipToBox(in ShapeData box, Vector3 p0, Vector3 p1, out Vector3 q0, out Vector3 q1)
     {
         var o = box.ToLocal(p0);
@@ -933,18 +955,17 @@ public sealed partial class PhysicsWorld
                 }
 
                 int stamp = (c.geometryStamp * 65599) + terrain.Epoch;
-                if (pairIndex.ContainsKey(key))
+                BeginManifold(key, c, terrain, true, false);
+                if (UseKept(key, i, -1, stamp))
                 {
-                    BeginManifold(key, c, terrain, true, false);
-                    if (UseKept(key, i, -1, stamp))
-                    {
-                        EndManifold(i, -1, stamp);
-                        continue;
-                    }
-
-                    manifoldCount--;
-                    current = -1;
+                    EndManifold(i, -1, stamp);
+                    continue;
                 }
+
+                // nothing kept: the manifold starts again below, if the body is near solid cells at all
+                int pairSlot = knownPair;
+                manifoldCount--;
+                current = -1;
 
                 if (!AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
@@ -964,6 +985,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 BeginManifold(key, c, terrain, true, false);
+                knownPair = pairSlot;
                 switch (s.Kind)
                 {
                     case ShapeKind.Sphere:
