@@ -65,7 +65,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
 
     // ---- sizes and speeds of the mount states ----------------------------------------------------
     /// <summary>The rider's eye sits this much higher on a horse's back.</summary>
-    public float horseSeatRise = 1f;
+    public float horseSeatRise = 1.2f;
     public float horseWalkSpeed = 10f;
     public float dragonHeight = 5f;
     /// <summary>The widest box our controller takes (the dragon's wingspan is wider than the box).</summary>

@@ -179,8 +179,8 @@ public sealed class RidingShowcase : Component
             me.TeleportToPlayer("");
         if (to.LengthSquared() > 1f)
             Face(fpc, to, float.NaN);
-        foreach (var at in new[] { 20f, 30f, 40f, 50f, 60f, 70f })
-            if (At(at, (int)at))
+        for (int at = 8; at <= 80; at += 4)
+            if (At(at, at))
                 Shot("watching-rider");
         _t = _watchT;
     }
