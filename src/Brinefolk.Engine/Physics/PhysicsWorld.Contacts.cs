@@ -967,7 +967,9 @@ public sealed partial class PhysicsWorld
                 manifoldCount--;
                 current = -1;
 
-                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                // touching it last step: near solid cells for sure, no need to look for them first
+                bool touched = pairSlot >= 0 && pairStates[pairSlot].Seen == stepIndex - 1;
+                if (!touched && !AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
                     // look once a little further, the way it is going: the next steps of a falling body read no cells
                     var ahead = Vector3.Clamp(c.body!.v * 0.15f, new Vector3(-1f), new Vector3(1f));
