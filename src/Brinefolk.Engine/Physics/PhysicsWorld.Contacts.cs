@@ -70,6 +70,7 @@ internal struct KeptContacts
 
 internal struct PairState
 {
+    // the fields every step reads first, side by side; the two lists after them
     public ulong Key;
     public Collider A, B;
     public int Seen;
@@ -77,7 +78,6 @@ internal struct PairState
     public bool Trigger;
     public bool Touching;
     public int CacheCount;
-    public ImpulseCache Cache;
 
     // the contacts last found by the narrow phase and the poses they were found at; while neither side has
     // moved further than the kept reach since, they stand in for a new search
@@ -87,6 +87,7 @@ internal struct PairState
     public Vector3 KeptComA, KeptComB;
     public Quaternion KeptRotA, KeptRotB;
     public Vector3 KeptSizeA, KeptSizeB;
+    public ImpulseCache Cache;
     public KeptContacts Kept;
 }
 
