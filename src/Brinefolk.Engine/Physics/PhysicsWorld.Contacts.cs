@@ -84,6 +84,9 @@ internal struct PairState
     public int KeptCount;
     public int KeptStep;
     public int KeptStamp;
+
+    // sides that are balls turning about their own centre: their kept points do not turn with them
+    public byte KeptRound;
     public Vector3 KeptComA, KeptComB;
     public Quaternion KeptRotA, KeptRotB;
     public Vector3 KeptSizeA, KeptSizeB;
@@ -450,13 +453,14 @@ public sealed partial class PhysicsWorld
         }
 
         ref var m = ref manifolds[current];
-        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA);
+        bool roundA = (st.KeptRound & 1) != 0, roundB = (st.KeptRound & 2) != 0;
+        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA, roundA);
         if (moved > KeepReach)
         {
             return false;
         }
 
-        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB);
+        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB, roundB);
         if (moved > KeepReach)
         {
             return false;
@@ -467,8 +471,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < st.KeptCount; k++)
         {
             ref var kc = ref st.Kept[k];
-            var pa = ba != null ? ba.com + Vector3.Transform(kc.OnA, ba.rot) : kc.OnA;
-            var pb = bb != null ? bb.com + Vector3.Transform(kc.OnB, bb.rot) : kc.OnB;
+            var pa = ba == null ? kc.OnA : roundA ? ba.com + kc.OnA : ba.com + Vector3.Transform(kc.OnA, ba.rot);
+            var pb = bb == null ? kc.OnB : roundB ? bb.com + kc.OnB : bb.com + Vector3.Transform(kc.OnB, bb.rot);
             AddContact(pa, kc.Normal, kc.Depth - Vector3.Dot(pa - pb, kc.Normal), kc.Feature);
         }
 
@@ -479,7 +483,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A bound on how far any point of one side moved since the kept pose (infinite when its shape changed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0)
+    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0, bool round)
     {
         if (slot < 0)
         {
@@ -498,11 +502,22 @@ public sealed partial class PhysicsWorld
             return (live[slot] & 2) != 0 ? float.PositiveInfinity : 0f;
         }
 
+        if (round)
+        {
+            // a ball turning about its centre keeps its shape: only where the centre went counts
+            return Vector3.Distance(body.com, com0);
+        }
+
         float turn = 1f - MathF.Abs(Quaternion.Dot(body.rot, rot0));
         float angle = turn > 0f ? MathF.Sqrt(8f * turn) : 0f;
         float radius = ((sh.Max - sh.Min).Length() * 0.5f) + Vector3.Distance(sh.Centre, body.com);
         return Vector3.Distance(body.com, com0) + (angle * radius);
     }
+
+    /// <summary>A ball whose centre is its body's centre of mass: turning does not move its surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Round(RigidBody? body, int slot) =>
+        body != null && slot >= 0 && shapes[slot].Kind == ShapeKind.Sphere && Vector3.DistanceSquared(shapes[slot].Centre, body.com) < 1e-8f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
@@ -519,8 +534,10 @@ public sealed partial class PhysicsWorld
         st.KeptRotB = bb?.rot ?? Quaternion.Identity;
         st.KeptSizeA = slotA >= 0 ? shapes[slotA].Half + new Vector3(shapes[slotA].Radius) : Vector3.Zero;
         st.KeptSizeB = slotB >= 0 ? shapes[slotB].Half + new Vector3(shapes[slotB].Radius) : Vector3.Zero;
-        var invA = ba != null ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
-        var invB = bb != null ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
+        bool roundA = Round(ba, slotA), roundB = Round(bb, slotB);
+        st.KeptRound = (byte)((roundA ? 1 : 0) | (roundB ? 2 : 0));
+        var invA = ba != null && !roundA ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
+        var invB = bb != null && !roundB ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
         for (int k = 0; k < m.Count; k++)
         {
             ref var c = ref contacts[m.First + k];
