@@ -16,6 +16,8 @@ public static class MountTemplates
     public const string Dragon = "Mounts/Dragon";
     public const string RidingDragon = "Mounts/RidingDragon";
     public const string Horse = "Mounts/Horse";
+    /// <summary>The horse's looks alone, shown under another player who rides one.</summary>
+    public const string HorseModel = "Mounts/HorseModel";
     public const string Blood = "Kan";
 
     /// <summary>Waypoints in a horse's route (more than 20 start it).</summary>
@@ -36,6 +38,7 @@ public static class MountTemplates
         Templates.Register(Dragon, () => BuildDragon(parked: true));
         Templates.Register(RidingDragon, () => BuildDragon(parked: false));
         Templates.Register(Horse, BuildHorse);
+        Templates.Register(HorseModel, BuildHorseModel);
         Templates.Register(Blood, BuildBlood);
         FireIcon.Install();
     }
@@ -166,10 +169,25 @@ public static class MountTemplates
     private static readonly Color Hoof = new(0.12f, 0.11f, 0.10f);
     private static readonly Color Saddle = new(0.35f, 0.12f, 0.08f);
 
-    private static SceneObject BuildHorse()
+    private static SceneObject BuildHorseModel()
     {
-        var root = new SceneObject("Horse") { Tag = HumanManager.HorseTag };
-        var t = root.Transform;
+        var root = new SceneObject("HorseModel");
+        HorseBody(root.Transform);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = HorseController();
+        root.AddComponent<horseSkin>();
+        var audio = root.AddComponent<AudioSource>();
+        audio.SpatialBlend = 1f;
+        audio.MaxDistance = 40f;
+        audio.Loop = true;
+        audio.Volume = 0.6f;
+        audio.Clip = MountSounds.Clip(MountSounds.Gallop);
+        root.AddComponent<GallopSound>().ridden = true;
+        return root;
+    }
+
+    private static void HorseBody(Transform t)
+    {
         var body = Bone(t, "Body", new Vector3(0, 1.25f, 0));
         Box(body, "HideBody", Vector3.Zero, new Vector3(0.75f, 0.75f, 1.7f), HorseBrown);
         Box(body, "Saddle", new Vector3(0, 0.42f, -0.05f), new Vector3(0.8f, 0.12f, 0.6f), Saddle);
@@ -192,6 +210,13 @@ public static class MountTemplates
             Box(leg, "Hide" + name.Replace(" ", ""), new Vector3(0, -0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), HorseBrown);
             Box(leg, "Hoof" + name.Replace(" ", ""), new Vector3(0, -0.92f, 0), new Vector3(0.2f, 0.12f, 0.2f), Hoof);
         }
+    }
+
+    private static SceneObject BuildHorse()
+    {
+        var root = new SceneObject("Horse") { Tag = HumanManager.HorseTag };
+        var t = root.Transform;
+        HorseBody(t);
 
         // Two solid boxes the rider walks into (made triggers while ridden).
         var bodyBox = root.AddComponent<BoxCollider>();
@@ -388,6 +413,8 @@ public sealed class PlayWhileShown : Component
 /// <summary>Hooves clop while the horse walks its route or carries a rider that moves.</summary>
 public sealed class GallopSound : Component
 {
+    /// <summary>Carries a rider (another player's horse): the gallop follows its movement.</summary>
+    public bool ridden;
     private Vector3 _last;
     private AudioSource? _audio;
 
@@ -410,7 +437,7 @@ public sealed class GallopSound : Component
             _audio.Play();
         else if (!moving && _audio.IsPlaying)
             _audio.Stop();
-        if (GetComponent<horseController>() is { horserider: true } && GetComponent<Animator>() is { } anim)
+        if ((ridden || GetComponent<horseController>() is { horserider: true }) && GetComponent<Animator>() is { } anim)
             anim.SetBool(horseController.WalkParameter, moving);
     }
 }

@@ -65,7 +65,7 @@ public sealed partial class HumanManager : Singleton<HumanManager>
 
     // ---- sizes and speeds of the mount states ----------------------------------------------------
     /// <summary>The rider's eye sits this much higher on a horse's back.</summary>
-    public float horseSeatRise = 1f;
+    public float horseSeatRise = 1.2f;
     public float horseWalkSpeed = 10f;
     public float dragonHeight = 5f;
     /// <summary>The widest box our controller takes (the dragon's wingspan is wider than the box).</summary>
@@ -131,8 +131,19 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     {
         if (env != null)
             env.Initialised -= OnWorldInitialised;
-        if (dragonInstance is { IsDestroyed: false })
-            SceneObject.Destroy(dragonInstance);
+        // The mounts are this player's own: they go with it (a player made again brings new ones).
+        foreach (var o in new[] { dragonInstance, dragon, dragonFly })
+            if (o is { IsDestroyed: false })
+                SceneObject.Destroy(o);
+        foreach (var h in horseModel)
+            if (h is { SceneObject.IsDestroyed: false })
+                SceneObject.Destroy(h.SceneObject);
+        // Back on foot for whatever runs on after this player.
+        if (GameContext.CurrentOrNull == null)
+            return;
+        dragonFlighBool = false;
+        horseARideBool = false;
+        buttonActiveSystem = false;
     }
 
     private void OnWorldInitialised()

@@ -44,6 +44,10 @@ public sealed partial class NetworkPlayer
     internal static readonly CommandCall<NetworkPlayer, Vector3, Vector3> s_cmdDragonFire =
         new("CmdDragonFire", static (p, sender, origin, direction) => p.OnDragonFire(origin, direction)) { Rate = DragonFireRate };
 
+    // The others see the rider on its mount: the server tells every other client what it now rides.
+    internal static readonly ClientCall<NetworkPlayer, int> s_rpcShowMount =
+        new("RpcShowMount", static (p, kind) => p.OnShowMount(kind), excludeOwner: true);
+
     /// <summary>Server: the mount the owner last claimed.</summary>
     public MountKind claimedMount { get; private set; }
 
@@ -70,6 +74,41 @@ public sealed partial class NetworkPlayer
     /// <summary>Owner: one breath of fire along the view.</summary>
     public void BreatheFire(Vector3 eye, Vector3 forward) => s_cmdDragonFire.Send(this, eye, forward);
 
+    public const float ShowMountRepeat = 5f;
+
+    private void RepeatShowMount()
+    {
+        if (claimedMount == MountKind.OnFoot)
+            CancelInvoke(nameof(RepeatShowMount));
+        else
+            s_rpcShowMount.Send(this, (int)claimedMount);
+    }
+
+    /// <summary>Another player's copy: the mount shown under it (none on foot).</summary>
+    public MountKind shownMount { get; private set; }
+
+    private SceneObject? _shownModel;
+
+    private void OnShowMount(int kind)
+    {
+        if (isLocalPlayer || kind < (int)MountKind.OnFoot || kind > (int)MountKind.Dragon || (MountKind)kind == shownMount)
+            return;
+        shownMount = (MountKind)kind;
+        if (_shownModel is { IsDestroyed: false })
+            SceneObject.Destroy(_shownModel);
+        _shownModel = null;
+        if (HeadlessMode.IsOn(Context) || shownMount == MountKind.OnFoot)
+            return;
+        var template = shownMount == MountKind.Dragon ? Content.MountTemplates.RidingDragon : Content.MountTemplates.HorseModel;
+        if (Templates.Spawn(template, Transform) is not { } model)
+            return;
+        model.Transform.LocalPosition = shownMount == MountKind.Dragon ? new Vector3(0f, -2.9f, 0.3f) : new Vector3(0f, 0f, 0.4f);
+        model.Transform.LocalRotation = Quaternion.Identity;
+        if (model.GetComponent<Brinefolk.Engine.AudioSource>() is { } audio)
+            audio.SpatialBlend = 1f;
+        _shownModel = model;
+    }
+
     /// <summary>Top horizontal and climbing speeds the server allows for a mount.</summary>
     public static float TopSpeed(MountKind kind) => kind == MountKind.Dragon ? DragonTopSpeed : HorseTopSpeed;
 
@@ -88,6 +127,11 @@ public sealed partial class NetworkPlayer
         var sync = GetComponent<PlayerNetworkTransform>();
         float was = TopSpeed(claimedMount), now = TopSpeed(next);
         claimedMount = next;
+        s_rpcShowMount.Send(this, kind);
+        // Players who join later hear it too: repeated every few seconds while mounted.
+        CancelInvoke(nameof(RepeatShowMount));
+        if (next != MountKind.OnFoot)
+            InvokeRepeating(nameof(RepeatShowMount), ShowMountRepeat, ShowMountRepeat);
         if (sync == null)
             return;
         if (now >= was)

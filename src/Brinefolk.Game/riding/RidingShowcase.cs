@@ -14,7 +14,10 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class RidingShowcase : Component
 {
-    public static bool Requested => Showcases.Requested(GameContext.Current, "riding");
+    public static bool Requested => Showcases.Requested(GameContext.Current, "riding") || WalkIn;
+
+    /// <summary>"riding-walk": the player is only put in front of the horse; walking into it is up to the keys (W).</summary>
+    public static bool WalkIn => Showcases.Requested(GameContext.Current, "riding-walk");
 
     /// <summary>Where the pictures go (a file name prefix).</summary>
     public static string ShotPrefix = "riding-";
@@ -28,6 +31,7 @@ public sealed class RidingShowcase : Component
     private Vector3 _flyDir;
     private float _watchT;
     private bool _started;
+    private readonly bool _walkIn = WalkIn;
 
     public override void OnUpdate()
     {
@@ -81,18 +85,24 @@ public sealed class RidingShowcase : Component
         if (At(0f, 0))
         {
             var h = horse.Position;
-            var from = h + new Vector3(-3.2f, 0.2f, -1.5f);
+            // In front of the horse's flank, facing it.
+            var side = Vector3.Transform(Vector3.UnitX, horse.Rotation);
+            var from = h + side * 3.2f + new Vector3(0, 0.2f, 0);
             fpc.MoveTo(from);
             Face(fpc, h - from, 15f);
-            hm.Touched(horse.SceneObject);
+            if (!_walkIn)
+                hm.Touched(horse.SceneObject);
         }
         if (At(1.5f, 1))
             Shot("horse-in-touch");
         if (At(2f, 2))
-            HumanManager.horseARideBool = true;
+        {
+            Log.Info("riding showcase: " + (HumanManager.buttonActiveSystem ? "the horse is within touch" : "no horse within touch"));
+            HumanManager.horseARideBool = HumanManager.buttonActiveSystem;
+        }
         if (_t > 2.2f && _t < 7f)
         {
-            look.pitch = 28f;
+            look.pitch = 10f;
             fpc.MoveTo(fpc.Transform.Position + fpc.Transform.Forward * 4f * GameTime.DeltaTime + new Vector3(0, 0.02f, 0));
         }
         if (At(5f, 3))
@@ -179,8 +189,8 @@ public sealed class RidingShowcase : Component
             me.TeleportToPlayer("");
         if (to.LengthSquared() > 1f)
             Face(fpc, to, float.NaN);
-        foreach (var at in new[] { 20f, 30f, 40f, 50f, 60f, 70f })
-            if (At(at, (int)at))
+        for (int at = 8; at <= 80; at += 4)
+            if (At(at, at))
                 Shot("watching-rider");
         _t = _watchT;
     }

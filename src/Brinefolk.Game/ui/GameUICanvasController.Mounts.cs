@@ -89,6 +89,13 @@ public sealed class MountButtonSet : Component
         }
         bool onDragon = HumanManager.dragonFlighBool;
         fire?.SceneObject.SetActive(onDragon);
+        // While riding, the same button takes the rider down again.
+        if (rideDragon?.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<UIText>() is { } label)
+        {
+            string want = onDragon ? "LAND  (R)" : "RIDE DRAGON  (R)";
+            if (label.Text != want)
+                label.Text = want;
+        }
         dragonFireEnabled.dragonFireBttn = onDragon && (fire is { IsPressed: true } || fireHeldElsewhere);
     }
 }

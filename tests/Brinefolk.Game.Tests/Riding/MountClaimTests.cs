@@ -149,19 +149,22 @@ public class MountClaimTests
 public class RiderClaimTests
 {
     [Fact]
-    public void The_rider_claims_the_dragon_while_flying_on_it_and_lets_go_when_it_lands()
+    public void The_rider_claims_the_dragon_while_flying_on_it_and_the_other_player_sees_what_it_rides()
     {
-        using var s = new GameSession(clients: 1);
+        using var s = new GameSession(clients: 2);
         var c = s.Clients[0];
         var me = GameSession.LocalPlayer(c)!;
         var onServer = GameSession.CopyOn(s.Server, me)!;
         s.Step(60);
+        var seen = GameSession.CopyOn(s.Clients[1], me)!;
         c.Run(() =>
         {
             HumanManager.dragonFlighBool = true;
             me.firstPersonController!.isFlying = true;
         });
         Assert.True(s.StepUntil(() => s.Server.Run(() => onServer.claimedMount) == MountKind.Dragon, 30));
+        Assert.True(s.StepUntil(() => s.Clients[1].Run(() => seen.shownMount) == MountKind.Dragon, 30));
+        Assert.Equal(MountKind.OnFoot, c.Run(() => me.shownMount)); // the rider's own copy has its own dragon
         c.Run(() =>
         {
             HumanManager.dragonFlighBool = false;
@@ -169,5 +172,6 @@ public class RiderClaimTests
             HumanManager.horseARideBool = true;
         });
         Assert.True(s.StepUntil(() => s.Server.Run(() => onServer.claimedMount) == MountKind.Horse, 30));
+        Assert.True(s.StepUntil(() => s.Clients[1].Run(() => seen.shownMount) == MountKind.Horse, 30));
     }
 }
