@@ -107,6 +107,7 @@ internal static unsafe class DesktopWindow
                 uiRenderer.DrawCommands(sprites, w, h);
                 if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
                 else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(KeyShotPath(options.Screenshot, session.DataDir, ++keyShots));
+                else if (Engine.Rendering.ScreenshotRequests.For(ctx).TryTake(out var scripted)) Screenshot(scripted);
                 Raylib.EndDrawing();
 
                 loop.EndFrame(dt);

@@ -30,12 +30,14 @@ public static class GameBoot
         AnimalTemplates.Register();
         WalkerTemplates.Register();
         CarTemplates.Register();
+        MountTemplates.Register();
         WeaponIcons.Install();
         MenuScene.RegisterTemplates();
         Scene(IslandScene.Name, IslandScene.BuildIndex, IslandScene.Build);
         Scene(PhysicsGalleryScene.Name, PhysicsGalleryScene.BuildIndex, PhysicsGalleryScene.Build);
         foreach (var (name, index, start) in SurvivalScene.Variants) Scene(name, index, SurvivalScene.Builder(start));
         foreach (var (name, index, page) in ShopPageScenes.Variants) Scene(name, index, ShopPageScenes.Builder(page));
+        Scene(RevenueReportScene.Name, RevenueReportScene.BuildIndex, RevenueReportScene.Build);
     }
 
     private static void Scene(string name, int buildIndex, Action<Scene> build)

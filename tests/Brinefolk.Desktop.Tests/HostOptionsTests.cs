@@ -12,7 +12,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/bf", "--scene=ui-gallery", "--frames", "120", "--seconds=2.5",
             "--screenshot", "out/shot.PNG", "--stats", "s.jsonl", "--port", "7777", "--discovery-address", "127.0.0.1",
-            "--view-distance=4", "--discovery-port=48100", "--showcase", "items,mobs",
+            "--view-distance=4", "--discovery-port=48100", "--showcase", "items,mobs", "--online-seconds=590",
         ];
         Assert.True(HostOptionParser.TryParse(args, HostOptionSet.Desktop, out var o, out var error), error);
         Assert.Equal("/tmp/bf", o.DataDir);
@@ -27,6 +27,7 @@ public class HostOptionsTests
         Assert.Equal(48100, o.DiscoveryPort);
         Assert.False(o.Headless);
         Assert.Equal(["items", "mobs"], o.Showcases.Order());
+        Assert.Equal(590, o.OnlineSeconds);
     }
 
     [Theory]
@@ -38,6 +39,8 @@ public class HostOptionsTests
     [InlineData("--seconds NaN", "--seconds")]
     [InlineData("--seconds Infinity", "--seconds")]
     [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--online-seconds -1", "--online-seconds")]
+    [InlineData("--online-seconds lots", "--online-seconds")]
     [InlineData("--screenshot shot.jpg", ".png")]
     [InlineData("--frames", "needs a value")]
     [InlineData("--frames --headless", "needs a value")]

@@ -86,7 +86,8 @@ public class SessionTests
         // The stats lines count the players, the bytes both ways and the modified chunks.
         var stats = File.ReadAllLines(P("server.jsonl")).Where(l => l.Length > 0)
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
-        Assert.Equal(3, stats.Max(e => e.GetProperty("players").GetDouble()));
+        // Lines written while the island is still being built come before the network's fields exist.
+        Assert.Equal(3, stats.Max(e => e.TryGetProperty("players", out var p) ? p.GetDouble() : 0));
         Assert.Equal(s.Count, stats[^1].GetProperty("modified_chunks").GetDouble());
         Assert.True(stats[^1].GetProperty("net_in_bytes").GetDouble() > 0 && stats[^1].GetProperty("net_out_bytes").GetDouble() > 0);
         var log = File.ReadAllText(P("server.h.log"));

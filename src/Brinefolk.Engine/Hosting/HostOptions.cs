@@ -31,9 +31,11 @@ public enum HostOptionSet
     WindowSize = 1 << 19,
     RenderScale = 1 << 20,
     Showcase = 1 << 21,
+    OnlineSeconds = 1 << 22,
 
     Desktop = DataDir | Scene | Frames | Seconds | Screenshot | Headless | Stats | Port | DiscoveryAddress | ViewDistance
-        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort | WindowSize | RenderScale | Showcase,
+        | Host | Join | Password | Character | Bot | PasswordFile | AdFailures | Touch | DiscoveryPort | WindowSize | RenderScale | Showcase
+        | OnlineSeconds,
     Server = DataDir | Seconds | Stats | Port | DiscoveryAddress | Password | PasswordFile | DiscoveryPort,
 }
 
@@ -82,6 +84,8 @@ public sealed class HostOptions
     /// <summary>The 3D scene's resolution as a share of the window's; overrides what the game sets.</summary>
     public float? RenderScale { get; set; }
     /// <summary>Scripted scenes to act out in front of the camera on a host, such as "items" or "mobs".</summary>
+    /// <summary>Menu seconds the online gifts start from, to try them without waiting (null: the stored count).</summary>
+    public double? OnlineSeconds { get; set; }
     public IReadOnlySet<string> Showcases { get; set; } = new HashSet<string>(StringComparer.Ordinal);
     public bool ShowHelp { get; set; }
 }
@@ -113,6 +117,7 @@ public static class HostOptionParser
         new("--touch", HostOptionSet.Touch, null, "touch controls on screen; the mouse plays one finger"),
         new("--window-size", HostOptionSet.WindowSize, "WxH", $"open the window at W x H pixels (default 1280x720, {MinWindowWidth}x{MinWindowHeight} to {MaxWindowWidth}x{MaxWindowHeight})"),
         new("--showcase", HostOptionSet.Showcase, "NAME[,NAME]", "on a host, act out a scripted scene in front of the camera (items, mobs, ...)"),
+        new("--online-seconds", HostOptionSet.OnlineSeconds, "S", "start the menu's online-gift count at S seconds (to try the gifts)"),
         new("--render-scale", HostOptionSet.RenderScale, "S", $"draw the 3D scene at S times the window's size (0.25 to 2); the text stays sharp"),
     ];
 
@@ -306,6 +311,15 @@ public static class HostOptionParser
                     return false;
                 }
                 o.Frames = frames;
+                return true;
+            case HostOptionSet.OnlineSeconds:
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double os)
+                    || !double.IsFinite(os) || os < 0 || os > 1e6)
+                {
+                    error = $"option --online-seconds needs a number of seconds from 0 to 1000000, not '{value}'";
+                    return false;
+                }
+                o.OnlineSeconds = os;
                 return true;
             case HostOptionSet.Seconds:
                 if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)

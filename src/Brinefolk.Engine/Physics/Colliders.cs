@@ -351,10 +351,9 @@ public sealed class TerrainCollider : Collider
 
     // Cells read recently, kept until the terrain's version changes: resting bodies ask for the same
     // few cells every step.
-    private const int CacheSize = 8192;
-    private readonly long[] cacheKey = new long[CacheSize];
-    private readonly int[] cacheStamp = new int[CacheSize];
-    private readonly TerrainCell[] cacheValue = new TerrainCell[CacheSize];
+    // (one slot per cell read: key, epoch and value side by side, one memory line per look-up)
+    private const int CacheSize = 16384;
+    private readonly CachedCell[] cache = new CachedCell[CacheSize];
     private int cacheEpoch = 1;
     private int seenVersion = int.MinValue;
 
@@ -402,20 +401,28 @@ public sealed class TerrainCollider : Collider
         }
 
         long key = ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-        int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 51) & (CacheSize - 1);
-        if (cacheStamp[slot] == cacheEpoch && cacheKey[slot] == key)
+        int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 50) & (CacheSize - 1);
+        ref var entry = ref cache[slot];
+        if (entry.Stamp == cacheEpoch && entry.Key == key)
         {
-            return cacheValue[slot];
+            return entry.Value;
         }
 
         var cell = t.GetCell(x, y, z);
         if (cell != TerrainCell.Unknown)
         {
-            cacheKey[slot] = key;
-            cacheStamp[slot] = cacheEpoch;
-            cacheValue[slot] = cell;
+            entry.Key = key;
+            entry.Stamp = cacheEpoch;
+            entry.Value = cell;
         }
 
         return cell;
+    }
+
+    private struct CachedCell
+    {
+        public long Key;
+        public int Stamp;
+        public TerrainCell Value;
     }
 }

@@ -70,6 +70,7 @@ internal struct KeptContacts
 
 internal struct PairState
 {
+    // the fields every step reads first, side by side; the two lists after them
     public ulong Key;
     public Collider A, B;
     public int Seen;
@@ -77,16 +78,19 @@ internal struct PairState
     public bool Trigger;
     public bool Touching;
     public int CacheCount;
-    public ImpulseCache Cache;
 
     // the contacts last found by the narrow phase and the poses they were found at; while neither side has
     // moved further than the kept reach since, they stand in for a new search
     public int KeptCount;
     public int KeptStep;
     public int KeptStamp;
+
+    // sides that are balls turning about their own centre: their kept points do not turn with them
+    public byte KeptRound;
     public Vector3 KeptComA, KeptComB;
     public Quaternion KeptRotA, KeptRotB;
     public Vector3 KeptSizeA, KeptSizeB;
+    public ImpulseCache Cache;
     public KeptContacts Kept;
 }
 
@@ -120,6 +124,7 @@ public sealed partial class PhysicsWorld
     private int contactCount;
     private int manifoldCount;
     private int current = -1; // manifold being filled
+    private int knownPair = -1; // its pair's slot, when already looked up
 
     // ---- pair finding
 
@@ -334,12 +339,14 @@ public sealed partial class PhysicsWorld
 
     // Only a body moving clearly faster than resting wakes a sleeping one it touches; a ball creeping
     // against a resting pile treats the pile as ground.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Moving(RigidBody b)
     {
         float th = b.SleepThreshold * 4f;
         return b.v.LengthSquared() > th * th || b.w.LengthSquared() > th * th * 4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeginManifold(ulong key, Collider a, Collider b, bool dynA, bool dynB)
     {
         if (manifoldCount == manifolds.Length)
@@ -348,6 +355,7 @@ public sealed partial class PhysicsWorld
         }
 
         current = manifoldCount;
+        knownPair = -1;
         ref var m = ref manifolds[manifoldCount++];
         m.Key = key;
         m.A = a;
@@ -364,6 +372,7 @@ public sealed partial class PhysicsWorld
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndManifold(int slotA = -2, int slotB = -2, int stamp = 0)
     {
         ref var m = ref manifolds[current];
@@ -398,6 +407,7 @@ public sealed partial class PhysicsWorld
         current = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContact(Vector3 point, Vector3 normal, float depth, uint feature)
     {
         ref var m = ref manifolds[current];
@@ -434,6 +444,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        knownPair = pair;
+
         ref var st = ref pairStates[pair];
         if (st.KeptCount == 0 || st.KeptStep != stepIndex - 1 || st.Seen != stepIndex - 1 || st.KeptStamp != stamp)
         {
@@ -441,13 +453,14 @@ public sealed partial class PhysicsWorld
         }
 
         ref var m = ref manifolds[current];
-        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA);
+        bool roundA = (st.KeptRound & 1) != 0, roundB = (st.KeptRound & 2) != 0;
+        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA, roundA);
         if (moved > KeepReach)
         {
             return false;
         }
 
-        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB);
+        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB, roundB);
         if (moved > KeepReach)
         {
             return false;
@@ -458,8 +471,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < st.KeptCount; k++)
         {
             ref var kc = ref st.Kept[k];
-            var pa = ba != null ? ba.com + Vector3.Transform(kc.OnA, ba.rot) : kc.OnA;
-            var pb = bb != null ? bb.com + Vector3.Transform(kc.OnB, bb.rot) : kc.OnB;
+            var pa = ba == null ? kc.OnA : roundA ? ba.com + kc.OnA : ba.com + Vector3.Transform(kc.OnA, ba.rot);
+            var pb = bb == null ? kc.OnB : roundB ? bb.com + kc.OnB : bb.com + Vector3.Transform(kc.OnB, bb.rot);
             AddContact(pa, kc.Normal, kc.Depth - Vector3.Dot(pa - pb, kc.Normal), kc.Feature);
         }
 
@@ -470,7 +483,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A bound on how far any point of one side moved since the kept pose (infinite when its shape changed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0)
+    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0, bool round)
     {
         if (slot < 0)
         {
@@ -489,12 +502,24 @@ public sealed partial class PhysicsWorld
             return (live[slot] & 2) != 0 ? float.PositiveInfinity : 0f;
         }
 
+        if (round)
+        {
+            // a ball turning about its centre keeps its shape: only where the centre went counts
+            return Vector3.Distance(body.com, com0);
+        }
+
         float turn = 1f - MathF.Abs(Quaternion.Dot(body.rot, rot0));
         float angle = turn > 0f ? MathF.Sqrt(8f * turn) : 0f;
         float radius = ((sh.Max - sh.Min).Length() * 0.5f) + Vector3.Distance(sh.Centre, body.com);
         return Vector3.Distance(body.com, com0) + (angle * radius);
     }
 
+    /// <summary>A ball whose centre is its body's centre of mass: turning does not move its surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Round(RigidBody? body, int slot) =>
+        body != null && slot >= 0 && shapes[slot].Kind == ShapeKind.Sphere && Vector3.DistanceSquared(shapes[slot].Centre, body.com) < 1e-8f;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
     {
         ref var st = ref pairStates[m.Pair];
@@ -509,8 +534,10 @@ public sealed partial class PhysicsWorld
         st.KeptRotB = bb?.rot ?? Quaternion.Identity;
         st.KeptSizeA = slotA >= 0 ? shapes[slotA].Half + new Vector3(shapes[slotA].Radius) : Vector3.Zero;
         st.KeptSizeB = slotB >= 0 ? shapes[slotB].Half + new Vector3(shapes[slotB].Radius) : Vector3.Zero;
-        var invA = ba != null ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
-        var invB = bb != null ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
+        bool roundA = Round(ba, slotA), roundB = Round(bb, slotB);
+        st.KeptRound = (byte)((roundA ? 1 : 0) | (roundB ? 2 : 0));
+        var invA = ba != null && !roundA ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
+        var invB = bb != null && !roundB ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
         for (int k = 0; k < m.Count; k++)
         {
             ref var c = ref contacts[m.First + k];
@@ -523,8 +550,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Touch(ulong key, Collider a, Collider b, bool trigger, int manifold)
     {
+        // the kept-contact look-up of this manifold may have found the pair already
+        int known = knownPair;
+        knownPair = -1;
+        if (known >= 0 && known < pairCount && pairStates[known].Key == key && pairStates[known].Trigger == trigger)
+        {
+            ref var found = ref pairStates[known];
+            found.Seen = stepIndex;
+            found.Manifold = manifold;
+            return known;
+        }
+
         ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairIndex, key, out bool exists);
         if (!exists)
         {
@@ -833,6 +872,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The part of segment p0-p1 inside the box (grown by the margin), if any; the ends are world points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ClipToBox(in ShapeData box, Vector3 p0, Vector3 p1, out Vector3 q0, out Vector3 q1)
     {
         var o = box.ToLocal(p0);
@@ -933,20 +973,21 @@ public sealed partial class PhysicsWorld
                 }
 
                 int stamp = (c.geometryStamp * 65599) + terrain.Epoch;
-                if (pairIndex.ContainsKey(key))
+                BeginManifold(key, c, terrain, true, false);
+                if (UseKept(key, i, -1, stamp))
                 {
-                    BeginManifold(key, c, terrain, true, false);
-                    if (UseKept(key, i, -1, stamp))
-                    {
-                        EndManifold(i, -1, stamp);
-                        continue;
-                    }
-
-                    manifoldCount--;
-                    current = -1;
+                    EndManifold(i, -1, stamp);
+                    continue;
                 }
 
-                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                // nothing kept: the manifold starts again below, if the body is near solid cells at all
+                int pairSlot = knownPair;
+                manifoldCount--;
+                current = -1;
+
+                // touching it last step: near solid cells for sure, no need to look for them first
+                bool touched = pairSlot >= 0 && pairStates[pairSlot].Seen == stepIndex - 1;
+                if (!touched && !AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
                     // look once a little further, the way it is going: the next steps of a falling body read no cells
                     var ahead = Vector3.Clamp(c.body!.v * 0.15f, new Vector3(-1f), new Vector3(1f));
@@ -964,6 +1005,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 BeginManifold(key, c, terrain, true, false);
+                knownPair = pairSlot;
                 switch (s.Kind)
                 {
                     case ShapeKind.Sphere:

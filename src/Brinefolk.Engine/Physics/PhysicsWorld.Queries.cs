@@ -642,6 +642,7 @@ public sealed partial class PhysicsWorld
 
     // ---- exact overlap tests (triggers and overlap queries)
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Overlap(in ShapeData a, in ShapeData b)
     {
         if (a.Kind == ShapeKind.Sphere)
@@ -726,6 +727,7 @@ public sealed partial class PhysicsWorld
         return Distance2To(in s, onSeg) <= r * r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxesOverlap(in ShapeData a, in ShapeData b)
     {
         var t = b.Centre - a.Centre;
@@ -756,6 +758,7 @@ public sealed partial class PhysicsWorld
     private static bool Separated(in ShapeData a, in ShapeData b, Vector3 t, Vector3 axis) =>
         MathF.Abs(Vector3.Dot(t, axis)) > ProjectedHalf(in a, axis) + ProjectedHalf(in b, axis);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ProjectedHalf(in ShapeData s, Vector3 axis) =>
         (MathF.Abs(Vector3.Dot(s.AxisX, axis)) * s.Half.X) + (MathF.Abs(Vector3.Dot(s.AxisY, axis)) * s.Half.Y) +
         (MathF.Abs(Vector3.Dot(s.AxisZ, axis)) * s.Half.Z);

@@ -85,7 +85,10 @@ public sealed partial class PhysicsWorld
                 // warm start from the same feature last step
                 c.Pn = c.Pt1 = c.Pt2 = 0f;
                 {
-                    for (int q = 0; q < st.CacheCount; q++)
+                    // the same feature usually sits at the same place in the list as last step
+                    int at = k - man.First;
+                    int q = at < st.CacheCount && st.Cache[at].Feature == c.Feature ? at : 0;
+                    for (; q < st.CacheCount; q++)
                     {
                         ref var e = ref st.Cache[q];
                         if (e.Feature == c.Feature)
@@ -289,6 +292,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
     {
         t1 = MathF.Abs(n.X) > 0.57f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
@@ -391,6 +395,13 @@ public sealed partial class PhysicsWorld
             ref var st = ref pairStates[i];
             if (st.Seen == stepIndex)
             {
+                if (st.Touching && ((ListenersOf(st.A) | ListenersOf(st.B)) & (st.Trigger ? PhysicsListeners.TriggerStay : PhysicsListeners.CollisionStay)) == 0)
+                {
+                    // a stay nobody listens to
+                    i++;
+                    continue;
+                }
+
                 events.Add(new PairEvent
                 {
                     Kind = st.Touching ? PairEventKind.Stay : PairEventKind.Enter,
@@ -437,6 +448,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Neither an awake body, nor a kinematic one that moved, nor a static collider moved by hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Quiet(Collider c)
     {
         if (c is TerrainCollider)
@@ -453,6 +465,7 @@ public sealed partial class PhysicsWorld
         return !IsActive(b) && !(b.IsKinematic && b.kinematicMoved);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Frozen(Collider a, Collider b)
     {
         if (!a.IsInWorld || !b.IsInWorld || !Quiet(a) || !Quiet(b))
@@ -464,6 +477,7 @@ public sealed partial class PhysicsWorld
                (ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a.id, b.id)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch(in PairEvent e)
     {
         var flagsA = ListenersOf(e.A);
@@ -508,6 +522,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(Collision col, in PairEvent e, bool forB)
     {
         col.Collider = forB ? e.A : e.B;
@@ -539,6 +554,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PhysicsListeners ListenersOf(Collider c)
     {
         var o = c.SceneObject;

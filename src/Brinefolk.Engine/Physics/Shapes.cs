@@ -38,14 +38,17 @@ internal struct ShapeData
         AxisZ = Vector3.Transform(Vector3.UnitZ, Rotation);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - Centre;
         return new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 ToWorldDir(Vector3 v) => (AxisX * v.X) + (AxisY * v.Y) + (AxisZ * v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 Corner(int i) =>
         Centre + (AxisX * ((i & 1) != 0 ? Half.X : -Half.X)) + (AxisY * ((i & 2) != 0 ? Half.Y : -Half.Y)) +
         (AxisZ * ((i & 4) != 0 ? Half.Z : -Half.Z));
@@ -59,6 +62,7 @@ internal struct ShapeData
     };
 
     /// <summary>How far the shape reaches from its centre along a unit direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly float Reach(Vector3 d) => Kind switch
     {
         ShapeKind.Box => (MathF.Abs(Vector3.Dot(d, AxisX)) * Half.X) + (MathF.Abs(Vector3.Dot(d, AxisY)) * Half.Y) +
@@ -164,6 +168,7 @@ internal static class Geometry
     }
 
     /// <summary>Closest points between segments p1-q1 and p2-q2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;

@@ -116,8 +116,28 @@ public sealed class MaxManager : Component
             LocalState.Current.maxManager = null;
     }
 
+    public const string InputHold = "advert";
+
+    private Brinefolk.Voxels.VoxelInputController? heldInput;
+
     public override void OnUpdate()
     {
+        // While an advert is up the game's input lets go, so the cursor is free to reach the close button.
+        bool showing = ads?.Showing != null;
+        if (showing != (heldInput != null))
+        {
+            if (showing)
+            {
+                heldInput = SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>();
+                heldInput?.Hold(InputHold, true);
+            }
+            else
+            {
+                if (IsAlive(heldInput)) heldInput!.Hold(InputHold, false);
+                heldInput = null;
+            }
+        }
+
         if (Input.GetKeyDown(Key.Z))
             AddTNT(TntReward);
     }
@@ -138,6 +158,7 @@ public sealed class MaxManager : Component
         GameTime.TimeScale = 0f;
         PauseSounds();
         currentInter = value;
+        Log.Info($"ads: interstitial for '{value}' on screen; the game and its sounds are paused");
         if (interstitialShow != null) interstitialShow(value);
         else ads!.Show(AdFormat.Interstitial, interstitialAdUnitId);
     }
@@ -150,6 +171,7 @@ public sealed class MaxManager : Component
         GameTime.TimeScale = 0f;
         PauseSounds();
         currentreward = value;
+        Log.Info($"ads: rewarded advert for '{value}' on screen; the game and its sounds are paused");
         ads!.Show(AdFormat.Rewarded, rewardedAdUnitId);
     }
 
@@ -391,6 +413,8 @@ public sealed class MaxManager : Component
     private void ResumeSounds()
     {
         AudioRuntime.For(Context).ResumeAll();
+        if (soundsStopped)
+            Log.Info("ads: advert closed; the game and its sounds go on");
         soundsStopped = false;
     }
 

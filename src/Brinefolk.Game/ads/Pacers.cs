@@ -262,7 +262,10 @@ public sealed class GoHome : Singleton<GoHome>
     public void GoToHome()
     {
         distanceMain = System.Numerics.Vector3.Distance(Transform.Position, pos);
-        Transform.Position = pos;
+        // A player goes through its controller and the server (a client that moved itself would be put
+        // back; the server then picks the beach).
+        if (GetComponent<NetworkPlayer>() is { } player) player.RespawnOnBeach(pos);
+        else Transform.Position = pos;
         timer = distanceMain / 3f;
         selectVoid = true;
     }

@@ -158,3 +158,36 @@ public sealed class ReportFetcher : Component
         return sb.ToString();
     }
 }
+
+/// <summary>
+/// The report as a scene of its own, for the command line: it fetches, writes the totals to the log and
+/// ends the run (brinefolk --scene RevenueReport --headless).
+/// </summary>
+public static class RevenueReportScene
+{
+    public const string Name = "RevenueReport";
+    public const int BuildIndex = 75;
+
+    public static void Build(Scene scene)
+    {
+        new SceneObject("Main Camera").AddComponent<Brinefolk.Engine.Rendering.Camera>();
+        var fetcher = new SceneObject("ReportFetcher").AddComponent<ReportFetcher>();
+        new SceneObject("ReportEnd").AddComponent<EndWhenReported>().fetcher = fetcher;
+    }
+}
+
+/// <summary>Ends the run once the report has come back (either way).</summary>
+public sealed class EndWhenReported : Component
+{
+    public ReportFetcher? fetcher;
+
+    public override void OnUpdate()
+    {
+        if (fetcher is { done: true })
+        {
+            Log.Info("report: done");
+            Context.RequestQuit();
+            Enabled = false;
+        }
+    }
+}

@@ -88,5 +88,7 @@ public static class GameScene
         new SceneObject("ChestPlacing").AddComponent<ChestPlacing>();
         if (ItemShowcase.Requested)
             new SceneObject("ItemShowcase").AddComponent<ItemShowcase>();
+        if (RidingShowcase.Requested)
+            new SceneObject("RidingShowcase").AddComponent<RidingShowcase>();
     }
 }

@@ -15,6 +15,8 @@ internal sealed class LocalState
     public XpManager? xpManager;
     public MaxManager? maxManager;
     public healthSystem? localHealth;
+    /// <summary>The command line's starting online-gift count has been applied (once a run).</summary>
+    public bool onlineSecondsApplied;
 
     public static LocalState Current
     {

@@ -15,22 +15,50 @@ public static class MenuShopHook
         pacer.InterIsComing = MenuStyle.Label(menuCanvas, "InterIsComing", MenuStyle.TopRight(40, 650, 300, 40), "", 20, MenuStyle.Gold, UIAlignment.MiddleRight);
         var pages = ShopPages.Build();
 
-        // Two rows of shop buttons over the right column, clear of the loading line in the middle.
-        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 20, 360, 130));
-        (string label, Action go)[] buttons =
+        // Two rows of shop and advert buttons at the top right, above the join and options cards (y 160 on).
+        var strip = MenuStyle.FramedCard(menuCanvas, "ShopStrip", MenuStyle.TopRight(40, 20, 480, 130));
+        var names = NameCard(menuCanvas, pacer);
+        (string label, Action go, bool advert)[] buttons =
         [
-            ("衣橱 WARDROBE", () => pages.Open("skins")),
-            ("船员 CREW", () => pages.Open("characters")),
-            ("龙皮 DRAGON", () => pages.Open("dragon")),
-            ("每日 DAILY", () => pages.Open("calendar")),
-            ("+50 金币 广告", pacer.goldAd),
+            ("衣橱 WARDROBE", () => pages.Open("skins"), false),
+            ("船员 CREW", () => pages.Open("characters"), false),
+            ("龙皮 DRAGON", () => pages.Open("dragon"), false),
+            ("每日 DAILY", () => pages.Open("calendar"), false),
+            ("+50 金币 广告", pacer.goldAd, true),
+            ("+5 TNT 广告", pacer.TntAdRequest, true),
+            ("+30s 飞行 广告", pacer.FlydRequest, true),
+            ("改名 NAME", () => names.SetActive(!names.ActiveSelf), false),
         ];
         for (int i = 0; i < buttons.Length; i++)
-            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 3) * 116, 8 + (i / 3) * 60, 110, 52), buttons[i].label, buttons[i].go,
-                i == buttons.Length - 1 ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
-        var t = MenuStyle.Label(strip, "Coins", MenuStyle.TopLeft(240, 68, 108, 52), "", 22, MenuStyle.Gold);
+            MenuStyle.Btn(strip, "Shop" + i, MenuStyle.TopLeft(8 + (i % 4) * 116, 8 + (i / 4) * 60, 110, 52), buttons[i].label, buttons[i].go,
+                buttons[i].advert ? new Color(0.20f, 0.46f, 0.82f, 1f) : null, 15);
+
+        // The purse beside it: coins, stored TNT and flight, the level with its XP bar.
+        var purse = MenuStyle.FramedCard(menuCanvas, "Purse", MenuStyle.TopRight(530, 20, 240, 130));
+        UIBuilder.Panel(purse, "Coin", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -40), new Vector2(38, -14), MenuStyle.Gold).RaycastTarget = false;
+        UIBuilder.Panel(purse, "CoinFace", new Vector2(0, 1), new Vector2(0, 1), new Vector2(17, -35), new Vector2(33, -19), new Color(0.85f, 0.62f, 0.12f, 1f)).RaycastTarget = false;
+        var t = MenuStyle.Label(purse, "Coins", MenuStyle.TopLeft(48, 6, 180, 40), "", 28, MenuStyle.Gold, UIAlignment.MiddleLeft);
+        var stock = MenuStyle.Label(purse, "Stock", MenuStyle.TopLeft(12, 46, 216, 26), "", 15, MenuStyle.Muted, UIAlignment.MiddleLeft);
         // The wallet strip reads the stored coins into the wallet every frame, so the shops spend what is stored.
-        menuCanvas.AddComponent<pocketMainMenu>().coinText = t;
+        var wallet = menuCanvas.AddComponent<pocketMainMenu>();
+        wallet.coinText = t;
+        menuCanvas.AddComponent<StockLine>().text = stock;
+        // The online gifts and the calendar pay XP here in the menu.
+        if (XpManager.instance == null)
+        {
+            var xp = purse.AddComponent<XpManager>();
+            xp.levelText = MenuStyle.Label(purse, "Level", MenuStyle.TopLeft(12, 76, 110, 24), "", 16, MenuStyle.Gold, UIAlignment.MiddleLeft);
+            xp.targetXPtext = MenuStyle.Label(purse, "Xp", MenuStyle.TopLeft(118, 76, 110, 24), "", 15, MenuStyle.Muted, UIAlignment.MiddleRight);
+            xp.sld = UIBuilder.Slider(purse, "XpBar", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -118), new Vector2(228, -106), 0, 500, 0, true);
+            xp.sld.Interactable = false;
+        }
+
+        // The gift mark on the DAILY button: a gift is waiting behind the calendar page.
+        var daily = strip.Transform.Find("Shop3")!.SceneObject;
+        var badge = UIBuilder.Panel(daily, "GiftBadge", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -20), new Vector2(-2, -2), new Color(0.86f, 0.18f, 0.20f, 1f));
+        badge.RaycastTarget = false;
+        MenuStyle.Label(badge.SceneObject, "Text", MenuStyle.Full, "礼物", 12, MenuStyle.Ink);
+        menuCanvas.AddComponent<GiftBadge>().badge = badge.SceneObject;
 
         // Consent, the offline warning (which hides the advert button), the review marker and the privacy link.
         menuCanvas.AddComponent<ATTManager>();
@@ -40,10 +68,41 @@ public static class MenuShopHook
         MenuStyle.Label(warning, "Text", MenuStyle.TopLeft(10, 0, 250, 56), "未连接网络 · No internet", 19, MenuStyle.Ink);
         MenuStyle.Btn(warning, "Quit", MenuStyle.TopLeft(270, 8, 100, 40), "退出 QUIT", () => watcher.GetComponent<networkCheckSystem>()!.QuitApp(), MenuStyle.Danger, 15);
         warning.SetActive(false);
-        watcher.AddComponent<networkCheckSystem>().oneobject = strip.Transform.Find("Shop4")?.SceneObject;
+        // Offline, the advert buttons go (they could only fail); the watcher hides their row holder.
+        var adverts = MenuStyle.At(strip, "Adverts", 0, 0, 480, 130).SceneObject;
+        foreach (var i in new[] { 4, 5, 6 })
+            strip.Transform.Find("Shop" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SetParent(adverts.Transform, false);
+        watcher.AddComponent<networkCheckSystem>().oneobject = adverts;
         var links = menuCanvas.AddComponent<Links>();
         MenuStyle.Btn(menuCanvas, "PrivacyPolicy", MenuStyle.TopRight(40, 668, 170, 36), "隐私政策 · PRIVACY", links.PrivacyPolicy, new Color(0.10f, 0.14f, 0.20f, 0.95f), 14);
         return pages;
+    }
+
+    /// <summary>The name card: the stored name, a box for the new one and the advert that pays for the change.</summary>
+    private static SceneObject NameCard(SceneObject menuCanvas, admanagerMenu pacer)
+    {
+        var card = MenuStyle.FramedCard(menuCanvas, "UserInfo", MenuStyle.TopRight(40, 160, 360, 176));
+        var names = card.AddComponent<nameSave>();
+        MenuStyle.Label(card, "Heading", MenuStyle.TopLeft(14, 8, 280, 30), "改名 · CHANGE NAME", 19, MenuStyle.Gold, UIAlignment.MiddleLeft);
+        MenuStyle.Btn(card, "Close", MenuStyle.TopLeft(314, 8, 36, 30), "×", () => card.SetActive(false), MenuStyle.Danger, 18);
+        names.playerNameText = MenuStyle.Label(card, "Name", MenuStyle.TopLeft(14, 40, 332, 28), "", 18, MenuStyle.Ink, UIAlignment.MiddleLeft);
+        var field = UIBuilder.InputField(card, "NewName", new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -114), new Vector2(346, -76), "新名字 · new name", false, 18f);
+        field.CharacterLimit = nameSave.MaxLength;
+        names.inputName = field;
+        var note = MenuStyle.Label(card, "Note", MenuStyle.TopLeft(14, 146, 332, 24), "", 14, MenuStyle.Muted, UIAlignment.MiddleLeft);
+        MenuStyle.Btn(card, "Watch", MenuStyle.TopLeft(14, 118, 332, 28), "看广告改名 · WATCH TO RENAME", () =>
+        {
+            if (field.Text.Trim().Length == 0)
+            {
+                note.Text = "先输入新名字 · Type the new name first";
+                return;
+            }
+
+            note.Text = "";
+            pacer.nameChange();
+        }, new Color(0.20f, 0.46f, 0.82f, 1f), 15);
+        card.SetActive(false);
+        return card;
     }
 
     /// <summary>The game scene's part: the ad manager (if the menu did not leave one) and the 120 s pacer with its banner.</summary>
@@ -54,12 +113,12 @@ public static class MenuShopHook
         var pacer = canvas.AddComponent<AdManager>();
         pacer.input = input;
         pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
-        // The touch overlay has its own advert buttons; the keyboard has K and N. Where no advert can come
+        // The touch overlay has its own advert buttons; the keyboard has Y and N (the trip home is the car buttons' own). Where no advert can come
         // (no ad units set, or a bot plays) the buttons would only promise what never arrives.
         if (input is not Brinefolk.Game.UI.CustomDualTouchController && StartBoostPanel.Offered(GameContext.Current))
         {
             var ad = new Color(0.20f, 0.46f, 0.82f, 0.92f);
-            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [K]", pacer.TntAdRequest, ad, 16);
+            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [Y]", pacer.TntAdRequest, ad, 16);
             MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16);
         }
 

@@ -5,6 +5,19 @@ using Brinefolk.Sdk;
 
 namespace Brinefolk.Game;
 
+/// <summary>Marks the menu's calendar button while an online gift waits.</summary>
+public sealed class GiftBadge : Component
+{
+    public SceneObject? badge;
+
+    public override void OnUpdate()
+    {
+        bool waiting = SceneObject.FindObjectOfType<OnlineReward>() is { timeStopPlay: true };
+        if (badge != null && badge.ActiveSelf != waiting)
+            badge.SetActive(waiting);
+    }
+}
+
 /// <summary>
 /// The online gifts: while the menu is open the seconds count, and after 10, 20 and 40 minutes a gift
 /// of coins and XP waits behind the gift button. The clock stamp (day, hour, minute of the calendar's
@@ -46,6 +59,35 @@ public sealed class OnlineReward : Component
             StoredKeys.LocalTime2.Set(600f);
             localtime2 = 600f;
         }
+
+        if (!LocalState.Current.onlineSecondsApplied && Context.Services.TryGet<Brinefolk.Engine.Hosting.HostOptions>(out var options)
+            && options.OnlineSeconds is { } start)
+        {
+            LocalState.Current.onlineSecondsApplied = true;
+            StartFrom((float)start);
+        }
+    }
+
+    /// <summary>Gift times in counted menu seconds.</summary>
+    public static readonly float[] GiftSeconds = [600f, 1200f, 2400f];
+
+    /// <summary>Counts from <paramref name="seconds"/> on, as if the menu had been open that long (for trying the gifts).</summary>
+    public void StartFrom(float seconds)
+    {
+        float previous = 0f, next = 0f;
+        foreach (var g in GiftSeconds)
+        {
+            if (seconds < g) { next = g; break; }
+            previous = g;
+        }
+
+        if (next == 0f) { seconds = 0f; next = GiftSeconds[0]; previous = 0f; }
+        localTime = seconds;
+        localtime2 = next - seconds;
+        StoredKeys.LocalTimeXp.Set(localTime);
+        StoredKeys.LocalTime2.Set(localtime2);
+        if (onlineRewardSld != null) onlineRewardSld.MinValue = -(next - previous);
+        Log.Info($"online gifts: counting from {seconds.ToString("0", CultureInfo.InvariantCulture)} s; the next gift in {localtime2.ToString("0", CultureInfo.InvariantCulture)} s");
     }
 
     private DateTime Now => clock?.Invoke() ?? SdkServices.For(Context)?.Calendar.Now ?? DateTime.Now;

@@ -210,11 +210,11 @@ public sealed class ShopPages : Component
             shop.cards.Add(card);
         }
 
-        // Buy and advert buttons under the grid.
-        var buy = MenuStyle.Btn(page, "BuyButton", MenuStyle.TopLeft(714, 502, 240, 52), "", shop.Buybttn, new Color(0.62f, 0.46f, 0.10f, 1f));
+        // Buy and advert buttons under the preview, clear of the cards.
+        var buy = MenuStyle.Btn(page, "BuyButton", MenuStyle.TopLeft(40, 600, 146, 52), "", shop.Buybttn, new Color(0.62f, 0.46f, 0.10f, 1f), 18);
         shop.buyBttn = buy.SceneObject;
         shop.BuyBttnPriceTxt = buy.SceneObject.GetComponentInChildren<UIText>();
-        var rw = MenuStyle.Btn(page, "AdvertButton", MenuStyle.TopLeft(966, 502, 240, 52), "", shop.ShowRw, Blue);
+        var rw = MenuStyle.Btn(page, "AdvertButton", MenuStyle.TopLeft(194, 600, 146, 52), "", shop.ShowRw, Blue, 18);
         shop.rwBttn = rw.SceneObject;
         shop.RwBttnPriceTxt = rw.SceneObject.GetComponentInChildren<UIText>();
         MenuStyle.Label(page, "Hint", MenuStyle.TopLeft(370, 640, 840, 30), "点击卡片预览，已拥有的会立即穿上 · Click a card to preview it; owned looks are worn at once", 16, MenuStyle.Muted);
@@ -343,13 +343,15 @@ public sealed class ShopPages : Component
         var gift = MenuStyle.FramedCard(page, "OnlineGift", MenuStyle.TopLeft(60, 470, 1160, 200));
         MenuStyle.Label(gift, "Heading", MenuStyle.TopLeft(20, 12, 600, 34), "在线礼物 · ONLINE GIFTS", 24, MenuStyle.Gold, UIAlignment.MiddleLeft);
         MenuStyle.Label(gift, "Explain", MenuStyle.TopLeft(20, 46, 800, 26), "菜单开着 10、20、40 分钟各有一份礼物 · A gift after 10, 20 and 40 minutes in the menu", 16, MenuStyle.Muted, UIAlignment.MiddleLeft);
-        OnlineGiftUi(gift);
+        OnlineGiftUi(gift, root);
         return page;
     }
 
-    private static void OnlineGiftUi(SceneObject gift)
+    private static void OnlineGiftUi(SceneObject gift, SceneObject root)
     {
-        var online = gift.AddComponent<OnlineReward>();
+        // The counter lives on the always-shown shop canvas: the minutes count while the menu is open, not
+        // only while the calendar page is.
+        var online = root.AddComponent<OnlineReward>();
         var track = UIBuilder.Slider(gift, "Progress", new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -126), new Vector2(820, -96), -600, 0, -600, false);
         track.Interactable = false;
         online.onlineRewardSld = track;

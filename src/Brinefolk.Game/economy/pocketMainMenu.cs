@@ -170,6 +170,9 @@ public sealed class nameSave : Component
 {
     public const string GuestName = "Guest35135";
 
+    /// <summary>Longest name the box takes.</summary>
+    public const int MaxLength = 24;
+
     public string playerName = "";
     public UIText? playerNameText;
     public UIInputField? inputName;
@@ -188,6 +191,24 @@ public sealed class nameSave : Component
         playerName = text;
         if (playerNameText != null)
             playerNameText.Text = text;
+    }
+}
+
+/// <summary>The menu's line of stored TNT and flight seconds, so an advert's TNT or flight shows where it went.</summary>
+public sealed class StockLine : Component
+{
+    public UIText? text;
+    private int shownTnt = -1, shownFly = -1;
+
+    public override void OnUpdate()
+    {
+        int tnt = StoredKeys.TntCount.Get(), fly = (int)StoredKeys.FlyTime.Get();
+        if (text == null || (tnt == shownTnt && fly == shownFly))
+            return;
+        shownTnt = tnt;
+        shownFly = fly;
+        text.Text = "TNT " + tnt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · 飞行 · FLIGHT "
+            + fly.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 秒";
     }
 }
 

@@ -256,6 +256,10 @@ public sealed class NetworkArrow : NetworkBehaviour
         stuck.Transform.LocalPosition = localPos;
         stuck.Transform.LocalRotation = Quaternion.Normalize(localRot);
         stuck.GetComponent<arrowOlaylari>()?.Stick(target);
+        // In the own character it would poke into the first-person camera: like the own body, only a shadow.
+        if (target.SceneObject.GetComponent<NetworkPlayer>() is { isLocalPlayer: true })
+            foreach (var r in stuck.Children<Engine.Rendering.Renderer>())
+                r.ShadowsOnly = true;
         ItemSounds.Play(stuck.GetComponent<arrowOlaylari>()!, ItemSounds.ArrowImpact);
     }
 

@@ -36,6 +36,34 @@ public sealed partial class NetworkPlayer
     internal static readonly ClientCall<NetworkPlayer, int, string> s_rpcSetHandItem =
         new("RpcSetHandItem", static (p, category, name) => p.ShowCorrentHandItem(category, name), excludeOwner: true);
 
+    internal static readonly TargetCall<NetworkPlayer, int> s_targetHeal =
+        new("TargetHeal", static (p, amount) => p.OnOwnerHeal(amount));
+
+    /// <summary>
+    /// Server: a potion's health also fills the bar the player sees. Hits go to that bar, not to the
+    /// synchronised health, so raising only the latter would leave a wounded player's bar where it was.
+    /// </summary>
+    internal void HealBar(int amount)
+    {
+        if (amount <= 0)
+            return;
+        var bar = GetComponent<healthSystem>();
+        if (isLocalPlayer || connectionToClient is null)
+        {
+            bar?.CanEkle(amount);
+            return;
+        }
+        bar?.CanEkle(amount);
+        s_targetHeal.Send(this, connectionToClient, amount);
+    }
+
+    private void OnOwnerHeal(int amount)
+    {
+        if (amount <= 0 || amount > 100_000 || !isOwned)
+            return;
+        GetComponent<healthSystem>()?.CanEkle(amount);
+    }
+
     /// <summary>Server: the other peers show what this player just took into its hand.</summary>
     internal void AnnounceHandItem(ItemDefinition item) => s_rpcSetHandItem.Send(this, (int)item.Category, item.Name);
 
@@ -104,14 +132,30 @@ public sealed partial class NetworkPlayer
 
     private void OnLocalDeath()
     {
-        if (isLocalPlayer)
-            DropInventory();
+        if (!isLocalPlayer)
+            return;
+        // The bar that fell is the owner's; the server learns of it first, so the dropped things are
+        // not handed straight back to the body lying among them.
+        s_cmdFallen.Send(this, true);
+        DropInventory();
     }
+
+    internal static readonly CommandCall<NetworkPlayer, bool> s_cmdFallen =
+        new("CmdFallen", static (p, sender, down) => p.fallen = down) { Rate = CommandRates.Occasional };
+
+    /// <summary>Server: the owner's health bar ran out and it has not restarted yet.</summary>
+    public bool fallen { get; private set; }
+
+    /// <summary>Whether this player can pick things up and open chests (alive, and its bar not run out).</summary>
+    public bool CanTakeItems => !IsDestroyed && health.Value > 0 && !fallen;
 
     private void OnLocalRestart()
     {
+        if (!isLocalPlayer)
+            return;
+        s_cmdFallen.Send(this, false);
         var world = env?.World;
-        if (!isLocalPlayer || inventory is null || world is null || inventory.Count > 0)
+        if (inventory is null || world is null || inventory.Count > 0)
             return;
         FillStartingInventory(world);
         if (inventory.Count > 0)

@@ -9,7 +9,9 @@ namespace Brinefolk.Game;
 
 /// <summary>
 /// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's
-/// player is in, a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed.
+/// player is in, a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is
+/// killed and a skull is struck. Players who join are stood beside the host, looking the same way, so
+/// they see the same scene. Watchers are healed whenever they drop below four fifths.
 /// </summary>
 public sealed class MobShowcase : Component
 {
@@ -18,6 +20,9 @@ public sealed class MobShowcase : Component
     private float _t;
     private int _stage;
     private readonly List<NetworkMob> _mobs = new();
+    private readonly HashSet<NetworkPlayer> _placed = new();
+    private readonly Dictionary<NetworkPlayer, float> _seen = new();
+    private Vector3 _fwd = Vector3.UnitZ;
 
     public override void OnUpdate()
     {
@@ -27,17 +32,44 @@ public sealed class MobShowcase : Component
         if (server is not { active: true } || ws is null || env is null || ws.networkPlayers.Count == 0 || Camera.Main is not { } cam)
             return;
         _t += GameTime.DeltaTime;
+        var host = ws.networkPlayers[0];
+        if (_stage == 0)
+        {
+            var f = cam.Transform.Forward;
+            f.Y = 0;
+            _fwd = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        }
+        // The scene is about the mobs: nobody watching it dies of their blows.
+        foreach (var p in ws.networkPlayers)
+            if (p.health.Value > 0 && p.health.Value < p.maxHealth * 4 / 5)
+                p.health.Value = p.maxHealth;
+        if (SceneObject.FindObjectOfType<healthSystem>() is { _can: > 0f and < 80f } local)
+            local._can = 100f;
+        foreach (var p in ws.networkPlayers)
+        {
+            // A moment after joining: the new client must have its character before it is moved.
+            if (p == host || _placed.Contains(p))
+                continue;
+            if (!_seen.TryGetValue(p, out float since))
+                _seen[p] = since = _t;
+            if (_t - since < 2f)
+                continue;
+            _placed.Add(p);
+            var right = Vector3.Cross(Vector3.UnitY, _fwd);
+            var spot = host.Transform.Position - right * 2.5f - _fwd * 2f;
+            spot.Y = env.TerrainHeightAt(spot) + 0.05f;
+            p.ServerPlace(spot, MathF.Atan2(_fwd.X, _fwd.Z) * 180f / MathF.PI);
+        }
         if (_stage == 0 && _t > 4f)
         {
             _stage = 1;
-            var fwd = cam.Transform.Forward;
-            fwd.Y = 0;
-            fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+            var fwd = _fwd;
             var right = Vector3.Cross(Vector3.UnitY, fwd);
-            var at = ws.networkPlayers[0].Transform.Position;
-            string[] kinds = [MobTemplates.Skeleton, MobTemplates.Cannibal, AnimalTemplates.Pig, AnimalTemplates.Crab, AnimalTemplates.Gator, AnimalTemplates.Parrot];
-            float[] ahead = [13f, 13f, 8f, 7f, 9f, 8f];
-            float[] side = [-2.5f, 2.5f, -4.5f, 3.5f, 6f, 0f];
+            var at = host.Transform.Position;
+            string[] kinds = [MobTemplates.Skeleton, MobTemplates.Cannibal, AnimalTemplates.Pig, AnimalTemplates.Crab, AnimalTemplates.Gator,
+                AnimalTemplates.Parrot, AnimalTemplates.Panther];
+            float[] ahead = [13f, 13f, 8f, 7f, 9f, 8f, 11f];
+            float[] side = [-2.5f, 2.5f, -4.5f, 3.5f, 6f, 0f, -7f];
             for (int i = 0; i < kinds.Length; i++)
             {
                 var p = at + fwd * ahead[i] + right * side[i];
@@ -53,7 +85,18 @@ public sealed class MobShowcase : Component
         {
             _stage = 2;
             if (_mobs.Count > 2 && _mobs[2] is { IsDestroyed: false } m)
-                m.ReceiveDamage(10_000, ws.networkPlayers[0]);
+                m.ReceiveDamage(10_000, host);
+        }
+        else if (_stage == 2 && _t > 12f)
+        {
+            // A skull just ahead, struck once: skeletons come from round about.
+            _stage = 3;
+            var w = env.World;
+            var spot = host.Transform.Position + _fwd * 4f;
+            spot.Y = env.TerrainHeightAt(spot) + 0.5f;
+            var cell = w.SceneToWorld(spot);
+            if (w.Content.GetVoxel("Skull") is { } skull && w.PlaceVoxel(cell, skull, playSound: false))
+                w.DamageVoxel(cell, 1f);
         }
     }
 }

@@ -180,6 +180,10 @@ public abstract class NetworkArmedMob : NetworkMob
     {
         var eye = Transform.Position + new Vector3(0, 1.8f, 0);
         var aim = player.Transform.Position + new Vector3(0, 1f, 0);
+        // Beyond the cast's reach (its length and the sphere's radius) nothing can be seen: no cast.
+        float reach = maxDistance + 2f;
+        if (Vector3.DistanceSquared(eye, aim) > reach * reach)
+            return false;
         if (!InViewCone(Transform.Position, Transform.Forward, player.Transform.Position))
             return false;
         var d = aim - eye;

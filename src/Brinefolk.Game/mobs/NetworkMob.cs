@@ -132,9 +132,10 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
         if (isServer || netIdentity is null)
             health.Value = maxHealth;
         animator = SceneObject.GetComponent<Animator>();
-        // A dedicated server keeps the parameters for the clients but bends no bones.
+        // A dedicated server keeps the parameters for the clients (the network animator reads them) but
+        // plays nothing: nobody sees its bones, and the clips' events only make sounds.
         if (animator != null && isServer && WorldState.isDedicatedServer)
-            animator.writePose = false;
+            animator.Enabled = false;
         networkAnimator = SceneObject.GetComponent<NetworkAnimator>();
         rigidBody = SceneObject.GetComponentInChildren<RigidBody>(true);
         if (rigidBody != null)

@@ -437,6 +437,7 @@ public sealed partial class NetworkPlayer : ILivingEntity
             return;
         }
         health.Value = Math.Min(maxHealth, Math.Max(health.Value, 0) + hp);
+        HealBar(hp);
     }
 
     private ItemDefinition? LookUpItem(string call, int category, string? name)

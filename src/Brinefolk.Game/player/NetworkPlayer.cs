@@ -156,6 +156,7 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         SetUpController();
         SetUpInventory();
         LocalSurvival.AttachLocal(this);
+        Riding.AttachLocal(this);
         HookDeathDrops();
         if (env != null)
             env.ConsoleCommand += OnConsoleCommandForTeleport;

@@ -11,7 +11,7 @@ public sealed partial class HumanManager
 {
     internal sealed class MountFlags
     {
-        public bool horseARide, dragonFlight, buttonActive, horseCheck = true;
+        public bool horseARide, dragonFlight, buttonActive, horseCheck = true, rideButton;
 
         public static MountFlags Current
         {

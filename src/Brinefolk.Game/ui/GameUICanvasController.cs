@@ -62,8 +62,12 @@ public partial class GameUICanvasController : VoxelUIBase
     public float fpsTimeleft;
     public const char SEPARATOR_SPACE = ' ';
 
-    /// <summary>Show the ride-horse button (the riding code sets it).</summary>
-    public static bool rideButtonSetactive;
+    /// <summary>Show the ride-horse button (the riding code sets it); one per context, like the mount flags.</summary>
+    public static bool rideButtonSetactive
+    {
+        get => HumanManager.MountFlags.Current.rideButton;
+        set => HumanManager.MountFlags.Current.rideButton = value;
+    }
 
     /// <summary>The number the frame counter last showed (-1 before the first reading).</summary>
     public int ShownFps { get; private set; } = -1;
@@ -124,6 +128,7 @@ public partial class GameUICanvasController : VoxelUIBase
         BuildCanvas();
         if (CanvasObject != null) Warningtxt.Build(CanvasObject);
         (ViewSwitch, Minimap) = GameCameras.Build(this);
+        BuildMountButtons();
         base.inventoryRows = _inventoryRows;
         base.inventoryColumns = _inventoryColumns;
         inventoryUIShouldBeRebuilt = true;

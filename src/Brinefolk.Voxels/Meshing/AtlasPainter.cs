@@ -48,6 +48,9 @@ public sealed class AtlasPainter
     /// </summary>
     public static readonly List<Func<string, uint[], bool>> IconPainters = new();
 
+    /// <summary>Icon names that no item carries in the data but that an item may take on in play.</summary>
+    public static readonly List<string> ExtraIcons = new();
+
     public void Paint(string name, uint[] px)
     {
         lock (IconPainters)

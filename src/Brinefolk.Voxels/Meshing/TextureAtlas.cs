@@ -81,6 +81,15 @@ public sealed class TextureAtlas
             tiles[item.Icon] = names.Count;
             names.Add(item.Icon);
         }
+        lock (AtlasPainter.IconPainters)
+        {
+            foreach (var icon in AtlasPainter.ExtraIcons)
+            {
+                if (tiles.ContainsKey(icon)) continue;
+                tiles[icon] = names.Count;
+                names.Add(icon);
+            }
+        }
         int rows = (names.Count + TilesPerRow - 1) / TilesPerRow;
         int height = TileSize;
         while (height < rows * TileSize) height *= 2;

@@ -236,7 +236,19 @@ public sealed class VoxelChunk
             return;
         }
         var d = MemoryMarshal.Cast<Voxel, uint>(destination);
-        for (int i = 0; i < d.Length; i++) d[i] = ReadBits(s, start + i);
+        int i = 0;
+        if (s.Length == SmallLength)
+        {
+            // Whole index words go through the vector decode; only the ragged ends are read one by one.
+            for (; i < d.Length && ((start + i) & 7) != 0; i++) d[i] = ReadBits(s, start + i);
+            int words = (d.Length - i) >> 3;
+            if (words > 0)
+            {
+                DecodeSmall(s, (start + i) >> 3, words, ref d[i], BestWay);
+                i += words * 8;
+            }
+        }
+        for (; i < d.Length; i++) d[i] = ReadBits(s, start + i);
     }
 
     /// <summary>Replaces all voxels; goes back to uniform storage when every voxel is the same.</summary>
@@ -445,24 +457,32 @@ public sealed class VoxelChunk
         _ => Pack(bits, into, SmallPalette),
     };
 
-    internal static void DecodeSmall(uint[] s, ref uint dst, Way way)
+    internal static void DecodeSmall(uint[] s, ref uint dst, Way way) => DecodeSmall(s, 0, VoxelCount / 8, ref dst, way);
+
+    /// <summary>Decodes <paramref name="wordCount"/> index words (8 voxels each) from word <paramref name="firstWord"/> on.</summary>
+    internal static void DecodeSmall(uint[] s, int firstWord, int wordCount, ref uint dst, Way way)
     {
         var palette = s.AsSpan(1, SmallPalette);
-        var words = s.AsSpan(SmallIndexAt, VoxelCount / 8);
+        var words = s.AsSpan(SmallIndexAt + firstWord, wordCount);
         if (way == Way.Lanes16)
         {
             var lookup = Vector512.Create(palette);
             var shifts = Vector512.Create(0u, 4, 8, 12, 16, 20, 24, 28, 0, 4, 8, 12, 16, 20, 24, 28);
             var fifteen = Vector512.Create(15u);
-            for (int w = 0; w < words.Length / 2; w++)
+            int pairs = words.Length / 2;
+            for (int w = 0; w < pairs; w++)
             {
                 var both = Vector512.Create(Vector256.Create(words[2 * w]), Vector256.Create(words[2 * w + 1]));
                 var index = Avx512F.ShiftRightLogicalVariable(both, shifts) & fifteen;
                 Avx512F.PermuteVar16x32(lookup, index).StoreUnsafe(ref dst, (nuint)(w * 16));
             }
-            return;
+            if ((words.Length & 1) == 0)
+                return;
+            // An odd last word: the plain loop below takes it.
+            words = words[^1..];
+            dst = ref Unsafe.Add(ref dst, pairs * 16);
         }
-        if (way == Way.Lanes8)
+        else if (way == Way.Lanes8)
         {
             DecodeSmallAvx2(palette, words, ref dst);
             return;

@@ -36,8 +36,11 @@ public class GameAdButtonTests
         Assert.NotNull(s.Sdk.Ads.Showing);
         Assert.Equal(0f, GameTime.TimeScale);
         s.Device.RunUntil(() => s.Sdk.Ads.Showing?.RewardPaid ?? true, 5);
+        // The game lets go of the cursor while the advert is up, so its close button can be clicked.
+        Assert.False(input.inputEnabled);
         s.Sdk.Ads.Showing?.Close();
         s.Device.Run(0.2);
+        Assert.True(input.inputEnabled);
 
         Assert.Equal(tnt, StoredKeys.TntCount.Get());
         Assert.Equal(fly, StoredKeys.FlyTime.Get());

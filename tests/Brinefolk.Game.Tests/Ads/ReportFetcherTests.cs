@@ -125,4 +125,27 @@ public class ReportFetcherTests
         Assert.Equal("?api_key=&start=2023-07-31%26api_key%3Dstolen%23&end=2023-08-07&format=json&columns=day%2Ccountry%2Capplication%2Cpackage_name%2Cestimated_revenue",
             f.Address().Query);
     }
+
+    [Fact]
+    public void The_report_scene_reads_its_settings_logs_the_totals_and_ends_the_run()
+    {
+        using var server = new CannedServer(200, "{\"results\": []}");
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        GameBoot.Register(d.Ctx);
+        Brinefolk.Sdk.SdkServices.Install(d.Ctx, new Brinefolk.Sdk.SdkSettings { ReportEndpoint = server.Url, ReportApiKey = Key, PackageId = "com.brinefolk.game" });
+        using var log = Log.Capture();
+        SceneManager.Load(RevenueReportScene.Name);
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!d.Ctx.QuitRequested)
+        {
+            Assert.True(DateTime.UtcNow < until, "the report scene did not end the run");
+            d.Frame();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(log.Contains("Daily Total Spend: 0.00000"), string.Join("\n", log.Lines));
+        Assert.Contains("api_key=" + Key, server.RequestLine);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Key, StringComparison.Ordinal));
+    }
 }

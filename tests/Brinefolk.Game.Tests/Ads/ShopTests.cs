@@ -1,4 +1,5 @@
 using Brinefolk.Engine;
+using Brinefolk.Engine.UI;
 using Brinefolk.Sdk;
 
 namespace Brinefolk.Game.Tests.Ads;
@@ -239,8 +240,8 @@ public class TimedRewardTests
         using var s = new AdStage();
         var xp = new SceneObject("Xp").AddComponent<XpManager>();
         var pages = ShopPages.Build();
-        pages.Open("calendar");
-        var gift = pages.calendarPage!.GetComponentInChildren<OnlineReward>()!;
+        // The calendar page stays shut: the minutes count while the menu is open, whichever page shows.
+        var gift = pages.GetComponent<OnlineReward>()!;
         var t0 = s.Device.Now;
         // A clock that follows the frames, so the stamp moves as the minutes pass.
         gift.clock = () => start.AddSeconds(s.Device.Now - t0);
@@ -269,7 +270,7 @@ public class TimedRewardTests
         using var s = new AdStage();
         var pages = ShopPages.Build();
         pages.Open("calendar");
-        var gift = pages.calendarPage!.GetComponentInChildren<OnlineReward>()!;
+        var gift = pages.GetComponent<OnlineReward>()!;
         var now = new DateTime(2026, 6, 1, 10, 0, 0);
         gift.clock = () => now;
         s.Device.Frame();
@@ -277,5 +278,79 @@ public class TimedRewardTests
         s.Device.Frame(2.0); // one long frame: 601.5
         Assert.False(gift.timeStopPlay);
         Assert.True(gift.unlock1);
+    }
+
+    // Counting from a given number of menu seconds (the command line's way to try the gifts quickly).
+    [Theory]
+    [InlineData(595f, 1, 5f)]
+    [InlineData(1195f, 2, 5f)]
+    [InlineData(2398f, 3, 2f)]
+    public void Counting_from_a_later_second_brings_that_gift_on_time(float from, int gift, float secondsLeft)
+    {
+        using var s = new AdStage();
+        var pages = ShopPages.Build();
+        var online = pages.GetComponent<OnlineReward>()!;
+        var now = new DateTime(2026, 6, 1, 10, 0, 0);
+        online.clock = () => now;
+        s.Device.Frame();
+        online.StartFrom(from);
+        Assert.Equal(secondsLeft, online.localtime2, 3);
+        s.Device.Run(secondsLeft - 0.5f, dt: 0.1);
+        Assert.False(online.timeStopPlay);
+        s.Device.RunUntil(() => online.timeStopPlay, 2, dt: 0.1);
+        Assert.Equal(gift, online.rewardNumber);
+    }
+
+    [Fact]
+    public void The_menu_counts_the_gifts_xp_and_shows_the_level()
+    {
+        using var s = new AdStage();
+        var canvas = UIBuilder.Canvas("MenuCanvas").SceneObject;
+        var pages = MenuShopHook.Add(canvas);
+        var online = pages.GetComponent<OnlineReward>()!;
+        var now = new DateTime(2026, 6, 1, 10, 0, 0);
+        online.clock = () => now;
+        s.Device.Frame();
+        online.StartFrom(599f);
+        s.Device.RunUntil(() => online.timeStopPlay, 3, dt: 0.1);
+        online.closeRewardPanel();
+        s.Device.Frame();
+
+        Assert.Equal(100, StoredKeys.MyCurrentXp.Get());
+        var level = canvas.Transform.Find("Purse")!.Find("Xp")!.SceneObject.GetComponent<UIText>()!;
+        Assert.Equal("100/500", level.Text);
+    }
+
+    [Fact]
+    public void A_dragon_wears_the_chosen_hide_with_darker_wings_and_keeps_its_eyes()
+    {
+        using var s = new AdStage();
+        var dragon = new SceneObject("Dragon");
+        Brinefolk.Engine.Rendering.BoxRenderer Part(string name)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(dragon.Transform, false);
+            var r = o.AddComponent<Brinefolk.Engine.Rendering.BoxRenderer>();
+            r.Color = new Color(0.9f, 0.1f, 0.1f, 1f);
+            return r;
+        }
+
+        var torso = Part("HideTorso");
+        var snout = Part("Snout");
+        var membrane = Part("MembraneL");
+        var eye = Part("EyeL");
+        dragon.AddComponent<dragonSkinMeshSystem>();
+        StoredKeys.MainDragonSkin.Set(2);
+        s.Device.Frame();
+
+        var hide = SkinLooks.Dragons[2].Colour;
+        Assert.Equal(hide, torso.Color);
+        Assert.Equal(hide, snout.Color);
+        Assert.Equal(hide.G * 0.6f, membrane.Color.G, 3);
+        Assert.Equal(new Color(0.9f, 0.1f, 0.1f, 1f), eye.Color);
+
+        StoredKeys.MainDragonSkin.Set(0);
+        s.Device.Frame();
+        Assert.Equal(SkinLooks.Dragons[0].Colour, torso.Color);
     }
 }

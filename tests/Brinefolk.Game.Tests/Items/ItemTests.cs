@@ -212,8 +212,15 @@ public class ItemTests
         Assert.Equal(hitsBefore + 1, s.Server.Run(() => ItemStats.For(s.Server.Context).arrowHits));
         Assert.True(s.Server.Run(() => ServerCopy(s, other).damageReceived) > 0, "the struck player took nothing");
         Assert.Equal(0, s.Server.Run(() => ServerCopy(s, me).damageReceived));
-        // Both screens show the arrow left in the struck player.
+        // Both screens show the arrow left in the struck player; on the struck player's own screen only
+        // as a shadow, since it would poke into the first-person camera.
         Assert.True(s.StepUntil(() => c1.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        var c2 = s.Clients[1];
+        Assert.True(s.StepUntil(() => c2.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>().Length) > 0, 60));
+        bool Shadow(NetPeer c) => c.Run(() => SceneObject.FindObjectsOfType<arrowOlaylari>()
+            .SelectMany(a => a.SceneObject.Children<Brinefolk.Engine.Rendering.Renderer>()).All(r => r.ShadowsOnly));
+        Assert.False(Shadow(c1));
+        Assert.True(Shadow(c2));
     }
 
     [Fact]
@@ -304,6 +311,31 @@ public class ItemTests
     }
 
     [Fact]
+    public void A_potion_fills_the_wounded_players_own_bar_by_its_health_points_up_to_full()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        float Bar() => c.Run(() => me.GetComponent<healthSystem>()!._can);
+        s.Server.Run(() => ServerCopy(s, me).ReceiveDamage(100, ServerCopy(s, me)));
+        Assert.True(s.StepUntil(() => Bar() <= 60f, 60), $"the hit never reached the bar ({Bar()})");
+        float wounded = Bar();
+        foreach (float expected in new[] { Math.Min(100f, wounded + 25f), 100f })
+        {
+            c.Run(() =>
+            {
+                var potion = me.env!.World.Content.GetItem(ItemCategory.General, "Potion_Small")!;
+                me.inventory!.SelectItem(potion);
+                Assert.True(me.ExecutePrimaryAttack(me.EyePosition, Vector3.UnitY));
+            });
+            Assert.True(s.StepUntil(() => MathF.Abs(Bar() - expected) < 1.5f, 60), $"bar {Bar()} after a potion, {expected} expected");
+            // The next drink waits out the hit delay plus the potion's pause.
+            s.Harness.StepSeconds(3.5);
+        }
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
@@ -318,7 +350,15 @@ public class ItemTests
         Assert.True(s.StepUntil(() => s.Server.Run(() => ServerCopy(s, me).itemsDropped) == slots, 300), "the inventory was not dropped");
         var dropped = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length);
         Assert.True(dropped >= slots);
+        // Lying dead among its things, one right on the body, past the pickup delay: nothing comes back.
+        var onBody = DropAt(s, "Sand", s.Server.Run(() => ServerCopy(s, me).Transform.Position) + new Vector3(0, 1f, 0));
+        dropped++;
+        s.Harness.StepSeconds(2.5);
+        Assert.False(s.Server.Run(() => onBody.IsDestroyed), "the dead body picked up what lay on it");
+        Assert.Equal(0, c.Run(() => me.inventory!.Count));
+        Assert.Equal(dropped, s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.currentNetworkPlayer is null)));
         Assert.True(s.StepUntil(() => c.Run(() => me.inventory!.Count) >= slots, 1200), "no fresh inventory after the restart");
+        Assert.True(s.StepUntil(() => !s.Server.Run(() => ServerCopy(s, me).fallen), 60), "the server still holds the player for fallen");
     }
 
     [Fact]

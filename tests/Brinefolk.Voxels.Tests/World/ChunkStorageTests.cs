@@ -32,11 +32,12 @@ public sealed class ChunkStorageTests
         c.CopyVoxelsTo(copy);
         Assert.True(copy.AsSpan().SequenceEqual(expected), "CopyVoxelsTo differs");
         Assert.True(c.ReadVoxels(new Voxel[VoxelChunk.VoxelCount]).SequenceEqual(expected), "ReadVoxels differs");
-        var row = new Voxel[23];
-        foreach (int start in new[] { 0, 7, 1000, VoxelChunk.VoxelCount - row.Length })
+        // Ranges starting inside and on index words, odd and even word counts, a whole layer, the end.
+        foreach (var (start, length) in new[] { (0, 23), (7, 23), (8, 24), (1000, 23), (768, 256), (16, 1), (4073, 23) })
         {
-            c.CopyVoxelsTo(start, row);
-            Assert.True(row.AsSpan().SequenceEqual(expected.AsSpan(start, row.Length)), $"range from {start} differs");
+            var range = new Voxel[length];
+            c.CopyVoxelsTo(start, range);
+            Assert.True(range.AsSpan().SequenceEqual(expected.AsSpan(start, length)), $"{length} voxels from {start} differ");
         }
     }
 
@@ -131,6 +132,9 @@ public sealed class ChunkStorageTests
                 var back = new uint[VoxelCount];
                 VoxelChunk.DecodeSmall(fast, ref back[0], way);
                 Assert.True(back.AsSpan().SequenceEqual(bits), $"{kinds} kinds, seed {seed}: decoded voxels differ");
+                var part = new uint[3 * 8];
+                VoxelChunk.DecodeSmall(fast, 5, 3, ref part[0], way);
+                Assert.True(part.AsSpan().SequenceEqual(bits.Slice(5 * 8, part.Length)), $"{kinds} kinds, seed {seed}: three words from word 5 differ");
             }
     }
 
