@@ -48,7 +48,7 @@ public sealed class NetworkChest : NetworkBehaviour
         var pos = Transform.Position;
         foreach (var p in ws.networkPlayers)
         {
-            if (p.IsDestroyed || p.health.Value <= 0)
+            if (!p.CanTakeItems)
                 continue;
             var f = p.Transform.Position;
             float dx = pos.X - f.X, dz = pos.Z - f.Z;

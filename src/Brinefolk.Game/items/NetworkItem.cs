@@ -211,7 +211,7 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
             return;
         }
 
-        if (currentNetworkPlayer is { } p && (p.IsDestroyed || p.SceneObject.IsDestroyed || p.netId == 0 || p.health.Value <= 0))
+        if (currentNetworkPlayer is { } p && (p.IsDestroyed || p.SceneObject.IsDestroyed || p.netId == 0 || !p.CanTakeItems))
             Release();
         if (currentNetworkPlayer is null)
         {
@@ -448,7 +448,7 @@ internal sealed class PlayerSpots
         _spots.Clear();
         if (WorldState.instance is { } ws)
             foreach (var p in ws.networkPlayers)
-                if (!p.IsDestroyed && p.health.Value > 0)
+                if (p.CanTakeItems)
                     _spots.Add((p, p.Transform.Position));
         return _spots;
     }

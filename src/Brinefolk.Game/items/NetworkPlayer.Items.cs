@@ -132,14 +132,30 @@ public sealed partial class NetworkPlayer
 
     private void OnLocalDeath()
     {
-        if (isLocalPlayer)
-            DropInventory();
+        if (!isLocalPlayer)
+            return;
+        // The bar that fell is the owner's; the server learns of it first, so the dropped things are
+        // not handed straight back to the body lying among them.
+        s_cmdFallen.Send(this, true);
+        DropInventory();
     }
+
+    internal static readonly CommandCall<NetworkPlayer, bool> s_cmdFallen =
+        new("CmdFallen", static (p, sender, down) => p.fallen = down) { Rate = CommandRates.Occasional };
+
+    /// <summary>Server: the owner's health bar ran out and it has not restarted yet.</summary>
+    public bool fallen { get; private set; }
+
+    /// <summary>Whether this player can pick things up and open chests (alive, and its bar not run out).</summary>
+    public bool CanTakeItems => !IsDestroyed && health.Value > 0 && !fallen;
 
     private void OnLocalRestart()
     {
+        if (!isLocalPlayer)
+            return;
+        s_cmdFallen.Send(this, false);
         var world = env?.World;
-        if (!isLocalPlayer || inventory is null || world is null || inventory.Count > 0)
+        if (inventory is null || world is null || inventory.Count > 0)
             return;
         FillStartingInventory(world);
         if (inventory.Count > 0)

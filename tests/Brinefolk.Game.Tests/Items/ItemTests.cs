@@ -350,7 +350,15 @@ public class ItemTests
         Assert.True(s.StepUntil(() => s.Server.Run(() => ServerCopy(s, me).itemsDropped) == slots, 300), "the inventory was not dropped");
         var dropped = s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length);
         Assert.True(dropped >= slots);
+        // Lying dead among its things, one right on the body, past the pickup delay: nothing comes back.
+        var onBody = DropAt(s, "Sand", s.Server.Run(() => ServerCopy(s, me).Transform.Position) + new Vector3(0, 1f, 0));
+        dropped++;
+        s.Harness.StepSeconds(2.5);
+        Assert.False(s.Server.Run(() => onBody.IsDestroyed), "the dead body picked up what lay on it");
+        Assert.Equal(0, c.Run(() => me.inventory!.Count));
+        Assert.Equal(dropped, s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.currentNetworkPlayer is null)));
         Assert.True(s.StepUntil(() => c.Run(() => me.inventory!.Count) >= slots, 1200), "no fresh inventory after the restart");
+        Assert.True(s.StepUntil(() => !s.Server.Run(() => ServerCopy(s, me).fallen), 60), "the server still holds the player for fallen");
     }
 
     [Fact]
