@@ -70,6 +70,7 @@ internal struct KeptContacts
 
 internal struct PairState
 {
+    // the fields every step reads first, side by side; the two lists after them
     public ulong Key;
     public Collider A, B;
     public int Seen;
@@ -77,16 +78,19 @@ internal struct PairState
     public bool Trigger;
     public bool Touching;
     public int CacheCount;
-    public ImpulseCache Cache;
 
     // the contacts last found by the narrow phase and the poses they were found at; while neither side has
     // moved further than the kept reach since, they stand in for a new search
     public int KeptCount;
     public int KeptStep;
     public int KeptStamp;
+
+    // sides that are balls turning about their own centre: their kept points do not turn with them
+    public byte KeptRound;
     public Vector3 KeptComA, KeptComB;
     public Quaternion KeptRotA, KeptRotB;
     public Vector3 KeptSizeA, KeptSizeB;
+    public ImpulseCache Cache;
     public KeptContacts Kept;
 }
 
@@ -449,13 +453,14 @@ public sealed partial class PhysicsWorld
         }
 
         ref var m = ref manifolds[current];
-        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA);
+        bool roundA = (st.KeptRound & 1) != 0, roundB = (st.KeptRound & 2) != 0;
+        float moved = SideMoved(m.BodyA, slotA, st.KeptComA, st.KeptRotA, st.KeptSizeA, roundA);
         if (moved > KeepReach)
         {
             return false;
         }
 
-        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB);
+        moved += SideMoved(m.BodyB, slotB, st.KeptComB, st.KeptRotB, st.KeptSizeB, roundB);
         if (moved > KeepReach)
         {
             return false;
@@ -466,8 +471,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < st.KeptCount; k++)
         {
             ref var kc = ref st.Kept[k];
-            var pa = ba != null ? ba.com + Vector3.Transform(kc.OnA, ba.rot) : kc.OnA;
-            var pb = bb != null ? bb.com + Vector3.Transform(kc.OnB, bb.rot) : kc.OnB;
+            var pa = ba == null ? kc.OnA : roundA ? ba.com + kc.OnA : ba.com + Vector3.Transform(kc.OnA, ba.rot);
+            var pb = bb == null ? kc.OnB : roundB ? bb.com + kc.OnB : bb.com + Vector3.Transform(kc.OnB, bb.rot);
             AddContact(pa, kc.Normal, kc.Depth - Vector3.Dot(pa - pb, kc.Normal), kc.Feature);
         }
 
@@ -478,7 +483,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A bound on how far any point of one side moved since the kept pose (infinite when its shape changed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0)
+    private float SideMoved(RigidBody? body, int slot, Vector3 com0, Quaternion rot0, Vector3 size0, bool round)
     {
         if (slot < 0)
         {
@@ -497,11 +502,22 @@ public sealed partial class PhysicsWorld
             return (live[slot] & 2) != 0 ? float.PositiveInfinity : 0f;
         }
 
+        if (round)
+        {
+            // a ball turning about its centre keeps its shape: only where the centre went counts
+            return Vector3.Distance(body.com, com0);
+        }
+
         float turn = 1f - MathF.Abs(Quaternion.Dot(body.rot, rot0));
         float angle = turn > 0f ? MathF.Sqrt(8f * turn) : 0f;
         float radius = ((sh.Max - sh.Min).Length() * 0.5f) + Vector3.Distance(sh.Centre, body.com);
         return Vector3.Distance(body.com, com0) + (angle * radius);
     }
+
+    /// <summary>A ball whose centre is its body's centre of mass: turning does not move its surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Round(RigidBody? body, int slot) =>
+        body != null && slot >= 0 && shapes[slot].Kind == ShapeKind.Sphere && Vector3.DistanceSquared(shapes[slot].Centre, body.com) < 1e-8f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ref Manifold m, int slotA, int slotB, int stamp)
@@ -518,8 +534,10 @@ public sealed partial class PhysicsWorld
         st.KeptRotB = bb?.rot ?? Quaternion.Identity;
         st.KeptSizeA = slotA >= 0 ? shapes[slotA].Half + new Vector3(shapes[slotA].Radius) : Vector3.Zero;
         st.KeptSizeB = slotB >= 0 ? shapes[slotB].Half + new Vector3(shapes[slotB].Radius) : Vector3.Zero;
-        var invA = ba != null ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
-        var invB = bb != null ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
+        bool roundA = Round(ba, slotA), roundB = Round(bb, slotB);
+        st.KeptRound = (byte)((roundA ? 1 : 0) | (roundB ? 2 : 0));
+        var invA = ba != null && !roundA ? Quaternion.Conjugate(ba.rot) : Quaternion.Identity;
+        var invB = bb != null && !roundB ? Quaternion.Conjugate(bb.rot) : Quaternion.Identity;
         for (int k = 0; k < m.Count; k++)
         {
             ref var c = ref contacts[m.First + k];
@@ -967,7 +985,9 @@ public sealed partial class PhysicsWorld
                 manifoldCount--;
                 current = -1;
 
-                if (!AnySolidNear(terrain, origin, s.Min, s.Max))
+                // touching it last step: near solid cells for sure, no need to look for them first
+                bool touched = pairSlot >= 0 && pairStates[pairSlot].Seen == stepIndex - 1;
+                if (!touched && !AnySolidNear(terrain, origin, s.Min, s.Max))
                 {
                     // look once a little further, the way it is going: the next steps of a falling body read no cells
                     var ahead = Vector3.Clamp(c.body!.v * 0.15f, new Vector3(-1f), new Vector3(1f));

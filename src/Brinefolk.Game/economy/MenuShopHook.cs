@@ -113,22 +113,13 @@ public static class MenuShopHook
         var pacer = canvas.AddComponent<AdManager>();
         pacer.input = input;
         pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
-        // The touch overlay has its own advert buttons; the keyboard has K and N. Where no advert can come
+        // The touch overlay has its own advert buttons; the keyboard has Y and N (the trip home is the car buttons' own). Where no advert can come
         // (no ad units set, or a bot plays) the buttons would only promise what never arrives.
         if (input is not Brinefolk.Game.UI.CustomDualTouchController && StartBoostPanel.Offered(GameContext.Current))
         {
             var ad = new Color(0.20f, 0.46f, 0.82f, 0.92f);
-            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [K]", pacer.TntAdRequest, ad, 16);
+            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [Y]", pacer.TntAdRequest, ad, 16);
             MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16);
-            var trip = canvas.AddComponent<HomeTrip>();
-            trip.input = input;
-            MenuStyle.Btn(canvas, "HOMEADBUTTON", MenuStyle.TopRight(20, 280, 170, 40), "回家 广告 [H]", trip.Ask, ad, 16);
-            var track = UIBuilder.Panel(canvas, "HomeTripTrack", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-190, -328), new Vector2(-20, -322), MenuStyle.Track);
-            track.RaycastTarget = false;
-            trip.fill = UIBuilder.Panel(track.SceneObject, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, MenuStyle.Gold);
-            trip.fill.RaycastTarget = false;
-            trip.fill.Type = UIImageType.Filled;
-            trip.fill.FillAmount = 0f;
         }
 
         return pacer;

@@ -126,7 +126,7 @@ public sealed class SkinCheck : Component
     }
 }
 
-/// <summary>The dragon's stored hide on every part of a dragon figure that carries this (any renderer under it named "Hide…").</summary>
+/// <summary>The dragon's stored hide on every part of a dragon figure that carries this (renderers named "Hide…" and the snout; "Membrane…" a shade darker).</summary>
 public sealed class dragonSkinMeshSystem : Component
 {
     private int worn = -1;
@@ -140,9 +140,17 @@ public sealed class dragonSkinMeshSystem : Component
         var list = new List<BoxRenderer>();
         SceneObject.GetComponentsInChildren(list, includeInactive: true);
         var look = SkinLooks.Dragons[Math.Clamp(n, 0, SkinLooks.Dragons.Count - 1)];
+        // The wings' membranes take a darker shade of the hide, so a new hide does not keep the old wings.
+        var c = look.Colour;
+        var membrane = new Color(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A);
         foreach (var r in list)
-            if (r.SceneObject.Name.StartsWith("Hide", StringComparison.Ordinal))
-                r.Color = look.Colour;
+        {
+            var name = r.SceneObject.Name;
+            if (name.StartsWith("Hide", StringComparison.Ordinal) || name == "Snout")
+                r.Color = c;
+            else if (name.StartsWith("Membrane", StringComparison.Ordinal))
+                r.Color = membrane;
+        }
     }
 }
 

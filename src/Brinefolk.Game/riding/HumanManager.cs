@@ -131,8 +131,19 @@ public sealed partial class HumanManager : Singleton<HumanManager>
     {
         if (env != null)
             env.Initialised -= OnWorldInitialised;
-        if (dragonInstance is { IsDestroyed: false })
-            SceneObject.Destroy(dragonInstance);
+        // The mounts are this player's own: they go with it (a player made again brings new ones).
+        foreach (var o in new[] { dragonInstance, dragon, dragonFly })
+            if (o is { IsDestroyed: false })
+                SceneObject.Destroy(o);
+        foreach (var h in horseModel)
+            if (h is { SceneObject.IsDestroyed: false })
+                SceneObject.Destroy(h.SceneObject);
+        // Back on foot for whatever runs on after this player.
+        if (GameContext.CurrentOrNull == null)
+            return;
+        dragonFlighBool = false;
+        horseARideBool = false;
+        buttonActiveSystem = false;
     }
 
     private void OnWorldInitialised()

@@ -86,8 +86,14 @@ public sealed class RiderLink : Component
             return;
         var input = p.inputController;
         bool inPlay = input is { inputEnabled: true } && p.controllerEnabled;
-        if (inPlay && input!.GetButtonDown(InputButtonNames.Fly))
-            ownFly?.changeFLYState();
+        if (inPlay && input!.GetButtonDown(InputButtonNames.Fly) && ownFly != null)
+        {
+            ownFly.changeFLYState();
+            // A controller that answers the Fly button itself has taken this press already (whichever of
+            // us ran first this frame); a second request would toggle flight back off next frame.
+            if (fpc.manageFlight)
+                FlyControl.flymode = false;
+        }
         if (inPlay && Input.GetKeyDown(Key.H) && (GameUICanvasController.rideButtonSetactive || HumanManager.horseARideBool))
             HumanManager.horseARideBool = !HumanManager.horseARideBool;
         if (inPlay && Input.GetKeyDown(Key.R) && manager?.dragonRideButton is { ActiveSelf: true })

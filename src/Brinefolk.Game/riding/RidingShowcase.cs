@@ -14,7 +14,13 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class RidingShowcase : Component
 {
-    public static bool Requested => Showcases.Requested(GameContext.Current, "riding");
+    public static bool Requested => Showcases.Requested(GameContext.Current, "riding") || WalkIn;
+
+    /// <summary>"riding-walk": the player is only put in front of the horse; walking into it is up to the keys (W).</summary>
+    public static bool WalkIn => Showcases.Requested(GameContext.Current, "riding-walk") || KeysOnly;
+
+    /// <summary>"riding-keys": the player is put by the horse, later by the dragon; everything else is the keys'.</summary>
+    public static bool KeysOnly => Showcases.Requested(GameContext.Current, "riding-keys");
 
     /// <summary>Where the pictures go (a file name prefix).</summary>
     public static string ShotPrefix = "riding-";
@@ -28,6 +34,8 @@ public sealed class RidingShowcase : Component
     private Vector3 _flyDir;
     private float _watchT;
     private bool _started;
+    private readonly bool _walkIn = WalkIn;
+    private readonly bool _keysOnly = KeysOnly;
 
     public override void OnUpdate()
     {
@@ -81,18 +89,29 @@ public sealed class RidingShowcase : Component
         if (At(0f, 0))
         {
             var h = horse.Position;
-            var from = h + new Vector3(-3.2f, 0.2f, -1.5f);
+            // In front of the horse's flank, facing it.
+            var side = Vector3.Transform(Vector3.UnitX, horse.Rotation);
+            var from = h + side * 3.2f + new Vector3(0, 0.2f, 0);
             fpc.MoveTo(from);
             Face(fpc, h - from, 15f);
-            hm.Touched(horse.SceneObject);
+            if (!_walkIn)
+                hm.Touched(horse.SceneObject);
         }
         if (At(1.5f, 1))
             Shot("horse-in-touch");
+        if (_keysOnly)
+        {
+            KeysOnlyScene(hm, fpc, dragon);
+            return;
+        }
         if (At(2f, 2))
-            HumanManager.horseARideBool = true;
+        {
+            Log.Info("riding showcase: " + (HumanManager.buttonActiveSystem ? "the horse is within touch" : "no horse within touch"));
+            HumanManager.horseARideBool = HumanManager.buttonActiveSystem;
+        }
         if (_t > 2.2f && _t < 7f)
         {
-            look.pitch = 28f;
+            look.pitch = 10f;
             fpc.MoveTo(fpc.Transform.Position + fpc.Transform.Forward * 4f * GameTime.DeltaTime + new Vector3(0, 0.02f, 0));
         }
         if (At(5f, 3))
@@ -162,6 +181,30 @@ public sealed class RidingShowcase : Component
         }
         if (At(60f, 18))
             Shot("dragon-home");
+    }
+
+    private void KeysOnlyScene(HumanManager hm, FirstPersonController fpc, SceneObject dragon)
+    {
+        if (At(6f, 100))
+            Shot("keys-on-horse");
+        if (At(12f, 101))
+        {
+            var d = dragon.Transform.Position;
+            var side = Vector3.Transform(Vector3.UnitX, dragon.Transform.Rotation);
+            var from = d + side * 4.5f + new Vector3(0, 0.3f, 0);
+            fpc.MoveTo(from);
+            Face(fpc, d - from, 5f);
+        }
+        if (At(14.5f, 102))
+            Shot("keys-dragon-touch");
+        if (At(21f, 103))
+            Shot("keys-on-dragon");
+        if (At(28f, 104))
+            Shot("keys-landed");
+        if (At(40f, 105))
+            Shot("keys-dragon-home");
+        if (_t > 1f && (int)(_t * 2) % 4 == 0 && At(MathF.Floor(_t * 2) / 2, 1000 + (int)(_t * 2)))
+            Log.Info(FormattableString.Invariant($"riding showcase: flying {fpc.isFlying}, horse {HumanManager.horseARideBool}, dragon {HumanManager.dragonFlighBool}, touch {HumanManager.buttonActiveSystem}, at {fpc.Transform.Position}"));
     }
 
     // The joiner keeps near the host's rider and looks at it.

@@ -20,10 +20,10 @@ public class DefaultTerrainGenerator : ITerrainGenerator, ITerrainHeightSource
     protected readonly HeightMapCell[] heightMap = new HeightMapCell[256];
 
     /// <summary>
-    /// The chunk being painted, as a plain array: painting writes here, then hands it to the chunk once
-    /// (the chunk keeps this very array and the painter starts a new one).
+    /// The chunk being painted, as a plain array: painting writes here, then the chunk packs a copy
+    /// of it once; the painter keeps this buffer for its next chunk.
     /// </summary>
-    protected Voxel[] paintBuffer = new Voxel[VoxelChunk.VoxelCount];
+    protected readonly Voxel[] paintBuffer = new Voxel[VoxelChunk.VoxelCount];
 
     /// <param name="settings">The generator asset; null takes a copy of the world content's at <see cref="Init"/>.</param>
     public DefaultTerrainGenerator(TerrainSettings? settings = null)

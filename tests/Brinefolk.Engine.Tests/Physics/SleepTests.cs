@@ -95,6 +95,29 @@ public class KeptContactTests
         Assert.InRange(gap, -0.03f, 0.03f);
     }
 
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.45f)]
+    public void A_slowly_rolling_ball_stays_on_the_ground(float speed)
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball(new Vector3(0.5f, 0.3f, 0.5f), 0.3f);
+        s.Run(0.3f);
+        ball.Velocity = new Vector3(speed, 0f, 0f);
+        ball.AngularVelocity = new Vector3(0f, 0f, -speed / 0.3f);
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 40; i++)
+        {
+            s.Run(GameTime.FixedStep);
+            lowest = MathF.Min(lowest, ball.Position.Y);
+            highest = MathF.Max(highest, ball.Position.Y);
+        }
+
+        Assert.True(ball.Position.X > 0.55f, $"did not roll: {ball.Position}");
+        Assert.InRange(lowest, 0.285f, 0.31f);
+        Assert.InRange(highest, 0.285f, 0.31f);
+    }
+
     [Fact]
     public void A_resting_box_falls_when_the_box_it_lies_on_shrinks()
     {

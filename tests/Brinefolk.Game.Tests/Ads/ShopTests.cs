@@ -320,4 +320,49 @@ public class TimedRewardTests
         var level = canvas.Transform.Find("Purse")!.Find("Xp")!.SceneObject.GetComponent<UIText>()!;
         Assert.Equal("100/500", level.Text);
     }
+
+    [Fact]
+    public void A_dragon_wears_the_chosen_hide_with_darker_wings_and_keeps_its_eyes()
+    {
+        using var s = new AdStage();
+        var dragon = new SceneObject("Dragon");
+        Brinefolk.Engine.Rendering.BoxRenderer Part(string name)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(dragon.Transform, false);
+            var r = o.AddComponent<Brinefolk.Engine.Rendering.BoxRenderer>();
+            r.Color = new Color(0.9f, 0.1f, 0.1f, 1f);
+            return r;
+        }
+
+        var torso = Part("HideTorso");
+        var snout = Part("Snout");
+        var membrane = Part("MembraneL");
+        var eye = Part("EyeL");
+        dragon.AddComponent<dragonSkinMeshSystem>();
+        StoredKeys.MainDragonSkin.Set(2);
+        s.Device.Frame();
+
+        var hide = SkinLooks.Dragons[2].Colour;
+        Assert.Equal(hide, torso.Color);
+        Assert.Equal(hide, snout.Color);
+        Assert.Equal(hide.G * 0.6f, membrane.Color.G, 3);
+        Assert.Equal(new Color(0.9f, 0.1f, 0.1f, 1f), eye.Color);
+
+        StoredKeys.MainDragonSkin.Set(0);
+        s.Device.Frame();
+        Assert.Equal(SkinLooks.Dragons[0].Colour, torso.Color);
+    }
+
+    [Fact]
+    public void On_a_fresh_device_day_seven_offers_the_first_dragon_hide_not_given_with_the_game()
+    {
+        using var s = new AdStage();
+        var pages = ShopPages.Build();
+        pages.Open("calendar");
+        s.Device.Frame();
+        var cal = pages.calendarPage!.GetComponent<CalendarPage>()!;
+        Assert.Equal(1, cal.dragonSkinsNumber);
+        Assert.Equal(SkinLooks.Dragons[1].Chinese + "龙皮", s.Sdk.Calendar.Prizes[6].Unit);
+    }
 }
