@@ -129,10 +129,19 @@ public sealed class carSystem : Component
         TpsModeOnOf.Instance?.ForcedFirstPerson.Add(() => inCar);
     }
 
+    private float _nextCanvasLook;
+
     public override void OnUpdate()
     {
         if (MobileCanvas == null || MobileCanvas.IsDestroyed)
-            MobileCanvas = SceneObject.Find(MobileInputName);
+        {
+            // A search by name walks every object: at most once a second while there is none (desktop, headless).
+            if (GameTime.Time >= _nextCanvasLook)
+            {
+                _nextCanvasLook = GameTime.Time + 1f;
+                MobileCanvas = SceneObject.Find(MobileInputName);
+            }
+        }
         else if (MobileCanvas.Transform.ChildCount == 0)
         {
             // An empty input holder is left over from an earlier scene: it would only swallow touches.
