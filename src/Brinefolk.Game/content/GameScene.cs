@@ -77,6 +77,8 @@ public static class GameScene
             spawn.carCam = new SceneObject("CarCamera");
             spawn.carCam.AddComponent<CarCamera>();
             spawn.carCam.SetActive(false);
+            if (CarShowcase.Requested)
+                new SceneObject("CarShowcase").AddComponent<CarShowcase>();
         }
 
         var ws = new SceneObject("WorldState");

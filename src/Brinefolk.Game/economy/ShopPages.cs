@@ -50,6 +50,9 @@ public sealed class ShopPages : Component
     /// <summary>Builds the pages on a canvas of their own; all start hidden.</summary>
     public static ShopPages Build(SceneObject? menuCharacters = null)
     {
+        // The dragon that comes with the game is owned before any page opens: the calendar's day 7 must
+        // not offer it (the dragon shop only marks it when its page first starts).
+        StoredKeys.DragonSkinOwned[0].Set("yes");
         var canvas = UIBuilder.Canvas("ShopCanvas", SortOrder);
         var root = canvas.SceneObject;
         var pages = root.AddComponent<ShopPages>();

@@ -77,6 +77,21 @@ public sealed class RiderLink : Component
 
     private float _lastBreath = float.NegativeInfinity;
     private SceneObject? _fireModel;
+    private GameUICanvasController? _canvas;
+    private float _nextCanvasLook;
+
+    // A search of every object each frame cost more than the rest of a crowded frame: look once, and
+    // again at most once a second while there is none (a headless peer has none).
+    private GameUICanvasController? Canvas()
+    {
+        if (_canvas is { IsDestroyed: false })
+            return _canvas;
+        float now = GameTime.Time;
+        if (now < _nextCanvasLook)
+            return null;
+        _nextCanvasLook = now + 1f;
+        return _canvas = SceneObject.FindObjectOfType<GameUICanvasController>();
+    }
 
     public override void OnUpdate()
     {
@@ -86,8 +101,14 @@ public sealed class RiderLink : Component
             return;
         var input = p.inputController;
         bool inPlay = input is { inputEnabled: true } && p.controllerEnabled;
-        if (inPlay && input!.GetButtonDown(InputButtonNames.Fly))
-            ownFly?.changeFLYState();
+        if (inPlay && input!.GetButtonDown(InputButtonNames.Fly) && ownFly != null)
+        {
+            ownFly.changeFLYState();
+            // A controller that answers the Fly button itself has taken this press already (whichever of
+            // us ran first this frame); a second request would toggle flight back off next frame.
+            if (fpc.manageFlight)
+                FlyControl.flymode = false;
+        }
         if (inPlay && Input.GetKeyDown(Key.H) && (GameUICanvasController.rideButtonSetactive || HumanManager.horseARideBool))
             HumanManager.horseARideBool = !HumanManager.horseARideBool;
         if (inPlay && Input.GetKeyDown(Key.R) && manager?.dragonRideButton is { ActiveSelf: true })
@@ -104,7 +125,7 @@ public sealed class RiderLink : Component
         }
         p.ClaimMount(onDragon ? MountKind.Dragon : HumanManager.horseARideBool ? MountKind.Horse : MountKind.OnFoot);
 
-        var buttons = SceneObject.FindObjectOfType<GameUICanvasController>()?.MountButtons;
+        var buttons = Canvas()?.MountButtons;
         bool mouse = inPlay && input is KeyboardMouseInputController && input.GetButton(InputButtonNames.Button1);
         if (buttons != null)
             buttons.fireHeldElsewhere = mouse;

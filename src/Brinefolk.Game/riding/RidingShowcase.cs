@@ -17,7 +17,10 @@ public sealed class RidingShowcase : Component
     public static bool Requested => Showcases.Requested(GameContext.Current, "riding") || WalkIn;
 
     /// <summary>"riding-walk": the player is only put in front of the horse; walking into it is up to the keys (W).</summary>
-    public static bool WalkIn => Showcases.Requested(GameContext.Current, "riding-walk");
+    public static bool WalkIn => Showcases.Requested(GameContext.Current, "riding-walk") || KeysOnly;
+
+    /// <summary>"riding-keys": the player is put by the horse, later by the dragon; everything else is the keys'.</summary>
+    public static bool KeysOnly => Showcases.Requested(GameContext.Current, "riding-keys");
 
     /// <summary>Where the pictures go (a file name prefix).</summary>
     public static string ShotPrefix = "riding-";
@@ -32,6 +35,7 @@ public sealed class RidingShowcase : Component
     private float _watchT;
     private bool _started;
     private readonly bool _walkIn = WalkIn;
+    private readonly bool _keysOnly = KeysOnly;
 
     public override void OnUpdate()
     {
@@ -95,6 +99,11 @@ public sealed class RidingShowcase : Component
         }
         if (At(1.5f, 1))
             Shot("horse-in-touch");
+        if (_keysOnly)
+        {
+            KeysOnlyScene(hm, fpc, dragon);
+            return;
+        }
         if (At(2f, 2))
         {
             Log.Info("riding showcase: " + (HumanManager.buttonActiveSystem ? "the horse is within touch" : "no horse within touch"));
@@ -172,6 +181,30 @@ public sealed class RidingShowcase : Component
         }
         if (At(60f, 18))
             Shot("dragon-home");
+    }
+
+    private void KeysOnlyScene(HumanManager hm, FirstPersonController fpc, SceneObject dragon)
+    {
+        if (At(6f, 100))
+            Shot("keys-on-horse");
+        if (At(12f, 101))
+        {
+            var d = dragon.Transform.Position;
+            var side = Vector3.Transform(Vector3.UnitX, dragon.Transform.Rotation);
+            var from = d + side * 4.5f + new Vector3(0, 0.3f, 0);
+            fpc.MoveTo(from);
+            Face(fpc, d - from, 5f);
+        }
+        if (At(14.5f, 102))
+            Shot("keys-dragon-touch");
+        if (At(21f, 103))
+            Shot("keys-on-dragon");
+        if (At(28f, 104))
+            Shot("keys-landed");
+        if (At(40f, 105))
+            Shot("keys-dragon-home");
+        if (_t > 1f && (int)(_t * 2) % 4 == 0 && At(MathF.Floor(_t * 2) / 2, 1000 + (int)(_t * 2)))
+            Log.Info(FormattableString.Invariant($"riding showcase: flying {fpc.isFlying}, horse {HumanManager.horseARideBool}, dragon {HumanManager.dragonFlighBool}, touch {HumanManager.buttonActiveSystem}, at {fpc.Transform.Position}"));
     }
 
     // The joiner keeps near the host's rider and looks at it.

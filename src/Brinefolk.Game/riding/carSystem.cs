@@ -83,6 +83,16 @@ public sealed class carSystem : Component
         var o = p.SceneObject;
         var cs = o.GetComponent<carSystem>() ?? o.AddComponent<carSystem>();
         cs.controller = p.firstPersonController;
+        if (SceneObject.FindObjectOfType<GameUICanvasController>() is { } ui)
+        {
+            // Hidden parts of the canvas are not found by name from afar: take them from the canvas itself.
+            cs.carCanvas ??= ui.CarControls;
+            var root = ui.CanvasObject?.Transform;
+            cs.itemplaceholder ??= root?.Find(ItemPlaceholderName)?.SceneObject;
+            cs.panelHotbar ??= root?.Find(HotbarName)?.SceneObject;
+            cs.ads1 ??= root?.Find(FlyAdName)?.SceneObject;
+            cs.ads2 ??= root?.Find(DragonFlyAdName)?.SceneObject;
+        }
         cs.desktop = GameContext.Current.Services.TryGet<Brinefolk.Game.UI.CustomDualTouchController>() == null
             && SceneObject.FindObjectOfType<Brinefolk.Game.UI.CustomDualTouchController>() == null;
         var home = spawPoint.Ground(p.env?.World, spawPoint.HomeXZ) ?? new Vector3(spawPoint.HomeXZ.X, 32f, spawPoint.HomeXZ.Y);
@@ -119,10 +129,19 @@ public sealed class carSystem : Component
         TpsModeOnOf.Instance?.ForcedFirstPerson.Add(() => inCar);
     }
 
+    private float _nextCanvasLook;
+
     public override void OnUpdate()
     {
         if (MobileCanvas == null || MobileCanvas.IsDestroyed)
-            MobileCanvas = SceneObject.Find(MobileInputName);
+        {
+            // A search by name walks every object: at most once a second while there is none (desktop, headless).
+            if (GameTime.Time >= _nextCanvasLook)
+            {
+                _nextCanvasLook = GameTime.Time + 1f;
+                MobileCanvas = SceneObject.Find(MobileInputName);
+            }
+        }
         else if (MobileCanvas.Transform.ChildCount == 0)
         {
             // An empty input holder is left over from an earlier scene: it would only swallow touches.
@@ -140,6 +159,31 @@ public sealed class carSystem : Component
         }
         else if (GO != null && !GO.IsDestroyed && Input.GetKeyDown(Key.K) && buttoncontroller.carJoinButton is { ActiveSelf: true })
             carJoin();
+    }
+
+    private readonly List<Renderer> _handParts = new();
+
+    // The canvas shows the belt and the item in hand again as it likes; while driving they stay away, and so
+    // does the hand item hanging on the camera the car camera carries.
+    public override void OnLateUpdate()
+    {
+        if (!inCar)
+            return;
+        panelHotbar?.SetActive(false);
+        itemplaceholder?.SetActive(false);
+        ads1?.SetActive(false);
+        ads2?.SetActive(false);
+        ShowHand(false);
+    }
+
+    private void ShowHand(bool on)
+    {
+        if (controller?.CameraTransform is not { } cam)
+            return;
+        _handParts.Clear();
+        cam.SceneObject.GetComponentsInChildren(_handParts, includeInactive: true);
+        foreach (var r in _handParts)
+            r.Visible = on;
     }
 
     // Seated: the character sits where the car is (its own controller is off meanwhile).
@@ -166,10 +210,12 @@ public sealed class carSystem : Component
             return;
         if (HumanManager.dragonFlighBool || HumanManager.horseARideBool)
             return;
-        GO = CarOf(other);
-        if (GO == null)
+        var car = CarOf(other);
+        if (car == null)
             return;
-        Log.Info("car: touched " + GO.Name);
+        if (!ReferenceEquals(car, GO))
+            Log.Info("car: touched " + car.Name);
+        GO = car;
         if (!inCar)
             buttoncontroller.carJoinButton?.SetActive(true);
     }
@@ -221,12 +267,6 @@ public sealed class carSystem : Component
 
     public void carExit()
     {
-        if (controller != null)
-        {
-            controller.Enabled = true;
-            if (controller.BodyCollider is { } capsule)
-                capsule.Enabled = true;
-        }
         inCar = false;
         if (GO == null || GO.IsDestroyed)
             GO = SceneObject.FindWithTag(CarTemplates.CarTag) is { } tagged ? tagged.GetComponentInParent<VehicleBody>()?.SceneObject ?? tagged : null;
@@ -242,21 +282,67 @@ public sealed class carSystem : Component
             cam.SetActive(false);
         if (GO != null)
         {
-            var at = GO.Transform.Position + ExitOffset;
+            var at = ExitSpot(GO.Transform);
             if (controller != null)
                 controller.MoveTo(at);
             else
                 Transform.Position = at;
         }
+        if (controller != null)
+        {
+            controller.Enabled = true;
+            if (controller.BodyCollider is { } capsule)
+                capsule.Enabled = true;
+        }
         buttoncontroller.carExitButton?.SetActive(false);
         buttoncontroller.carJoinButton?.SetActive(false);
         carCanvas?.SetActive(false);
+        ShowHand(true);
         MobileCanvas?.SetActive(true);
         touchRig?.SetActive(true);
         ads1?.SetActive(true);
         ads2?.SetActive(true);
         panelHotbar?.SetActive(true);
         itemplaceholder?.SetActive(true);
+    }
+
+    private static readonly Collider[] s_overlaps = new Collider[8];
+
+    /// <summary>
+    /// Where the player gets out: two along the world's z axis from the car, as ever, when a person fits
+    /// there; the buggy is long and high, so when that spot is in its body or in the hillside, beside a
+    /// door or behind it instead, and on its roof when nothing else is free.
+    /// </summary>
+    public Vector3 ExitSpot(Transform car)
+    {
+        var c = car.Position;
+        Vector3[] offsets = [ExitOffset, car.Right * 2.3f, -car.Right * 2.3f, -car.Forward * 3.3f, car.Forward * 3.3f, ExitOffset * 2f];
+        var world = controller?.World ?? VoxelEnvironment.Current?.World;
+        foreach (var o in offsets)
+        {
+            var p = c + o;
+            if (world != null && spawPoint.Ground(world, new Vector2(p.X, p.Z)) is { } g && MathF.Abs(g.Y - c.Y) < 2.5f && g.Y > p.Y)
+                p.Y = g.Y;
+            if (Fits(p))
+                return p;
+        }
+        return c + new Vector3(0f, CarTemplates.BodyCenter.Y + (CarTemplates.BodySize.Y * 0.5f) + 0.05f, 0f);
+    }
+
+    private bool Fits(Vector3 feet)
+    {
+        // Into the hillside or a tree: the voxels say no before any collider is asked.
+        if (controller?.Body is { } body && controller.World is { } world && body.Overlaps(world.SceneToWorld(feet + new Vector3(0f, 0.02f, 0f))))
+            return false;
+        float half = controller?.characterRadius ?? 0.3f, h = controller?.characterHeight ?? 1.8f;
+        var physics = Context.Physics;
+        physics.SyncTransforms();
+        int n = physics.OverlapBox(feet + new Vector3(0f, (h * 0.5f) + 0.02f, 0f), new Vector3(half, (h * 0.5f) - 0.02f, half), Quaternion.Identity, s_overlaps,
+            -1, TriggerQuery.Ignore);
+        for (int i = 0; i < n; i++)
+            if (s_overlaps[i] is { Enabled: true } hit && !hit.Transform.IsChildOf(Transform))
+                return false;
+        return true;
     }
 }
 

@@ -76,6 +76,8 @@ public sealed class spawPoint : Component
                 car = Templates.Spawn(cars!, p + new Vector3(0f, 0.5f, 0f), Rotations.Euler(0f, rotation, 0f));
                 if (car == null)
                     Log.Warn("car: no template \"" + cars + "\"; the island has no car");
+                else
+                    Log.Info("car: the " + cars + " waits at " + p.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
                 yield break;
             }
             yield return new WaitSeconds(0.5f);
@@ -85,11 +87,17 @@ public sealed class spawPoint : Component
     /// <summary>The island's home point across the ground (the mounts stand around it too).</summary>
     public static Vector2 HomeXZ => new(6f, -30f);
 
-    /// <summary>The top of the ground under (x, z); null while that ground is not made yet.</summary>
+    /// <summary>
+    /// The top of the ground under (x, z), under any trees and tufts; null while that ground is not made yet.
+    /// </summary>
     public static Vector3? Ground(VoxelWorld? world, Vector2 xz)
     {
         if (world == null || !world.RayCastScene(new Vector3(xz.X, 120f, xz.Y), -Vector3.UnitY, 200f, out var hit))
             return null;
-        return new Vector3(xz.X, (float)Math.Floor(world.WorldToScene(hit.Point).Y + 0.001f), xz.Y);
+        float top = (float)Math.Floor(world.WorldToScene(hit.Point).Y + 0.001f);
+        var column = world.SceneToWorld(new Vector3(xz.X, 0f, xz.Y));
+        if (world.TryGetGroundLevel(column.FloorX, column.FloorZ, out int level) && level + 1 <= top)
+            top = level + 1;
+        return new Vector3(xz.X, top, xz.Y);
     }
 }

@@ -11,6 +11,9 @@ public partial class GameUICanvasController
 {
     public buttoncontroller? CarButtons { get; private set; }
 
+    /// <summary>The car controls, hidden until somebody drives (hidden objects are not found by name).</summary>
+    public SceneObject? CarControls { get; private set; }
+
     private static readonly Color CarButtonColour = new(0.78f, 0.36f, 0.12f, 0.95f);
 
     private void BuildCarButtons()
@@ -20,7 +23,7 @@ public partial class GameUICanvasController
         var bc = new SceneObject("ButtonController").AddComponent<buttoncontroller>();
         CarButtons = bc;
 
-        var join = UIBuilder.Button(root, buttoncontroller.CarJoinName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-110, 130), new Vector2(110, 180),
+        var join = UIBuilder.Button(root, buttoncontroller.CarJoinName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-110, 162), new Vector2(110, 208),
             "ENTER CAR  (K)", bc.carJoin, 20);
         join.TargetGraphic!.Color = CarButtonColour;
         var exit = UIBuilder.Button(root, buttoncontroller.CarExitName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-90, 150), new Vector2(90, 196),
@@ -34,18 +37,19 @@ public partial class GameUICanvasController
         // The car controls: held buttons, read by the car every frame.
         var controls = UIBuilder.Rect(root, carSystem.CarCanvasName, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 140));
         var set = controls.SceneObject.AddComponent<CarControlButtons>();
-        set.left = UIBuilder.Button(controls.SceneObject, "Left", Vector2.Zero, Vector2.Zero, new Vector2(24, 20), new Vector2(124, 120), "◄  A", null, 22);
-        set.right = UIBuilder.Button(controls.SceneObject, "Right", Vector2.Zero, Vector2.Zero, new Vector2(140, 20), new Vector2(240, 120), "D  ►", null, 22);
-        set.brake = UIBuilder.Button(controls.SceneObject, "Brake", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-60, 20), new Vector2(60, 80), "BRAKE  ␣", null, 18);
+        set.left = UIBuilder.Button(controls.SceneObject, "Left", Vector2.Zero, Vector2.Zero, new Vector2(24, 20), new Vector2(124, 120), "<  A", null, 22);
+        set.right = UIBuilder.Button(controls.SceneObject, "Right", Vector2.Zero, Vector2.Zero, new Vector2(140, 20), new Vector2(240, 120), "D  >", null, 22);
+        set.brake = UIBuilder.Button(controls.SceneObject, "Brake", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-60, 20), new Vector2(60, 80), "BRAKE", null, 18);
         set.reverse = UIBuilder.Button(controls.SceneObject, "Reverse", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-520, 20), new Vector2(-420, 120), "▼  S", null, 22);
         set.gas = UIBuilder.Button(controls.SceneObject, "Gas", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-404, 20), new Vector2(-294, 120), "▲  W", null, 22);
         set.gas.TargetGraphic!.Color = new Color(0.2f, 0.55f, 0.25f, 0.95f);
         set.brake.TargetGraphic!.Color = new Color(0.6f, 0.16f, 0.12f, 0.95f);
         controls.SceneObject.SetActive(false);
+        CarControls = controls.SceneObject;
 
         // The trip home: shown far from home; the panel asks whether to watch an advert for it.
-        var home = UIBuilder.Button(root, "GoHomeButton", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -64), new Vector2(80, -20),
-            "⌂ 回家 HOME", bc.OpenGoHomePanel, 18);
+        var home = UIBuilder.Button(root, "GoHomeButton", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -112), new Vector2(80, -68),
+            "回家 HOME", bc.OpenGoHomePanel, 18);
         home.TargetGraphic!.Color = new Color(0.16f, 0.42f, 0.6f, 0.95f);
         bc.GoHomeButton = home.SceneObject;
         bc.imageSelectVoidMainButton = home.TargetGraphic as UIImage;

@@ -353,4 +353,16 @@ public class TimedRewardTests
         s.Device.Frame();
         Assert.Equal(SkinLooks.Dragons[0].Colour, torso.Color);
     }
+
+    [Fact]
+    public void On_a_fresh_device_day_seven_offers_the_first_dragon_hide_not_given_with_the_game()
+    {
+        using var s = new AdStage();
+        var pages = ShopPages.Build();
+        pages.Open("calendar");
+        s.Device.Frame();
+        var cal = pages.calendarPage!.GetComponent<CalendarPage>()!;
+        Assert.Equal(1, cal.dragonSkinsNumber);
+        Assert.Equal(SkinLooks.Dragons[1].Chinese + "龙皮", s.Sdk.Calendar.Prizes[6].Unit);
+    }
 }

@@ -23,7 +23,8 @@ internal sealed class CarStage : IDisposable
         buttoncontroller.carExitButton = new SceneObject(buttoncontroller.CarExitName);
         CarCanvas = new SceneObject(carSystem.CarCanvasName);
         Hotbar = new SceneObject(carSystem.HotbarName);
-        Car = Templates.Spawn(CarTemplates.Buggy, new Vector3(0.5f, FlatIsland.GroundTop + 0.3f, 6.5f), Quaternion.Identity)!;
+        // Turned as the island's spawn point turns it: across the z axis.
+        Car = Templates.Spawn(CarTemplates.Buggy, new Vector3(0.5f, FlatIsland.GroundTop + 0.3f, 6.5f), Rotations.Euler(0f, 90f, 0f))!;
         Body = Car.GetComponent<VehicleBody>()!;
 
         var player = Island.Player;
@@ -51,7 +52,7 @@ internal sealed class CarStage : IDisposable
     /// <summary>Walks the player up to the car's side, into its touch zone.</summary>
     public void WalkUp()
     {
-        Controller.MoveTo(Car.Transform.Position + new Vector3(1.5f, 0f, 0f));
+        Controller.MoveTo(Car.Transform.Position + new Vector3(0f, 0f, 1.5f));
         Island.Frames(10);
     }
 
@@ -112,7 +113,11 @@ public class CarTests
         drive.holdThrottle = null;
         stage.Cars.carExit();
         Assert.False(carSystem.inCar);
-        Assert.Equal(stage.Car.Transform.Position + new Vector3(0f, 0f, 2f), stage.PlayerAt);
+        // Two further along z, standing on the ground (the car's own origin sits a little into its springs).
+        var carAt = stage.Car.Transform.Position;
+        Assert.Equal(carAt.X, stage.PlayerAt.X);
+        Assert.Equal(carAt.Z + 2f, stage.PlayerAt.Z);
+        Assert.Equal(FlatIsland.GroundTop, stage.PlayerAt.Y, 0.01f);
         Assert.True(stage.Controller.Enabled);
         Assert.True(stage.Controller.BodyCollider!.Enabled);
         Assert.False(drive.Enabled);
@@ -121,6 +126,18 @@ public class CarTests
         Assert.True(stage.Figure.ActiveSelf);
         Assert.False(buttoncontroller.carExitButton.ActiveSelf);
         Assert.False(spawPoint.Find()!.carCam!.ActiveSelf);
+
+        // Getting in again with the car turned along z: the spot two along z is in its body, so the player
+        // gets out beside a door instead, clear of it.
+        stage.WalkUp();
+        stage.Cars.carJoin();
+        Assert.True(carSystem.inCar);
+        stage.Car.Transform.Rotation = Quaternion.Identity;
+        stage.Island.Frames(2);
+        stage.Cars.carExit();
+        var local = stage.Car.Transform.InverseTransformPoint(stage.PlayerAt);
+        Assert.True(MathF.Abs(local.X) >= 1.25f || MathF.Abs(local.Z) >= 2.15f, "got out inside the car at " + local);
+        Assert.Equal(FlatIsland.GroundTop, stage.PlayerAt.Y, 0.35f);
 
         // Nobody at the wheel: the brake holds it.
         stage.Island.Frames(180);
@@ -141,6 +158,7 @@ public class CarTests
         using var stage = new CarStage(Height);
         stage.WalkUp();
         stage.Cars.carJoin();
+        stage.Car.Transform.Rotation = Quaternion.Identity;
         var drive = stage.Car.GetComponent<CarController>()!;
         drive.holdThrottle = 0.8f;
         drive.holdSteer = 0f;

@@ -157,6 +157,35 @@ public class MountTests
         Assert.True(HumanManager.dragonFlighBool);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Both_dragons_wear_the_chosen_hide_and_the_horses_their_dress(int hide)
+    {
+        using var s = new MountStage();
+        StoredKeys.MainDragonSkin.Set(hide);
+        // The riding dragon shows only during a ride; it puts the hide on as it shows.
+        s.Manager.dragonFly!.SetActive(true);
+        s.Frames(2);
+        var want = SkinLooks.Dragons[hide].Colour;
+        foreach (var dragon in new[] { s.Manager.dragon!, s.Manager.dragonFly! })
+        {
+            var parts = new List<Brinefolk.Engine.Rendering.BoxRenderer>();
+            dragon.GetComponentsInChildren(parts, includeInactive: true);
+            var hides = parts.Where(r => r.SceneObject.Name.StartsWith("Hide", StringComparison.Ordinal)).ToList();
+            Assert.True(hides.Count > 10);
+            Assert.All(hides, r => Assert.Equal(want, r.Color));
+            // The belly, eyes and wing skin keep their own colours.
+            Assert.Contains(parts, r => !r.SceneObject.Name.StartsWith("Hide", StringComparison.Ordinal) && r.Color != want);
+        }
+        var dress = s.Horse.GetComponent<horseSkin>()!;
+        var horseParts = new List<Brinefolk.Engine.Rendering.BoxRenderer>();
+        s.Horse.GetComponentsInChildren(horseParts, includeInactive: true);
+        Assert.All(horseParts.Where(r => r.SceneObject.Name.StartsWith("Hide", StringComparison.Ordinal)), r => Assert.Equal(dress.body, r.Color));
+        Assert.All(horseParts.Where(r => r.SceneObject.Name.StartsWith("Mane", StringComparison.Ordinal)), r => Assert.Equal(dress.head, r.Color));
+    }
+
     private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
