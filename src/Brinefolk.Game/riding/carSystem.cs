@@ -95,7 +95,8 @@ public sealed class carSystem : Component
         }
         cs.desktop = GameContext.Current.Services.TryGet<Brinefolk.Game.UI.CustomDualTouchController>() == null
             && SceneObject.FindObjectOfType<Brinefolk.Game.UI.CustomDualTouchController>() == null;
-        var home = spawPoint.Ground(p.env?.World, spawPoint.HomeXZ) ?? new Vector3(spawPoint.HomeXZ.X, 32f, spawPoint.HomeXZ.Y);
+        // The island's home point, where the mounts stand too.
+        var home = MountPlaces.Home(p.env?.World);
         if (SceneObject.FindObjectOfType<buttoncontroller>() is { } bc)
             bc.pos = home;
         var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
