@@ -36,6 +36,7 @@ public sealed class RidingSuite : IBenchSuite
         world.GenerateAround(new Vector3d(0, 0, 0), 4, TimeSpan.FromMinutes(2));
         world.Colliders = new PhysicsColliderQuery(game.Physics);
         VoxelTerrainShape.Attach(world);
+        WalkerGround.Set(game, world);
         WalkerTemplates.Register();
         CarTemplates.Register();
 

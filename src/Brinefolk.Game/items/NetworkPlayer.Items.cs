@@ -163,6 +163,30 @@ public sealed partial class NetworkPlayer
         SetHandItem(inventory.selectedItem.item);
     }
 
+    /// <summary>
+    /// Whether a solid voxel at this cell would go into a character as this peer sees them: the server
+    /// refuses those, so the build is cancelled here before anything (a TNT block) is used up.
+    /// </summary>
+    internal static bool PlayerInCell(VoxelWorld world, Vector3d at, VoxelDefinition placed)
+    {
+        if (placed.Content != Voxel.ContentSolid || placed.RenderType is RenderType.Water or RenderType.CutoutCross or RenderType.Empty)
+            return false;
+        var cell = at.Floor();
+        const double e = 0.01;
+        // Every character this peer shows (a client keeps no list of players); only looked up on a build.
+        foreach (var p in SceneObject.FindObjectsOfType<NetworkPlayer>())
+        {
+            if (p.IsDestroyed)
+                continue;
+            var feet = world.SceneToWorld(p.Transform.Position);
+            if (feet.x + BodyHalfWidth > cell.x + e && feet.x - BodyHalfWidth < cell.x + 1 - e
+                && feet.z + BodyHalfWidth > cell.z + e && feet.z - BodyHalfWidth < cell.z + 1 - e
+                && feet.y + BodyHeight > cell.y + e && feet.y < cell.y + 1 - e)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Throws one of the held ordinary item along the view.</summary>
     public void ThrowCurrentItem()
     {

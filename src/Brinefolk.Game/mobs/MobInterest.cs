@@ -22,11 +22,18 @@ public sealed class MobInterest : Component
 
     public override void OnStart()
     {
-        if (NetworkManager.singleton?.server is not { active: true } server)
+        // The scene may be built before the server is listening (the menu loads it in the background):
+        // the test is hung on the server at the first refresh that finds one.
+        Install();
+        InvokeRepeating(nameof(Refresh), refreshSeconds, refreshSeconds);
+    }
+
+    private void Install()
+    {
+        if (NetworkManager.singleton?.server is not { active: true } server || ReferenceEquals(server, _server))
             return;
         _server = server;
         server.interest = Admits;
-        InvokeRepeating(nameof(Refresh), refreshSeconds, refreshSeconds);
     }
 
     /// <summary>Whether a client whose player stands at <paramref name="squaredDistance"/> should hold the mob.</summary>
@@ -43,6 +50,7 @@ public sealed class MobInterest : Component
 
     public void Refresh()
     {
+        Install();
         if (_server is { active: true } s)
             changes += s.RefreshInterest();
     }

@@ -8,10 +8,11 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Game;
 
 /// <summary>
-/// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's
-/// player is in, a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is
-/// killed and a skull is struck. Players who join are stood beside the host, looking the same way, so
-/// they see the same scene. Watchers are healed whenever they drop below four fifths.
+/// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's player is in,
+/// a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed, a skull
+/// is struck and piranhas come out of the nearest deep water. Players who join are stood beside the host,
+/// looking the same way, so they see the same scene. Watchers are healed whenever they drop below four
+/// fifths.
 /// </summary>
 public sealed class MobShowcase : Component
 {
@@ -97,6 +98,23 @@ public sealed class MobShowcase : Component
             var cell = w.SceneToWorld(spot);
             if (w.Content.GetVoxel("Skull") is { } skull && w.PlaceVoxel(cell, skull, playSound: false))
                 w.DamageVoxel(cell, 1f);
+            // And a few piranhas in the nearest deep water, which come for whoever is nearest.
+            var home = host.Transform.Position;
+            int fish = 0;
+            for (int r = 4; r < 30 && fish < 3; r += 2)
+                for (int k = 0; k < 12 && fish < 3; k++)
+                {
+                    float a = k * MathF.Tau / 12f;
+                    var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                    if (w.GetWaterDepth(w.SceneToWorld(q)) < ServerRepeatingSpawner.MinWaterDepth)
+                        continue;
+                    q.Y = w.WaterLevel - 1.5f;
+                    if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
+                    {
+                        server.Spawn(obj);
+                        fish++;
+                    }
+                }
         }
     }
 }

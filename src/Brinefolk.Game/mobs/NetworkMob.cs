@@ -136,6 +136,8 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
         // plays nothing: nobody sees its bones, and the clips' events only make sounds.
         if (animator != null && isServer && WorldState.isDedicatedServer)
             animator.Enabled = false;
+        else if (animator != null)
+            StartRoutine(CullAnimation());
         networkAnimator = SceneObject.GetComponent<NetworkAnimator>();
         rigidBody = SceneObject.GetComponentInChildren<RigidBody>(true);
         if (rigidBody != null)
@@ -458,6 +460,38 @@ public abstract class NetworkMob : NetworkBehaviour, ILivingEntity, INetworkMob
             server.Destroy(SceneObject);
         else
             SceneObject.Destroy(SceneObject);
+    }
+
+    // ---- animation culling -----------------------------------------------------------------------
+
+    /// <summary>Beyond this a mob behind the camera stops animating (it holds its pose until seen again).</summary>
+    public const float CullDistance = 30f;
+
+    /// <summary>Whether a mob at <paramref name="mob"/> is worth animating for a camera at <paramref name="eye"/>.</summary>
+    public static bool WorthAnimating(Vector3 eye, Vector3 forward, Vector3 mob)
+    {
+        var d = mob - eye;
+        float dist2 = d.LengthSquared();
+        if (dist2 < CullDistance * CullDistance)
+            return true;
+        // Ahead within a wide cone (wider than any view) keeps going; behind the camera nobody sees it.
+        return Vector3.Dot(d, forward) > 0.2f * MathF.Sqrt(dist2);
+    }
+
+    private IEnumerator CullAnimation()
+    {
+        var wait = new WaitSeconds(0.25f);
+        while (animator != null && !animator.IsDestroyed)
+        {
+            if (Camera.Main is { IsDestroyed: false } cam)
+            {
+                var t = cam.Transform;
+                bool on = !isAlive || WorthAnimating(t.Position, t.Forward, Transform.Position);
+                if (animator.Enabled != on)
+                    animator.Enabled = on;
+            }
+            yield return wait;
+        }
     }
 
     // ---- despawn ---------------------------------------------------------------------------------

@@ -141,7 +141,7 @@ public sealed partial class NetworkPlayer
             else
                 r = forward.Z < 0 ? 2 : 0;
         }
-        if (!promotion && world.Overlaps(placed, p, r, VoxelLayerMask))
+        if (!promotion && (world.Overlaps(placed, p, r, VoxelLayerMask) || PlayerInCell(world, p, placed)))
         {
             fpc?.PlayCancelSound();
             return false;

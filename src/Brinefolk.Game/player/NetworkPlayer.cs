@@ -298,7 +298,8 @@ public sealed partial class NetworkPlayer : NetworkBehaviour
         // Desktop: the left button attacks while held (the hit delay paces it), the right one builds.
         if (input.GetButton(InputButtonNames.Button1))
             ExecutePrimaryAttack(EyePosition, ViewForward);
-        if (input.GetButtonDown(InputButtonNames.Button2) && Build(EyePosition, ViewForward, out string placed))
+        // TNT keeps its warning on the message line instead.
+        if (input.GetButtonDown(InputButtonNames.Button2) && Build(EyePosition, ViewForward, out string placed) && placed != "TNT")
             GameWorldLink.Current.Message("Placed " + placed, 2f);
     }
 

@@ -77,6 +77,21 @@ public sealed class RiderLink : Component
 
     private float _lastBreath = float.NegativeInfinity;
     private SceneObject? _fireModel;
+    private GameUICanvasController? _canvas;
+    private float _nextCanvasLook;
+
+    // A search of every object each frame cost more than the rest of a crowded frame: look once, and
+    // again at most once a second while there is none (a headless peer has none).
+    private GameUICanvasController? Canvas()
+    {
+        if (_canvas is { IsDestroyed: false })
+            return _canvas;
+        float now = GameTime.Time;
+        if (now < _nextCanvasLook)
+            return null;
+        _nextCanvasLook = now + 1f;
+        return _canvas = SceneObject.FindObjectOfType<GameUICanvasController>();
+    }
 
     public override void OnUpdate()
     {
@@ -110,7 +125,7 @@ public sealed class RiderLink : Component
         }
         p.ClaimMount(onDragon ? MountKind.Dragon : HumanManager.horseARideBool ? MountKind.Horse : MountKind.OnFoot);
 
-        var buttons = SceneObject.FindObjectOfType<GameUICanvasController>()?.MountButtons;
+        var buttons = Canvas()?.MountButtons;
         bool mouse = inPlay && input is KeyboardMouseInputController && input.GetButton(InputButtonNames.Button1);
         if (buttons != null)
             buttons.fireHeldElsewhere = mouse;

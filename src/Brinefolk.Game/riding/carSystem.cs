@@ -95,11 +95,13 @@ public sealed class carSystem : Component
         }
         cs.desktop = GameContext.Current.Services.TryGet<Brinefolk.Game.UI.CustomDualTouchController>() == null
             && SceneObject.FindObjectOfType<Brinefolk.Game.UI.CustomDualTouchController>() == null;
-        var home = spawPoint.Ground(p.env?.World, spawPoint.HomeXZ) ?? new Vector3(spawPoint.HomeXZ.X, 32f, spawPoint.HomeXZ.Y);
+        // The island's home point, where the mounts stand too.
+        var home = MountPlaces.Home(p.env?.World);
         if (SceneObject.FindObjectOfType<buttoncontroller>() is { } bc)
             bc.pos = home;
         var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
         trip.pos = home;
+        (o.GetComponent<CarHomeTrip>() ?? o.AddComponent<CarHomeTrip>()).player = p;
         return cs;
     }
 
@@ -129,10 +131,19 @@ public sealed class carSystem : Component
         TpsModeOnOf.Instance?.ForcedFirstPerson.Add(() => inCar);
     }
 
+    private float _nextCanvasLook;
+
     public override void OnUpdate()
     {
         if (MobileCanvas == null || MobileCanvas.IsDestroyed)
-            MobileCanvas = SceneObject.Find(MobileInputName);
+        {
+            // A search by name walks every object: at most once a second while there is none (desktop, headless).
+            if (GameTime.Time >= _nextCanvasLook)
+            {
+                _nextCanvasLook = GameTime.Time + 1f;
+                MobileCanvas = SceneObject.Find(MobileInputName);
+            }
+        }
         else if (MobileCanvas.Transform.ChildCount == 0)
         {
             // An empty input holder is left over from an earlier scene: it would only swallow touches.

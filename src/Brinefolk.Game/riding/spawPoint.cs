@@ -15,8 +15,8 @@ public sealed class spawPoint : Component
 {
     public const string ObjectName = "spawnPoint";
 
-    /// <summary>Where the car waits, across from the home point: on open ground by the mounts.</summary>
-    public static readonly Vector2 CarOffset = new(7f, -4f);
+    /// <summary>Where the car waits from the home point: on the flat ground the mounts leave free.</summary>
+    public static readonly Vector2 CarOffset = new(6f, -6f);
 
     public Vector3[] transform = [];
 
@@ -68,7 +68,8 @@ public sealed class spawPoint : Component
     {
         while (true)
         {
-            var at = transform.Length > 0 ? transform[0] : Ground(_world, HomeXZ + CarOffset);
+            var home = MountPlaces.Home(_world);
+            var at = transform.Length > 0 ? transform[0] : Ground(_world, new Vector2(home.X, home.Z) + CarOffset);
             if (at is { } p && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))
             {
                 if (transform.Length == 0)
@@ -83,9 +84,6 @@ public sealed class spawPoint : Component
             yield return new WaitSeconds(0.5f);
         }
     }
-
-    /// <summary>The island's home point across the ground (the mounts stand around it too).</summary>
-    public static Vector2 HomeXZ => new(6f, -30f);
 
     /// <summary>
     /// The top of the ground under (x, z), under any trees and tufts; null while that ground is not made yet.

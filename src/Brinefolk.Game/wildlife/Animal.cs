@@ -48,7 +48,7 @@ public abstract class Animal : Component
     {
         movementMotor = SceneObject.GetComponent<WalkerController>();
         oyuncu = FindPlayer();
-        env = VoxelEnvironment.Current?.World;
+        env = WalkerGround.Of(Context);
         if (movementMotor != null && env != null)
             movementMotor.World = env;
     }

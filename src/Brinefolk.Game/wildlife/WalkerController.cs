@@ -21,7 +21,7 @@ public sealed class WalkerController : Component
     /// <summary>The voxel world walked on; the game's own one when none is given.</summary>
     public VoxelWorld? World
     {
-        get => _world ??= VoxelEnvironment.Current?.World;
+        get => _world ??= WalkerGround.Of(Context);
         set
         {
             _world = value;
@@ -52,4 +52,18 @@ public sealed class WalkerController : Component
         isGrounded = blocked && motion.Y < 0;
         Transform.Position = world.WorldToScene(_body.Position);
     }
+}
+
+/// <summary>
+/// The voxel world the walkers of a context walk on: the game scene's own, or one a gallery, test or bench
+/// sets up without the game's environment.
+/// </summary>
+public sealed class WalkerGround
+{
+    public VoxelWorld? World { get; set; }
+
+    public static VoxelWorld? Of(GameContext? ctx) =>
+        VoxelEnvironment.Current?.World ?? (ctx != null && ctx.Services.TryGet<WalkerGround>(out var g) ? g.World : null);
+
+    public static void Set(GameContext ctx, VoxelWorld world) => ctx.Services.Set(new WalkerGround { World = world });
 }

@@ -336,6 +336,48 @@ public class ItemTests
     }
 
     [Fact]
+    public void Tnt_aimed_at_where_another_player_stands_is_cancelled_and_not_used_up()
+    {
+        // On a host, where the joined player's copy is the server's own.
+        using var s = new GameSession(clients: 1, host: true, dedicated: false);
+        var c0 = s.Server;
+        NetworkPlayer? me = null;
+        Assert.True(s.StepUntil(() => (me = GameSession.LocalPlayer(c0)) != null && c0.Run(() => me!.controllerEnabled)));
+        var other = GameSession.LocalPlayer(s.Clients[0])!;
+        Assert.True(s.StepUntil(() => c0.Run(() => GameSession.CopyOn(c0, other)?.playerName.Value.Length > 0)));
+        string name = c0.Run(() => GameSession.CopyOn(c0, other)!.playerName.Value);
+        var start = c0.Run(() => me!.Transform.Position);
+        c0.Run(() => me!.TeleportToPlayer(name));
+        Assert.True(s.StepUntil(() => Vector3.Distance(c0.Run(() => me!.Transform.Position), start) > 1f, 240));
+        s.Step(30);
+        // The cell the other player's feet are in, as this screen shows it.
+        var spot = c0.Run(() => GameSession.CopyOn(c0, other)!.Transform.Position) + new Vector3(0, 0.5f, 0);
+        var tnt = c0.Run(() => GameSession.World(c0).Content.GetItem("TNT")!);
+        float before = c0.Run(() =>
+        {
+            me!.inventory!.SelectItem(tnt);
+            return me.inventory.GetItemQuantity(tnt);
+        });
+        Assert.True(before > 0);
+        // Dry the spot: the beach the players start on may stand in shallow water, which is aimed through.
+        c0.Run(() =>
+        {
+            var w = GameSession.World(c0);
+            var cell = w.SceneToWorld(spot).Floor();
+            for (int dy = 0; dy < 3; dy++)
+                w.DestroyVoxel(cell + new Vector3d(0, dy, 0));
+            w.PlaceVoxel(cell - new Vector3d(0, 1, 0), w.Content.GetVoxel("Stone")!);
+        });
+        s.Step(5);
+        // Looking down at the ground under the other player's feet.
+        bool placed = c0.Run(() => me!.Build(spot + new Vector3(0, 1.5f, 0), -Vector3.UnitY));
+        s.Step(20);
+        Assert.False(placed);
+        Assert.Equal(before, c0.Run(() => me!.inventory!.GetItemQuantity(tnt)));
+        Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<tntPatlat>()));
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);

@@ -112,4 +112,13 @@ public class MobBrainTests
     [InlineData(40f, 56f, true)]
     public void A_chase_plans_again_only_when_its_goal_moved_enough_for_the_distance_left(float oldX, float newX, bool replan) =>
         Assert.Equal(replan, NetworkMob.WorthReplanning(Vector3.Zero, new Vector3(oldX, 0, 0), new Vector3(newX, 0, 0)));
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, true)]     // close behind: still animated (it may come round into view)
+    [InlineData(0f, 0f, 60f, true)]      // far ahead
+    [InlineData(0f, 0f, -60f, false)]    // far behind
+    [InlineData(60f, 0f, 0f, false)]     // far to the side, out of any view
+    [InlineData(40f, 0f, 40f, true)]     // far ahead at 45 degrees
+    public void Only_mobs_a_camera_can_see_or_is_near_are_animated(float x, float y, float z, bool animated) =>
+        Assert.Equal(animated, NetworkMob.WorthAnimating(Vector3.Zero, Vector3.UnitZ, new Vector3(x, y, z)));
 }

@@ -64,6 +64,7 @@ public sealed class FlatIsland : IDisposable
         Assert.True(World.GenerateAround(new Vector3d(0, GroundTop, 0), radius, TimeSpan.FromSeconds(60)));
         World.Colliders = new PhysicsColliderQuery(Device.Ctx.Physics);
         VoxelTerrainShape.Attach(World);
+        WalkerGround.Set(Device.Ctx, World);
         WalkerTemplates.Register();
         Player = new SceneObject("Player") { Tag = "Player" };
         Player.Transform.Position = new Vector3(0.5f, GroundTop, 0.5f);
