@@ -264,10 +264,28 @@ public sealed class GoHome : Singleton<GoHome>
         distanceMain = System.Numerics.Vector3.Distance(Transform.Position, pos);
         // A player goes through its controller and the server (a client that moved itself would be put
         // back; the server then picks the beach).
-        if (GetComponent<NetworkPlayer>() is { } player) player.RespawnOnBeach(pos);
-        else Transform.Position = pos;
+        if (GetComponent<NetworkPlayer>() is { } player)
+        {
+            // A home point taken before the island was known can sit under the ground; land on top of it.
+            var env = player.env;
+            var target = Landing(pos, env == null ? null : env.TerrainHeightAt);
+            Log.Info($"home: the trip home lands at {target.X:0.#}, {target.Y:0.#}, {target.Z:0.#} (the home point is {pos.Y:0.#} high)");
+            player.RespawnOnBeach(target);
+        }
+        else
+        {
+            Transform.Position = pos;
+        }
         timer = distanceMain / 3f;
         selectVoid = true;
+    }
+
+    /// <summary>Where a trip to <paramref name="home"/> lands: on the ground there when the point is under it.</summary>
+    public static System.Numerics.Vector3 Landing(System.Numerics.Vector3 home, Func<System.Numerics.Vector3, float>? groundAt)
+    {
+        if (groundAt != null)
+            home.Y = MathF.Max(home.Y, groundAt(home) + 1f);
+        return home;
     }
 
     public void DontGoHome()

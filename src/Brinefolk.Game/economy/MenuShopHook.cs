@@ -122,7 +122,41 @@ public static class MenuShopHook
             MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16);
         }
 
+        else if (input is Brinefolk.Game.UI.CustomDualTouchController touch && !StartBoostPanel.Offered(GameContext.Current))
+        {
+            // The touch overlay's advert buttons go too (a hidden button takes no touches).
+            touch.SceneObject.AddComponent<HideTouchAdButtons>();
+        }
+
         return pacer;
+    }
+}
+
+/// <summary>Hides the touch overlay's advert buttons once it has built them (no advert can come).</summary>
+public sealed class HideTouchAdButtons : Component
+{
+    public static readonly string[] Names = ["TNTADBUTTON", "FLYADBUTTON"];
+
+    public override void OnUpdate()
+    {
+        int hidden = 0;
+        foreach (var name in Names)
+        {
+            if (Find(SceneObject.Transform, name) is not { } t) continue;
+            t.SceneObject.SetActive(false);
+            hidden++;
+        }
+
+        if (hidden == Names.Length)
+            Enabled = false;
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } hit) return hit;
+        return null;
     }
 }
 

@@ -75,4 +75,33 @@ public class GameAdButtonTests
         Assert.Null(canvas.Transform.Find("TNTADBUTTON"));
         Assert.Null(canvas.Transform.Find("FLYADBUTTON"));
     }
+
+    [Fact]
+    public void Without_ad_units_the_touch_overlay_hides_its_advert_buttons_and_with_them_keeps_them()
+    {
+        using (var device = new Device())
+        using (device.Ctx.MakeCurrent())
+        {
+            var touch = Brinefolk.Game.UI.CustomDualTouchController.BuildOverlay();
+            MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, touch);
+            device.Run(0.2);
+            foreach (var name in HideTouchAdButtons.Names)
+                Assert.False(FindIn(touch.SceneObject.Transform, name)!.SceneObject.ActiveSelf, name);
+        }
+
+        using var s = new AdStage();
+        var shown = Brinefolk.Game.UI.CustomDualTouchController.BuildOverlay();
+        MenuShopHook.AddToGame(UIBuilder.Canvas("AdCanvas", 20).SceneObject, shown);
+        s.Device.Run(0.2);
+        foreach (var name in HideTouchAdButtons.Names)
+            Assert.True(FindIn(shown.SceneObject.Transform, name)!.SceneObject.ActiveSelf, name);
+    }
+
+    private static Transform? FindIn(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn(t.GetChild(i), name) is { } hit) return hit;
+        return null;
+    }
 }

@@ -153,4 +153,16 @@ public class MaxManagerTests
         Assert.True(s.Sdk.Rating.Dialog!.IsOpen);
         Assert.Equal(1, StoredKeys.Rate.Get());
     }
+
+    // A home point taken before the island was known sits at 32, under ground 41 high: the trip lands on top.
+    [Theory]
+    [InlineData(32f, 41f, 42f)]
+    [InlineData(50f, 41f, 50f)]
+    [InlineData(41.5f, 41f, 42f)]
+    public void The_trip_home_lands_on_the_ground_not_under_it(float homeY, float ground, float landedY)
+    {
+        var landed = GoHome.Landing(new System.Numerics.Vector3(6f, homeY, -30f), _ => ground);
+        Assert.Equal(new System.Numerics.Vector3(6f, landedY, -30f), landed);
+        Assert.Equal(homeY, GoHome.Landing(new System.Numerics.Vector3(6f, homeY, -30f), null).Y);
+    }
 }
