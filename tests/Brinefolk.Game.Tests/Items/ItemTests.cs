@@ -79,6 +79,22 @@ public class ItemTests
         Assert.True(s.StepUntil(() => s.Server.Run(() => item.Transform.Position.Y) < lay.Y - 0.5f, 120), "the item hung over the hole");
         Assert.True(s.StepUntil(Kept, 600), "the item never came to rest again");
 
+        // A block built over it: it wakes and the physics pushes it out instead of leaving it inside.
+        var buriedAt = s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            var cell = world.SceneToWorld(item.Transform.Position);
+            Assert.True(world.PlaceVoxel(cell, world.Content.GetVoxel("Stone")!));
+            return item.Transform.Position;
+        });
+        Assert.True(s.StepUntil(() => s.Server.Run(() => !item.resting || item.Transform.Position != buriedAt), 90), "the buried item stayed inside the block");
+        Assert.True(s.StepUntil(Kept, 900), "the item never came to rest out of the block");
+        Assert.True(s.Server.Run(() =>
+        {
+            var world = GameSession.World(s.Server);
+            return world.GetVoxelDefinition(world.GetVoxel(world.SceneToWorld(item.Transform.Position))) is not { IsSolid: true };
+        }), "the item came to rest inside a block");
+
         string got = s.Server.Run(() => item.itemDefinition!.Name);
         float before = Count(c, me, got);
         var target = s.Server.Run(() => item.Transform.Position);
