@@ -227,8 +227,9 @@ public sealed partial class PhysicsWorld
                     bb.w = wb;
                 }
 
-                // warm-started resting contacts usually settle after the first pass or two
-                if (it > 0 && change < SettledImpulse)
+                // warm-started resting contacts usually settle after the first pass or two (kept ones, whose
+                // contacts and warm start are last step's own, may already after the first)
+                if ((it > 0 || man.FromKept) && change < SettledImpulse)
                 {
                     man.Settled = true;
                 }
