@@ -182,11 +182,16 @@ public sealed class ItemsSuite : IBenchSuite
             var ws = WorldState.instance!;
             var p = ws.networkPlayers[0].Transform.Position;
             var stone = world.Content.GetItem("Sand") ?? world.Content.Items.First(i => i.Category == ItemCategory.Voxel);
+            // Ground first: items dropped over chunks still to come would wait for them and fall later,
+            // in the middle of the measured walk.
+            world.GenerateAround(world.SceneToWorld(p), 3, TimeSpan.FromSeconds(20));
             var rng = new Random(5);
             for (int i = 0; i < 500; i++)
             {
                 float a = (float)rng.NextDouble() * MathF.Tau, r = 8f + (float)rng.NextDouble() * 20f;
-                var at = p + new Vector3(MathF.Cos(a) * r, 3f, MathF.Sin(a) * r);
+                var at = p + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                // Dropped from a little above the ground where they fall, not into the side of a hill.
+                at.Y = Math.Max(p.Y, VoxelEnvironment.Current!.TerrainHeightAt(at)) + 3f;
                 if (ws.DropItem(stone, at, Quaternion.Identity) is { } obj)
                     server.Spawn(obj);
             }
@@ -197,6 +202,7 @@ public sealed class ItemsSuite : IBenchSuite
         ctx.Report("items_500_server_frame_us", Walk(h, centre));
         ctx.Report("items_500_lying", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length));
         ctx.Report("items_500_resting", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.resting)));
+        ctx.Report("items_500_claimed", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.currentNetworkPlayer != null)));
         if (Environment.GetEnvironmentVariable("ITEMS_PROBE") == "1")
             ctx.Report("probe_awake_under_water", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>()
                 .Count(i => !i.resting && i.Transform.Position.Y < VoxelEnvironment.Current!.World.WaterLevel + 1)));

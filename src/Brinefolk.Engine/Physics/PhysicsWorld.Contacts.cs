@@ -128,7 +128,7 @@ public sealed partial class PhysicsWorld
 
     // ---- pair finding
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void FindPairs()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -920,7 +920,7 @@ public sealed partial class PhysicsWorld
 
     // ---- terrain
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void TerrainContacts()
     {
         if (terrains.Count == 0)

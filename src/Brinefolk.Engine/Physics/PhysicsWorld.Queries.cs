@@ -159,6 +159,7 @@ public sealed partial class PhysicsWorld
 
     // ---- the cast behind all of them
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Accept(int i, in QueryFilter f)
     {
         var c = colliders[i];
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld
         return f.Self == null || ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(f.Self.id, c.id));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool AcceptTerrain(TerrainCollider t, in QueryFilter f)
     {
         if (t.Terrain == null || (f.Mask & (1 << (t.SceneObject.Layer & 31))) == 0)

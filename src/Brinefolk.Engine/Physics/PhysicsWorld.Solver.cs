@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     // ---- sequential impulses with warm starting
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void Solve(float dt)
     {
         float invDt = 1f / dt;
@@ -37,9 +37,9 @@ public sealed partial class PhysicsWorld
                     c.AN = Vector3.Cross(c.RA, n);
                     c.AT1 = Vector3.Cross(c.RA, c.T1);
                     c.AT2 = Vector3.Cross(c.RA, c.T2);
-                    c.IAN = Vector3.Transform(c.AN, ii);
-                    c.IAT1 = Vector3.Transform(c.AT1, ii);
-                    c.IAT2 = Vector3.Transform(c.AT2, ii);
+                    c.IAN = ii.Apply(c.AN);
+                    c.IAT1 = ii.Apply(c.AT1);
+                    c.IAT2 = ii.Apply(c.AT2);
                     kn += Vector3.Dot(c.AN, c.IAN);
                     k1 += Vector3.Dot(c.AT1, c.IAT1);
                     k2 += Vector3.Dot(c.AT2, c.IAT2);
@@ -55,9 +55,9 @@ public sealed partial class PhysicsWorld
                     c.BN = Vector3.Cross(c.RB, n);
                     c.BT1 = Vector3.Cross(c.RB, c.T1);
                     c.BT2 = Vector3.Cross(c.RB, c.T2);
-                    c.IBN = Vector3.Transform(c.BN, ii);
-                    c.IBT1 = Vector3.Transform(c.BT1, ii);
-                    c.IBT2 = Vector3.Transform(c.BT2, ii);
+                    c.IBN = ii.Apply(c.BN);
+                    c.IBT1 = ii.Apply(c.BT1);
+                    c.IBT2 = ii.Apply(c.BT2);
                     kn += Vector3.Dot(c.BN, c.IBN);
                     k1 += Vector3.Dot(c.BT1, c.IBT1);
                     k2 += Vector3.Dot(c.BT2, c.IBT2);
@@ -227,8 +227,9 @@ public sealed partial class PhysicsWorld
                     bb.w = wb;
                 }
 
-                // warm-started resting contacts usually settle after the first pass or two
-                if (it > 0 && change < SettledImpulse)
+                // warm-started resting contacts usually settle after the first pass or two (kept ones, whose
+                // contacts and warm start are last step's own, may already after the first)
+                if ((it > 0 || man.FromKept) && change < SettledImpulse)
                 {
                     man.Settled = true;
                 }
@@ -385,7 +386,7 @@ public sealed partial class PhysicsWorld
 
     // ---- callbacks
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void RaiseEvents()
     {
         events.Clear();

@@ -384,7 +384,7 @@ public sealed partial class PhysicsWorld
 
     // ---- shapes and the broad phase
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void UpdateShapes()
     {
         int n = colliders.Count;
@@ -530,7 +530,7 @@ public sealed partial class PhysicsWorld
         PhaseTicks[5] += t6 - t5;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void ReadBodies(float dt)
     {
         var g = Gravity;
@@ -605,7 +605,7 @@ public sealed partial class PhysicsWorld
             }
 
             v += b.force * (b.invMass * dt);
-            b.w += Vector3.Transform(b.torque, b.invInertiaWorld) * dt;
+            b.w += b.invInertiaWorld.Apply(b.torque) * dt;
             b.force = b.torque = Vector3.Zero;
             if (b.Drag > 0f)
             {
@@ -622,7 +622,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>R · diag(d) · Rᵀ from the rotated axes, cheaper than two matrix products.</summary>
-    private static Matrix4x4 WorldInertia(Quaternion r, Vector3 d)
+    private static SymmetricInertia WorldInertia(Quaternion r, Vector3 d)
     {
         var ax = Vector3.Transform(Vector3.UnitX, r);
         var ay = Vector3.Transform(Vector3.UnitY, r);
@@ -633,10 +633,10 @@ public sealed partial class PhysicsWorld
         float m12 = (d.X * ax.X * ax.Y) + (d.Y * ay.X * ay.Y) + (d.Z * az.X * az.Y);
         float m13 = (d.X * ax.X * ax.Z) + (d.Y * ay.X * ay.Z) + (d.Z * az.X * az.Z);
         float m23 = (d.X * ax.Y * ax.Z) + (d.Y * ay.Y * ay.Z) + (d.Z * az.Y * az.Z);
-        return new Matrix4x4(m11, m12, m13, 0f, m12, m22, m23, 0f, m13, m23, m33, 0f, 0f, 0f, 0f, 1f);
+        return new SymmetricInertia(m11, m22, m33, m12, m13, m23);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void Integrate(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -691,7 +691,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void UpdateSleep(float dt)
     {
         int awake = 0;
@@ -763,4 +763,18 @@ public sealed partial class PhysicsWorld
     }
 
     internal static bool IsActive(RigidBody? b) => b != null && !b.IsKinematic && !b.sleeping;
+}
+
+/// <summary>A symmetric 3 × 3 matrix (a body's inverse inertia in world axes): six numbers, applied by hand.</summary>
+internal readonly struct SymmetricInertia(float xx, float yy, float zz, float xy, float xz, float yz)
+{
+    public static readonly SymmetricInertia Identity = new(1f, 1f, 1f, 0f, 0f, 0f);
+
+    public readonly float XX = xx, YY = yy, ZZ = zz, XY = xy, XZ = xz, YZ = yz;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 Apply(Vector3 v) => new(
+        (XX * v.X) + (XY * v.Y) + (XZ * v.Z),
+        (XY * v.X) + (YY * v.Y) + (YZ * v.Z),
+        (XZ * v.X) + (YZ * v.Y) + (ZZ * v.Z));
 }

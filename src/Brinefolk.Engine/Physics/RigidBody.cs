@@ -26,7 +26,7 @@ public sealed class RigidBody : Component
     internal Vector3 torque;
     internal float invMass = 1f;
     internal Vector3 invInertiaLocal = Vector3.One;
-    internal Matrix4x4 invInertiaWorld = Matrix4x4.Identity;
+    internal SymmetricInertia invInertiaWorld = SymmetricInertia.Identity;
     internal bool massDirty = true;
     internal bool sleeping;
     internal float stillTime;

@@ -109,7 +109,8 @@ public static class CarTemplates
         trigger.Center = new Vector3(0, 1.2f, 0);
         trigger.Size = new Vector3(BodySize.X + 1.6f, 2.6f, BodySize.Z + 1.2f);
 
-        AddPhysics(root);
+        // Parked with the brake on until somebody drives.
+        AddPhysics(root).brake = 1f;
         var controller = root.AddComponent<CarController>();
         controller.Enabled = false;
         var animator = root.AddComponent<Animator>();

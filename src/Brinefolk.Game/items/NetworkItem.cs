@@ -315,20 +315,40 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         if (now < _nextGroundCheck)
             return;
         _nextGroundCheck = now + 0.5f;
-        if (Ground(pos) == GroundUnder.Empty)
+        if (MustWake(Ground(pos)))
             Wake();
     }
 
-    internal enum GroundUnder { Unknown, Empty, Solid }
+    internal enum GroundUnder { Unknown, Empty, Solid, Buried }
 
-    /// <summary>What lies just under an item: a voxel, nothing, or ground not generated yet.</summary>
+    /// <summary>
+    /// What lies just under an item: a voxel, nothing, or ground not generated yet; or the item sits inside
+    /// a solid block (it waited over ground that turned out to be a hill), and must be pushed out.
+    /// </summary>
     internal static GroundUnder Ground(Vector3 pos)
     {
         var world = VoxelEnvironment.Current?.World;
         if (world is null || !world.TryGetVoxel(world.SceneToWorld(pos - new Vector3(0, 0.3f, 0)), out _, out _, out var under))
             return GroundUnder.Unknown;
-        return under.IsVoid ? GroundUnder.Empty : GroundUnder.Solid;
+        if (world.TryGetVoxel(world.SceneToWorld(pos), out _, out _, out var inside) && world.GetVoxelDefinition(inside) is { IsSolid: true })
+            return GroundUnder.Buried;
+        if (!under.IsVoid)
+            return GroundUnder.Solid;
+        // An item lying across an edge has air under its middle but a block under a corner.
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = pos + new Vector3((k & 1) == 0 ? -FootHalf : FootHalf, -0.3f, (k & 2) == 0 ? -FootHalf : FootHalf);
+            if (world.TryGetVoxel(world.SceneToWorld(corner), out _, out _, out var v) && !v.IsVoid)
+                return GroundUnder.Solid;
+        }
+        return GroundUnder.Empty;
     }
+
+    /// <summary>Half the width an item lies on: a little inside its box, so only a real overlap holds it.</summary>
+    public const float FootHalf = 0.12f;
+
+    /// <summary>Whether a resting item has to move again: its ground went, or it is inside a block.</summary>
+    internal static bool MustWake(GroundUnder g) => g is GroundUnder.Empty or GroundUnder.Buried;
 
     /// <summary>Keeper: the item takes up its own frame again and goes back into the physics world.</summary>
     internal void LeaveRest()

@@ -122,8 +122,9 @@ public sealed class RestingItems : Component
             _nextCheck++;
             if (item.stuck)
                 continue;
-            // Ground not generated yet keeps it waiting; only a voxel gone from under it lets it fall.
-            if (NetworkItem.Ground(item.Transform.Position) == NetworkItem.GroundUnder.Empty)
+            // Ground not generated yet keeps it waiting; a voxel gone from under it lets it fall, and one
+            // that turned out to be inside a block is pushed out by the physics again.
+            if (NetworkItem.MustWake(NetworkItem.Ground(item.Transform.Position)))
                 item.LeaveRest();
         }
     }

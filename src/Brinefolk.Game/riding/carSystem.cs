@@ -101,6 +101,7 @@ public sealed class carSystem : Component
             bc.pos = home;
         var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
         trip.pos = home;
+        (o.GetComponent<CarHomeTrip>() ?? o.AddComponent<CarHomeTrip>()).player = p;
         return cs;
     }
 

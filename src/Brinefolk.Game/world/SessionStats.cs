@@ -17,6 +17,7 @@ public static class SessionStats
         StatsFields.Register("net_out_bytes", () => Bytes(inbound: false));
         StatsFields.Register("modified_chunks", ModifiedChunks);
         StatsFields.Register("character_hits", () => WorldState.instance is { isServer: true } ws ? ws.characterHits : 0);
+        StatsFields.Register("mobs", Mobs);
     }
 
     private static double Players()
@@ -27,6 +28,18 @@ public static class SessionStats
         int n = 0;
         foreach (var id in m.client.spawned.Values)
             if (id.SceneObject.GetComponent<NetworkPlayer>() != null) n++;
+        return n;
+    }
+
+    /// <summary>A server's living mobs; a client's, the copies it holds (those near its player).</summary>
+    private static double Mobs()
+    {
+        var m = NetworkManager.singleton;
+        if (m is null) return 0;
+        if (m.server.active && WorldState.instance is { } ws) return ws.networkMobs.Count;
+        int n = 0;
+        foreach (var id in m.client.spawned.Values)
+            if (id.SceneObject.GetComponent<NetworkMob>() != null) n++;
         return n;
     }
 

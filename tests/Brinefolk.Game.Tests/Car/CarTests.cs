@@ -144,6 +144,24 @@ public class CarTests
         Assert.True(stage.Body.velocity.Length() < 0.2f, "the empty car still rolls at " + stage.Body.velocity);
     }
 
+    [Fact]
+    public void A_parked_car_stays_on_a_ramp_with_its_brake_on()
+    {
+        using var stage = new CarStage();
+        // A plank ramp 15 degrees steep across the field, falling away along x.
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.SetPositionAndRotation(new Vector3(0.5f, 11f, 6.5f), Rotations.Euler(0f, 0f, 15f));
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(24f, 0.5f, 12f);
+        stage.Car.Transform.Position = new Vector3(0.5f, 11.4f, 6.5f);
+        stage.Body.velocity = Vector3.Zero;
+        stage.Island.Frames(30);
+        var start = stage.Car.Transform.Position;
+        stage.Island.Frames(180);
+        var end = stage.Car.Transform.Position;
+        Assert.True(stage.Body.GroundedWheels >= 3, "not standing on the ramp");
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(end.X, end.Z)) < 0.3f, "the empty car rolled from " + start + " to " + end);
+    }
+
     private static bool SolidAt(VoxelWorld world, Vector3 p) =>
         world.GetVoxel(world.SceneToWorld(p)) is { IsVoid: false } v && v.Content == Voxel.ContentSolid && v.IsSolid;
 

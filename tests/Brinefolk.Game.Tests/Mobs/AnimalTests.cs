@@ -96,6 +96,47 @@ public class AnimalTests
     }
 }
 
+public class PigTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]   // a bang nobody fired (a blast, a falling block) does not scare it
+    public void A_pig_runs_off_from_a_players_shot_and_ignores_other_bangs(bool byPlayer, bool flees)
+    {
+        using var session = new GameSession(clients: 1);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        var at = GameSession.AirAboveGround(session.Server, p + new Vector3(9, 0, 0)) - new Vector3(0, 0.5f, 0);
+        var pig = session.Server.Run(() =>
+        {
+            var obj = Templates.Spawn(AnimalTemplates.Pig, at, Quaternion.Identity)!;
+            var mob = obj.GetComponent<NetworkPig>()!;
+            // Its runs go to places of the biome it stands in (the test's island has little grassland by the beach).
+            var w = GameSession.World(session.Server);
+            mob.huntBiome = w.GetBiome(w.SceneToWorld(at))!.Name;
+            NetworkManager.singleton!.server!.Spawn(obj);
+            return mob;
+        });
+        Assert.True(session.StepUntil(() => session.Server.Run(() => pig.isReady), 60 * 20), "the pig never got on its walkable grid");
+        session.Step(60 * 2);
+        Assert.Equal(MobState.Idle, pig.mobState);
+        session.Server.Run(() => GameSession.State(session.Server).NotifyShoot(p, byPlayer ? serverPlayer : null));
+        session.Step(60 * 3);
+        float moved = session.Server.Run(() => Vector3.Distance(pig.Transform.Position, at));
+        if (flees)
+        {
+            Assert.Equal(MobState.Fleeing, pig.mobState);
+            Assert.True(moved > 2f, $"the pig stood its ground ({moved:0.0} moved)");
+        }
+        else
+        {
+            Assert.Equal(MobState.Idle, pig.mobState);
+            Assert.True(moved < 0.5f, $"the pig wandered {moved:0.0}");
+        }
+    }
+}
+
 public class PiranhaTests
 {
     [Fact]

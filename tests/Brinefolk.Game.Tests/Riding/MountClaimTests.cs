@@ -149,6 +149,34 @@ public class MountClaimTests
 public class RiderClaimTests
 {
     [Fact]
+    public void Dragon_fire_hurts_another_player_in_its_way_through_the_damage_route()
+    {
+        using var s = new GameSession(clients: 2);
+        var a = s.Clients[0];
+        var b = s.Clients[1];
+        var rider = GameSession.LocalPlayer(a)!;
+        var target = GameSession.LocalPlayer(b)!;
+        a.Run(() => rider.GetComponent<RiderLink>()!.Enabled = false);
+        Assert.True(s.StepUntil(() => b.Run(() => GameSession.CopyOn(b, rider)?.playerName.Value.Length > 0)));
+        b.Run(() => Assert.True(target.TeleportToPlayer("")));
+        var riderOnServer = GameSession.CopyOn(s.Server, rider)!;
+        var targetOnServer = GameSession.CopyOn(s.Server, target)!;
+        Assert.True(s.StepUntil(() => Vector3.Distance(s.Server.Run(() => riderOnServer.serverPosition), s.Server.Run(() => targetOnServer.serverPosition)) < 6f, 120));
+        s.Step(30);
+        float before = b.Run(() => target.GetComponent<healthSystem>()!._can);
+
+        a.Run(() => rider.ClaimMount(MountKind.Dragon));
+        s.Step(10);
+        var eye = s.Server.Run(() => riderOnServer.serverPosition) + new Vector3(0, 1.6f, 0);
+        var chest = s.Server.Run(() => targetOnServer.serverPosition) + new Vector3(0, 1.0f, 0);
+        a.Run(() => rider.BreatheFire(eye, chest - eye));
+        Assert.True(s.StepUntil(() => b.Run(() => target.GetComponent<healthSystem>()!._can) < before, 60), "the fire never reached the other player");
+        Assert.Equal(1, s.Server.Run(() => riderOnServer.dragonFireAccepted));
+        // The one hurt saw the breath on the rider's dragon too.
+        Assert.True(s.StepUntil(() => b.Run(() => GameSession.CopyOn(b, rider)!.firesShown) == 1, 30));
+    }
+
+    [Fact]
     public void The_rider_claims_the_dragon_while_flying_on_it_and_the_other_player_sees_what_it_rides()
     {
         using var s = new GameSession(clients: 2);
