@@ -19,7 +19,7 @@ public sealed class carSystem : Component
     public const string MobileInputName = "Mobile Input Controller";
     public const string GameCanvasName = "GameUICanvas";
     public const string CarCanvasName = "CarControls";
-    public const string TouchRigName = "TouchControls";
+    public const string TouchRigName = CustomDualTouchController.OverlayName;
     public const string FlyAdName = "FLYAD";
     public const string DragonFlyAdName = "DragonFLYAD";
     public const string HotbarName = "Panel-Hotbar";
