@@ -108,7 +108,19 @@ public sealed class CarShowcase : Component
                 fpc.mouseLook.yaw = 0f;
                 if (_walkers.Find(w => !w.IsDestroyed && w is Terrestrial) is { } victim)
                 {
-                    victim.Transform.Position = Ground(world, spot + new Vector3(0f, 0f, 4f)) + new Vector3(0f, 0.1f, 0f);
+                    // In front on ground as high as the player's, so nothing stands between.
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                        var there = Ground(world, spot + (dir * 3.5f));
+                        if (MathF.Abs(there.Y - spot.Y) < 0.5f && MathF.Abs(Ground(world, spot + (dir * 1.8f)).Y - spot.Y) < 0.5f)
+                        {
+                            fpc.mouseLook.yaw = k * 45f;
+                            victim.Transform.Position = there + new Vector3(0f, 0.1f, 0f);
+                            break;
+                        }
+                    }
                     for (int i = 0; i < 10; i++)
                         victim.TakeDamage();
                 }
