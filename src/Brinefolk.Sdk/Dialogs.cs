@@ -55,7 +55,7 @@ public sealed class SdkDialog
         {
             Close();
             onClick();
-        }, 19f);
+        }, slots > 4 ? 16f : 19f);
         if (btn.TargetGraphic is { } g) g.Color = primary ? new Color(0.14f, 0.45f, 0.85f, 1f) : new Color(0.55f, 0.58f, 0.63f, 1f);
         Buttons.Add(btn);
         return btn;

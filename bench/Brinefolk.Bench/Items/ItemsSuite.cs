@@ -174,6 +174,9 @@ public sealed class ItemsSuite : IBenchSuite
     {
         var start = h.Server.Run(() => WorldState.instance!.networkPlayers[0].Transform.Position);
         // The same walk without items first: what eight players cost the server by themselves.
+        Quiet(h);
+        // One walk unmeasured first: the runtime compiles the per-frame paths while they run the first times.
+        Walk(h, start);
         ctx.Report("players_8_walking_server_frame_us", Walk(h, start));
         var centre = h.Server.Run(() =>
         {
@@ -199,6 +202,8 @@ public sealed class ItemsSuite : IBenchSuite
         });
         // Let them fall and come to rest.
         h.Step(240);
+        Quiet(h);
+        Walk(h, centre);
         ctx.Report("items_500_server_frame_us", Walk(h, centre));
         ctx.Report("items_500_lying", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Length));
         ctx.Report("items_500_resting", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Count(i => i.resting)));
@@ -206,6 +211,22 @@ public sealed class ItemsSuite : IBenchSuite
         if (Environment.GetEnvironmentVariable("ITEMS_PROBE") == "1")
             ctx.Report("probe_awake_under_water", h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkItem>()
                 .Count(i => !i.resting && i.Transform.Position.Y < VoxelEnvironment.Current!.World.WaterLevel + 1)));
+    }
+
+    /// <summary>
+    /// Steps until the server's world has no chunks or walking grids left to build (at most 10 s), so a
+    /// walk measures the players and items, not the island still being finished around them.
+    /// </summary>
+    private static void Quiet(NetHarness h)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            bool busy = h.Server.Run(() => VoxelEnvironment.Current?.World is { } w
+                && (w.PendingGenerationCount > 0 || (w.Navigation?.PendingBuilds ?? 0) > 0));
+            if (!busy)
+                return;
+            Frame(h);
+        }
     }
 
     private static double Walk(NetHarness h, Vector3 centre)

@@ -131,6 +131,23 @@ public sealed class AdManager : Component
                 StoredKeys.Rate.Set(1);
             }
         }
+
+        HoldForRating();
+    }
+
+    public const string RatingHold = "rating";
+    private bool ratingHeld;
+
+    // The rating dialog wants a click: the game lets go of the cursor while it is up.
+    private void HoldForRating()
+    {
+        bool open = SdkServices.For(Context)?.Rating.Dialog is { IsOpen: true };
+        if (open == ratingHeld)
+            return;
+        ratingHeld = open;
+        (input ?? SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>())?.Hold(RatingHold, open);
+        if (SceneObject.Find("Player")?.GetComponent<PlayerProperties>() is { } props)
+            props.CurrentStatus = open ? CurrentStatus.Rating : CurrentStatus.Normal;
     }
 
     public void TntAdRequest() => Pacing.Manager()?.ShowRewarded("TNTIngame");

@@ -103,6 +103,9 @@ public static class MobTemplates
         mob.coin = Coin;
         mob.lootNames = [new LootName("Arrow", 0.6f, 1, 4), new LootName("Bone", 0.3f, 1, 1)];
         Characters.BuildFigure(root, look, null);
+        // The figure's shop-looks check is for players' own characters; a mob never wears them.
+        if (root.GetComponent<SkinCheck>() is { } skin)
+            skin.Enabled = false;
         if (look == SkeletonLook)
             Ribs(root);
         PlayerRig.AddCombatParts(root);

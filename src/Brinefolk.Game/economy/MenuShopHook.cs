@@ -12,7 +12,8 @@ public static class MenuShopHook
         if (SceneObject.Find(MaxManager.ObjectName) == null)
             new SceneObject(MaxManager.ObjectName).AddComponent<MaxManager>();
         var pacer = menuCanvas.AddComponent<admanagerMenu>();
-        pacer.InterIsComing = MenuStyle.Label(menuCanvas, "InterIsComing", MenuStyle.TopRight(40, 650, 300, 40), "", 20, MenuStyle.Gold, UIAlignment.MiddleRight);
+        if (StartBoostPanel.Offered(GameContext.Current))
+            pacer.InterIsComing = MenuStyle.Label(menuCanvas, "InterIsComing", MenuStyle.TopRight(40, 650, 300, 40), "", 20, MenuStyle.Gold, UIAlignment.MiddleRight);
         var pages = ShopPages.Build();
 
         // Two rows of shop and advert buttons at the top right, above the join and options cards (y 160 on).
@@ -112,7 +113,9 @@ public static class MenuShopHook
             new SceneObject(MaxManager.ObjectName).AddComponent<MaxManager>();
         var pacer = canvas.AddComponent<AdManager>();
         pacer.input = input;
-        pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
+        // "Advert coming" only where one can come.
+        if (StartBoostPanel.Offered(GameContext.Current))
+            pacer.InterIsComing = MenuStyle.Label(canvas, "InterIsComing", MenuStyle.TopRight(20, 80, 300, 40), "", 22, MenuStyle.Gold, UIAlignment.MiddleRight);
         // The touch overlay has its own advert buttons; the keyboard has Y and N (the trip home is the car buttons' own). Where no advert can come
         // (no ad units set, or a bot plays) the buttons would only promise what never arrives.
         if (input is not Brinefolk.Game.UI.CustomDualTouchController && StartBoostPanel.Offered(GameContext.Current))

@@ -344,8 +344,8 @@ public sealed class NetworkItem : NetworkBehaviour, IDroppedItem
         return GroundUnder.Empty;
     }
 
-    /// <summary>Half the width of what an item lies on (its box, a little wider so a tilted one counts).</summary>
-    public const float FootHalf = 0.2f;
+    /// <summary>Half the width an item lies on: a little inside its box, so only a real overlap holds it.</summary>
+    public const float FootHalf = 0.12f;
 
     /// <summary>Whether a resting item has to move again: its ground went, or it is inside a block.</summary>
     internal static bool MustWake(GroundUnder g) => g is GroundUnder.Empty or GroundUnder.Buried;

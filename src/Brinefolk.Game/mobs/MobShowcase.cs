@@ -10,9 +10,9 @@ namespace Brinefolk.Game;
 /// <summary>
 /// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's player is in,
 /// a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed, a skull
-/// is struck and piranhas come out of the nearest deep water. Players who join are stood beside the host,
-/// looking the same way, so they see the same scene. Watchers are healed whenever they drop below four
-/// fifths.
+/// is struck and piranhas come out of the nearest deep water; a few seconds later the host is put in the
+/// water with them. Players who join are stood beside the host, looking the same way, so they see the same
+/// scene. Watchers are healed whenever they drop below four fifths.
 /// </summary>
 public sealed class MobShowcase : Component
 {
@@ -24,6 +24,7 @@ public sealed class MobShowcase : Component
     private readonly HashSet<NetworkPlayer> _placed = new();
     private readonly Dictionary<NetworkPlayer, float> _seen = new();
     private Vector3 _fwd = Vector3.UnitZ;
+    private Vector3? _fishAt;
 
     public override void OnUpdate()
     {
@@ -112,9 +113,23 @@ public sealed class MobShowcase : Component
                     if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
                     {
                         server.Spawn(obj);
+                        _fishAt ??= q;
                         fish++;
                     }
                 }
+        }
+        else if (_stage == 3 && _t > 18f)
+        {
+            // Then into the water with them: the host swims a few steps off, facing the fish.
+            _stage = 4;
+            if (_fishAt is { } f)
+            {
+                var away = new Vector3(f.X - host.Transform.Position.X, 0, f.Z - host.Transform.Position.Z);
+                away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+                var spot = f + away * 6f;
+                spot.Y = env.World.WaterLevel - 0.6f;
+                host.ServerPlace(spot, MathF.Atan2(-away.X, -away.Z) * 180f / MathF.PI);
+            }
         }
     }
 }

@@ -325,6 +325,17 @@ public sealed class NetworkPiranha : NetworkMob
 
     protected override int BlowDamage => damage;
 
+    private static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z);
+
+    /// <summary>
+    /// Share of full speed for a goal off the nose (cosine of the angle still to turn) and this far: full
+    /// within some fifteen degrees of it, else a twentieth (it turns nearly on the spot), easing off within
+    /// four units. At full speed and its slow turn a piranha would circle some sixty units wide and never
+    /// reach a swimmer it has passed; it turns first, then dashes, and stays at the prey on arrival.
+    /// </summary>
+    public static float SwimPace(float cos, float distance) =>
+        Math.Clamp((cos - 0.9f) / 0.1f, 0.05f, 1f) * Math.Clamp(distance / 4f, 0.1f, 1f);
+
     protected override void InitMob() => animator?.SetBool("Swimming", true);
 
     public override void OnUpdate()
@@ -332,21 +343,26 @@ public sealed class NetworkPiranha : NetworkMob
         if (!isServer || !isReady || !isAlive || mobState == MobState.Idle)
             return;
         float dt = GameTime.DeltaTime;
-        var to = destination - Transform.Position;
-        if (to.LengthSquared() > 1e-10f)
+        var pos = Transform.Position;
+        var to = destination - pos;
+        var flat = new Vector3(to.X, 0, to.Z);
+        float pace = speed;
+        float yaw = Yaw(Transform.Forward);
+        float flatDistance = flat.Length();
+        if (flatDistance > 1e-4f)
         {
-            var d = Vector3.Normalize(to);
-            var f = Transform.Forward;
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(f, d), -1f, 1f));
+            // It turns in the level, a fish's turn, and rises or sinks on its own.
+            float turn = MathF.IEEERemainder(MathF.Atan2(flat.X, flat.Z) - yaw, MathF.Tau);
             float step = steerSpeed * MathF.PI / 180f * dt;
-            if (angle > 1e-5f)
-            {
-                var axis = Vector3.Cross(f, d);
-                axis = axis.LengthSquared() > 1e-10f ? Vector3.Normalize(axis) : Vector3.UnitY;
-                Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, MathF.Min(step, angle)) * Transform.Rotation);
-            }
+            float done = Math.Clamp(turn, -step, step);
+            yaw += done;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            pace = speed * SwimPace(MathF.Cos(turn - done), flatDistance);
         }
-        Transform.Position += Transform.Forward * (speed * dt);
+        pos += new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (pace * dt);
+        float rise = speed * 0.5f * dt;
+        pos.Y += Math.Clamp(to.Y, -rise, rise);
+        Transform.Position = pos;
     }
 
     private void Leave()

@@ -101,13 +101,26 @@ public sealed class CarShowcase : Component
                 break;
             case 4 when _t > 21f:
                 _stage = 5;
-                // The player turns from the car; a walker brought before the player is struck ten times.
-                var fromCar = Flat(fpc.Transform.Position - car.Transform.Position);
-                fpc.mouseLook.yaw = MathF.Atan2(fromCar.X, fromCar.Z) * 180f / MathF.PI;
+                // On the flat meadow at the home point, a walker brought before the player is struck ten times.
+                var meadow = MountPlaces.Home(world);
+                var spot = Ground(world, meadow + new Vector3(4f, 0f, -3f));
+                fpc.MoveTo(spot + new Vector3(0f, 0.05f, 0f));
+                fpc.mouseLook.yaw = 0f;
                 if (_walkers.Find(w => !w.IsDestroyed && w is Terrestrial) is { } victim)
                 {
-                    var front = fpc.Transform.Position + (fromCar * 4f);
-                    victim.Transform.Position = Ground(world, front) + new Vector3(0f, 0.1f, 0f);
+                    // In front on ground as high as the player's, so nothing stands between.
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                        var there = Ground(world, spot + (dir * 3.5f));
+                        if (MathF.Abs(there.Y - spot.Y) < 0.5f && MathF.Abs(Ground(world, spot + (dir * 1.8f)).Y - spot.Y) < 0.5f)
+                        {
+                            fpc.mouseLook.yaw = k * 45f;
+                            victim.Transform.Position = there + new Vector3(0f, 0.1f, 0f);
+                            break;
+                        }
+                    }
                     for (int i = 0; i < 10; i++)
                         victim.TakeDamage();
                 }

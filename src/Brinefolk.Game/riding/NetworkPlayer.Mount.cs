@@ -48,6 +48,13 @@ public sealed partial class NetworkPlayer
     internal static readonly ClientCall<NetworkPlayer, int> s_rpcShowMount =
         new("RpcShowMount", static (p, kind) => p.OnShowMount(kind), excludeOwner: true);
 
+    // ...and the fire it breathes, shown on that mount for a moment.
+    internal static readonly ClientCall<NetworkPlayer> s_rpcShowFire =
+        new("RpcShowFire", static p => p.OnShowFire(), excludeOwner: true);
+
+    /// <summary>Seconds a breath shows on another player's dragon.</summary>
+    public const float ShownFireSeconds = 0.45f;
+
     /// <summary>Server: the mount the owner last claimed.</summary>
     public MountKind claimedMount { get; private set; }
 
@@ -108,6 +115,23 @@ public sealed partial class NetworkPlayer
             audio.SpatialBlend = 1f;
         _shownModel = model;
     }
+
+    /// <summary>Breaths seen on this copy (tests).</summary>
+    public int firesShown { get; private set; }
+
+    private void OnShowFire()
+    {
+        if (isLocalPlayer)
+            return;
+        firesShown++;
+        if (_shownModel?.Transform.Find("DragonFire")?.SceneObject is not { } fire)
+            return;
+        fire.SetActive(true);
+        CancelInvoke(nameof(HideShownFire));
+        Invoke(nameof(HideShownFire), ShownFireSeconds);
+    }
+
+    private void HideShownFire() => _shownModel?.Transform.Find("DragonFire")?.SceneObject.SetActive(false);
 
     /// <summary>Top horizontal and climbing speeds the server allows for a mount.</summary>
     public static float TopSpeed(MountKind kind) => kind == MountKind.Dragon ? DragonTopSpeed : HorseTopSpeed;
@@ -192,6 +216,7 @@ public sealed partial class NetworkPlayer
             return;
         }
         _serverLastFire = now;
+        s_rpcShowFire.Send(this);
         var world = env?.World;
         if (world is null)
             return;

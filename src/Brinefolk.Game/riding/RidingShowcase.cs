@@ -25,8 +25,26 @@ public sealed class RidingShowcase : Component
     /// <summary>Where the pictures go (a file name prefix).</summary>
     public static string ShotPrefix = "riding-";
 
-    /// <summary>Set while the scene holds the dragon's fire down.</summary>
-    public static bool fireHeld;
+    private sealed class Held
+    {
+        public bool on;
+    }
+
+    /// <summary>Set while the scene holds the dragon's fire down (this context's scene only).</summary>
+    public static bool fireHeld
+    {
+        get => GameContext.CurrentOrNull?.Services.TryGet<Held>() is { on: true };
+        set
+        {
+            var services = GameContext.Current.Services;
+            if (!services.TryGet<Held>(out var h))
+            {
+                h = new Held();
+                services.Set(h);
+            }
+            h.on = value;
+        }
+    }
 
     private float _t = -1f;
     private int _shot;

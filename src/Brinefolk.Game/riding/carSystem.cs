@@ -19,7 +19,7 @@ public sealed class carSystem : Component
     public const string MobileInputName = "Mobile Input Controller";
     public const string GameCanvasName = "GameUICanvas";
     public const string CarCanvasName = "CarControls";
-    public const string TouchRigName = "TouchControls";
+    public const string TouchRigName = CustomDualTouchController.OverlayName;
     public const string FlyAdName = "FLYAD";
     public const string DragonFlyAdName = "DragonFLYAD";
     public const string HotbarName = "Panel-Hotbar";
@@ -386,6 +386,12 @@ public sealed class CarCamera : Component
         var fwd = target.Forward;
         var flat = Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(0f, 0f, 1e-4f));
         var want = target.Position - (flat * distance) + new Vector3(0f, height, 0f);
+        // Pulled in before a hillside or a tree between the car and the camera's spot.
+        var focus = target.Position + new Vector3(0f, 2.2f, 0f);
+        var back = want - focus;
+        float reach = back.Length();
+        if (reach > 1e-3f && Physics.World.SphereCast(focus, 0.3f, back / reach, out var hit, reach, ~(1 << CarTemplates.CarLayer), TriggerQuery.Ignore))
+            want = focus + (back / reach * MathF.Max(0.5f, hit.Distance - 0.2f));
         float dt = GameTime.DeltaTime;
         _at = !_placed ? want : Vector3.Lerp(_at, want, 1f - MathF.Exp(-follow * dt));
         _placed = true;

@@ -77,8 +77,24 @@ public sealed class MountButtonSet : Component
     /// <summary>The fire held by a key or the mouse (set by the rider's own input).</summary>
     public bool fireHeldElsewhere;
 
+    /// <summary>What the advert offer holds the player's input by while it is open (the cursor is free to click it).</summary>
+    public const string AdsHold = "dragon ads";
+
+    private Brinefolk.Voxels.VoxelInputController? _input;
+
     public override void OnUpdate()
     {
+        _input ??= SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>();
+        if (_input != null && dragonAds != null)
+        {
+            bool open = dragonAds.ActiveSelf;
+            if (open != _input.IsHeldBy(AdsHold))
+            {
+                _input.Hold(AdsHold, open);
+                // Let go of the cursor at once (the controller would only notice next frame).
+                SceneObject.FindObjectOfType<Brinefolk.Voxels.FirstPersonController>()?.UpdateCursorLock();
+            }
+        }
         if (rideHorse != null)
         {
             // Shown while a horse is within touch; while riding it keeps its state (so the rider can get off).

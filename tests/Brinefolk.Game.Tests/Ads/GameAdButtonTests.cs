@@ -74,6 +74,7 @@ public class GameAdButtonTests
 
         Assert.Null(canvas.Transform.Find("TNTADBUTTON"));
         Assert.Null(canvas.Transform.Find("FLYADBUTTON"));
+        Assert.Null(canvas.Transform.Find("InterIsComing")); // no "advert coming" either
     }
 
     [Fact]

@@ -145,13 +145,23 @@ public class MaxManagerTests
     public void The_rating_prompt_comes_once_130_s_into_the_first_game_only()
     {
         using var s = new AdStage(AdFailures.Load); // no interstitial stops the clock on the way
-        SceneRegistry.Register(Brinefolk.Game.Content.GameScene.Name, 5, scene => new SceneObject("Pacer").AddComponent<AdManager>());
+        BotInputController? input = null;
+        SceneRegistry.Register(Brinefolk.Game.Content.GameScene.Name, 5, scene =>
+        {
+            input = new SceneObject("InputController").AddComponent<BotInputController>();
+            new SceneObject("Pacer").AddComponent<AdManager>().input = input;
+        });
         SceneManager.Load(Brinefolk.Game.Content.GameScene.Name);
         s.Device.Run(129.9);
         Assert.Null(s.Sdk.Rating.Dialog);
         s.Device.Run(0.3);
         Assert.True(s.Sdk.Rating.Dialog!.IsOpen);
         Assert.Equal(1, StoredKeys.Rate.Get());
+        // The dialog wants a click: the cursor is free while it is up, and the game has it back after.
+        Assert.False(input!.inputEnabled);
+        s.Sdk.Rating.Dialog.Buttons[^1].OnClick.Invoke();
+        s.Device.Frame();
+        Assert.True(input.inputEnabled);
     }
 
     // A home point taken before the island was known sits at 32, under ground 41 high: the trip lands on top.

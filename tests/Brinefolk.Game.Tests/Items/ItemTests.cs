@@ -68,13 +68,16 @@ public class ItemTests
         bool Kept() => s.Server.Run(() => item.resting && !item.Enabled);
         Assert.True(s.StepUntil(Kept, 600), "the item never came to rest");
 
-        // Dig out the voxel under it: it falls into the hole.
+        // Dig out the ground under it, the cells round it too (it may lie across an edge): it falls in.
         var lay = s.Server.Run(() => item.Transform.Position);
         s.Server.Run(() =>
         {
             var world = GameSession.World(s.Server);
             var under = world.SceneToWorld(lay - new Vector3(0, 0.3f, 0));
             Assert.True(world.DestroyVoxel(under));
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                    world.DestroyVoxel(under + new Vector3d(dx, 0, dz));
         });
         Assert.True(s.StepUntil(() => s.Server.Run(() => item.Transform.Position.Y) < lay.Y - 0.5f, 120), "the item hung over the hole");
         Assert.True(s.StepUntil(Kept, 600), "the item never came to rest again");

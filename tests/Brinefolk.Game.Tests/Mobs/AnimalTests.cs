@@ -161,4 +161,58 @@ public class PiranhaTests
         var lonely = Spawn(p + new Vector3(5, -3, 25));
         Assert.True(session.StepUntil(() => lonely.IsDestroyed, 60 * 3), "the piranha stayed on an empty server");
     }
+
+    [Fact]
+    public void A_piranha_behind_a_swimmer_comes_round_and_bites()
+    {
+        using var session = new GameSession(clients: 1);
+        var client = session.Clients[0];
+        var player = GameSession.LocalPlayer(client)!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        var (swim, level) = session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            for (int r = 0; r < 40; r++)
+                for (int dx = -r; dx <= r; dx++)
+                    foreach (int dz in new[] { -r, r })
+                    {
+                        var at = new Vector3(p.X + dx, w.WaterLevel - 1f, p.Z + dz);
+                        if (w.GetWaterDepth(w.SceneToWorld(at)) >= 5)
+                            return (at, (float)w.WaterLevel);
+                    }
+            throw new InvalidOperationException("no deep water near the beach");
+        });
+        client.Run(() => player.Transform.Position = swim);
+        Assert.True(session.StepUntil(() => session.Server.Run(() => Vector3.Distance(serverPlayer.Transform.Position, swim)) < 2f, 120));
+        // Twelve off, its nose pointing away from the swimmer.
+        var fishAt = new Vector3(swim.X + 12f, level - 1.5f, swim.Z);
+        var fish = session.Server.Run(() =>
+        {
+            var obj = Templates.Spawn(AnimalTemplates.Piranha, fishAt, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f))!;
+            NetworkManager.singleton!.server!.Spawn(obj);
+            return obj.GetComponent<NetworkPiranha>()!;
+        });
+        long before = session.Server.Run(() => serverPlayer.damageReceived);
+        var trace = new System.Text.StringBuilder();
+        int frame = 0;
+        bool bit = session.StepUntil(() =>
+        {
+            if (frame++ % 60 == 0)
+                trace.Append(session.Server.Run(() => $" [{fish.mobState} f{fish.Transform.Position} p{serverPlayer.Transform.Position} d{fish.destination}]"));
+            return session.Server.Run(() => serverPlayer.damageReceived) > before;
+        }, 60 * 15);
+        Assert.True(bit, "the piranha never bit: " + trace);
+        Assert.True(session.Server.Run(() => fish.Transform.Position.Y) < level, "the piranha left the water");
+    }
+
+    [Theory]
+    [InlineData(1f, 10f, 1f)]
+    [InlineData(0f, 10f, 0.05f)]
+    [InlineData(0.95f, 10f, 0.5f)]
+    [InlineData(-1f, 10f, 0.05f)]
+    [InlineData(1f, 2f, 0.5f)]
+    [InlineData(1f, 0f, 0.1f)]
+    public void A_piranha_slows_into_its_turn_and_on_arrival(float cos, float distance, float pace) =>
+        Assert.Equal(pace, NetworkPiranha.SwimPace(cos, distance), 4);
 }

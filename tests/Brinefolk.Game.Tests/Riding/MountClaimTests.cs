@@ -172,6 +172,8 @@ public class RiderClaimTests
         a.Run(() => rider.BreatheFire(eye, chest - eye));
         Assert.True(s.StepUntil(() => b.Run(() => target.GetComponent<healthSystem>()!._can) < before, 60), "the fire never reached the other player");
         Assert.Equal(1, s.Server.Run(() => riderOnServer.dragonFireAccepted));
+        // The one hurt saw the breath on the rider's dragon too.
+        Assert.True(s.StepUntil(() => b.Run(() => GameSession.CopyOn(b, rider)!.firesShown) == 1, 30));
     }
 
     [Fact]
