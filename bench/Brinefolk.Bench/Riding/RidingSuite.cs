@@ -114,6 +114,8 @@ public sealed class RidingSuite : IBenchSuite
         var car = carObj.GetComponent<VehicleBody>()!;
         car.simulate = false;
         game.Step(Frame);
+        // Off the parking brake, full gas.
+        car.brake = 0f;
         car.throttle = 1f;
         int steps = 0, stuck = 0;
         void CarStep()
