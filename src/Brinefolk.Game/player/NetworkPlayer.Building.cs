@@ -94,7 +94,8 @@ public sealed partial class NetworkPlayer
         if (world is null)
             return false;
         var entry = inventory?.selectedItem ?? default;
-        if (entry.item is { Category: ItemCategory.General } && Weapon.GetWeaponType(entry.item) == WeaponType.None)
+        // Every ordinary item is thrown, weapons too (one of them leaves the belt and flies).
+        if (entry.item is { Category: ItemCategory.General })
         {
             ThrowCurrentItem();
             return false;

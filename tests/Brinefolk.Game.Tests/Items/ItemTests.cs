@@ -396,6 +396,29 @@ public class ItemTests
         Assert.Empty(s.Server.Run(() => SceneObject.FindObjectsOfType<tntPatlat>()));
     }
 
+    [Theory]
+    [InlineData("Potion_Small")]
+    [InlineData("Sword_Straight")]
+    [InlineData("Arrow")]
+    public void The_build_button_throws_one_of_any_ordinary_item_weapons_included(string name)
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        Assert.True(s.StepUntil(() => c.Run(() => me.controllerEnabled)));
+        var item = c.Run(() => GameSession.World(c).Content.GetItem(ItemCategory.General, name)!);
+        float before = c.Run(() =>
+        {
+            me.inventory!.SelectItem(item);
+            return me.inventory.GetItemQuantity(item);
+        });
+        int made = s.Server.Run(() => ServerCopy(s, me).itemsDropped);
+        // Nothing is placed (false), one is thrown.
+        Assert.False(c.Run(() => me.Build(me.EyePosition, Vector3.UnitX)));
+        Assert.Equal(before - 1, c.Run(() => me.inventory!.GetItemQuantity(item)));
+        Assert.True(s.StepUntil(() => s.Server.Run(() => ServerCopy(s, me).itemsDropped) == made + 1, 60), "the server made no thrown item");
+    }
+
     [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
