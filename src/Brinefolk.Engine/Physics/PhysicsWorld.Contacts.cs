@@ -499,7 +499,8 @@ public sealed partial class PhysicsWorld
 
         if (body == null)
         {
-            return (live[slot] & 2) != 0 ? float.PositiveInfinity : 0f;
+            // a static collider: moved by hand at all (even if a query saw the move before this step), search anew
+            return sh.Centre != com0 || sh.Rotation != rot0 ? float.PositiveInfinity : 0f;
         }
 
         if (round)
@@ -528,10 +529,11 @@ public sealed partial class PhysicsWorld
         st.KeptCount = m.Count;
         st.KeptStep = stepIndex;
         st.KeptStamp = stamp;
-        st.KeptComA = ba?.com ?? Vector3.Zero;
-        st.KeptRotA = ba?.rot ?? Quaternion.Identity;
-        st.KeptComB = bb?.com ?? Vector3.Zero;
-        st.KeptRotB = bb?.rot ?? Quaternion.Identity;
+        // a side without a body keeps its shape's pose instead
+        st.KeptComA = ba?.com ?? (slotA >= 0 ? shapes[slotA].Centre : Vector3.Zero);
+        st.KeptRotA = ba?.rot ?? (slotA >= 0 ? shapes[slotA].Rotation : Quaternion.Identity);
+        st.KeptComB = bb?.com ?? (slotB >= 0 ? shapes[slotB].Centre : Vector3.Zero);
+        st.KeptRotB = bb?.rot ?? (slotB >= 0 ? shapes[slotB].Rotation : Quaternion.Identity);
         st.KeptSizeA = slotA >= 0 ? shapes[slotA].Half + new Vector3(shapes[slotA].Radius) : Vector3.Zero;
         st.KeptSizeB = slotB >= 0 ? shapes[slotB].Half + new Vector3(shapes[slotB].Radius) : Vector3.Zero;
         bool roundA = Round(ba, slotA), roundB = Round(bb, slotB);

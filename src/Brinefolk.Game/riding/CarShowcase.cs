@@ -144,6 +144,11 @@ public sealed class CarShowcase : Component
                 }
                 fpc.MoveTo(far + new Vector3(0f, 0.2f, 0f));
                 break;
+            case 6 when _t > 29f:
+                _stage = 7;
+                // The home button pressed: the choice of a trip home for an advert.
+                SceneObject.FindObjectOfType<buttoncontroller>()?.OpenGoHomePanel();
+                break;
         }
     }
 

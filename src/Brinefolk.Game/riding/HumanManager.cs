@@ -672,11 +672,25 @@ public static class MountPlaces
 
     public static bool GroundKnown(VoxelWorld? world, Vector3 at) => world is { IsInitialised: true };
 
+    // Worked out once per island: about a thousand height samples, and the car and the trip home ask often.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<VoxelWorld, object> s_homes = new();
+
     /// <summary>The flattest dry spot on rings around the island's middle (ground height under it).</summary>
     public static Vector3 Home(VoxelWorld? world)
     {
         if (world == null)
             return new Vector3(HomeXZ.X, 32f, HomeXZ.Y);
+        if (s_homes.TryGetValue(world, out var known))
+            return (Vector3)known;
+        var home = FindHome(world);
+        // Only a ready island keeps its home: before that its shape may still be set.
+        if (world.IsInitialised)
+            s_homes.AddOrUpdate(world, home);
+        return home;
+    }
+
+    private static Vector3 FindHome(VoxelWorld world)
+    {
         int water = world.WaterLevel;
         Vector3? best = null;
         float bestScore = float.MaxValue;

@@ -154,7 +154,8 @@ public sealed class carSystem : Component
 
         if (inCar)
         {
-            if (GO == null || GO.IsDestroyed)
+            // A driver who dies (or whose car went) is out of the car: the restart moves the player, not the car.
+            if (GO == null || GO.IsDestroyed || healthSystem._isDeath)
                 carExit();
             else
                 Follow();
@@ -292,7 +293,8 @@ public sealed class carSystem : Component
         }
         if (controller != null)
         {
-            controller.Enabled = true;
+            // A dead player stays still until the restart lets the controller go again.
+            controller.Enabled = !healthSystem._isDeath;
             if (controller.BodyCollider is { } capsule)
                 capsule.Enabled = true;
         }

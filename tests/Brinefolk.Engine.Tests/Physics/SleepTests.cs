@@ -118,6 +118,28 @@ public class KeptContactTests
         Assert.InRange(highest, 0.285f, 0.31f);
     }
 
+    [Theory]
+    [InlineData(0.2f, 1.5f)]
+    [InlineData(0.4f, -1.5f)]
+    [InlineData(0.3f, 0.8f)]
+    public void A_box_follows_a_static_shelf_tilted_by_hand_even_when_queries_saw_the_move_first(float after, float degrees)
+    {
+        using var s = new PhysicsScene(terrain: false);
+        var shelf = s.StaticBox(new Vector3(0f, 2f, 0f), new Vector3(3f, 0.4f, 3f));
+        var box = s.Box(new Vector3(1.2f, 2.45f, 0f), new Vector3(0.5f));
+        s.Run(after);
+        Assert.False(box.IsSleeping);
+        shelf.Transform.Rotation = Rotations.Euler(0f, 0f, degrees);
+        s.World.SyncTransforms(); // a query between the move and the step, as game code does
+        s.Run(1f);
+
+        // the shelf's top under the box's centre, and the box's lowest point
+        var up = Vector3.Transform(Vector3.UnitY, shelf.Transform.Rotation);
+        float top = Vector3.Dot(new Vector3(0f, 2f, 0f) + (up * 0.2f), up);
+        float lowest = Vector3.Dot(box.Position, up) - 0.25f;
+        Assert.InRange(lowest - top, -0.012f, 0.012f);
+    }
+
     [Fact]
     public void A_resting_box_falls_when_the_box_it_lies_on_shrinks()
     {

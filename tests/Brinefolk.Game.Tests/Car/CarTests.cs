@@ -145,6 +145,21 @@ public class CarTests
     }
 
     [Fact]
+    public void A_driver_who_dies_is_out_of_the_car_and_stays_still()
+    {
+        using var stage = new CarStage();
+        stage.WalkUp();
+        stage.Cars.carJoin();
+        Assert.True(carSystem.inCar);
+        healthSystem._isDeath = true;
+        stage.Island.Frames(1);
+        Assert.False(carSystem.inCar);
+        Assert.False(stage.Controller.Enabled);
+        Assert.False(stage.Car.GetComponent<CarController>()!.Enabled);
+        healthSystem._isDeath = false;
+    }
+
+    [Fact]
     public void A_parked_car_stays_on_a_ramp_with_its_brake_on()
     {
         using var stage = new CarStage();
