@@ -6,7 +6,7 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Game;
 
 /// <summary>
-/// Stands chests about the island on the server: while a surface chunk of an open biome is generated,
+/// Stands chests about the island on the server: when a surface chunk of an open biome is generated,
 /// a keyed draw may put one chest on its ground, facing a random way, with the usual loot table. The
 /// draw depends only on the chunk's place, and a chunk that is generated again gets no second chest.
 /// Test islands (those that keep wild mobs away) stay empty.
@@ -68,10 +68,14 @@ public sealed class ChestPlacer : IDetailGenerator
         v.IsVoid || w.GetVoxelDefinition(v) is { RenderType: RenderType.CutoutCross } d && !d.IsSolid;
 }
 
-/// <summary>Hangs the chest placer on the scene's voxel world once it exists (not on test islands).</summary>
+/// <summary>
+/// Hangs the chest placer on the scene's voxel world once it exists (not on test islands). It listens to
+/// every generated chunk rather than joining the world's detail generators, which only run in one of the
+/// world modes: chests belong on every island.
+/// </summary>
 public sealed class ChestPlacing : Component
 {
-    private bool _done;
+    private VoxelWorld? _world;
 
     public ChestPlacer? placer { get; private set; }
 
@@ -81,10 +85,17 @@ public sealed class ChestPlacing : Component
 
     private void TryAdd()
     {
-        if (_done || VoxelEnvironment.Current?.World is not { } world || Context.Services.TryGet<Content.NoWildMobs>() != null)
+        if (_world != null || VoxelEnvironment.Current?.World is not { } world || Context.Services.TryGet<Content.NoWildMobs>() != null)
             return;
-        _done = true;
+        _world = world;
         placer = new ChestPlacer();
-        placer.detailGeneratorIndex = world.AddDetailGenerator(placer);
+        world.ChunkGenerated += placer.AddDetail;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_world != null && placer != null)
+            _world.ChunkGenerated -= placer.AddDetail;
+        _world = null;
     }
 }

@@ -420,6 +420,19 @@ public class ItemTests
     }
 
     [Fact]
+    public void An_island_with_its_wildlife_gets_chests_as_its_chunks_are_generated_in_any_world_mode()
+    {
+        using var s = new GameSession(clients: 1, wildMobs: true);
+        ChestPlacing? placing = null;
+        Assert.True(s.StepUntil(() => (placing = s.Server.Run(() => SceneObject.FindObjectOfType<ChestPlacing>())) is { placer: not null }, 120));
+        // Every surface chunk from now on: the draw itself is tested above.
+        s.Server.Run(() => placing!.placer!.probability = 1f);
+        Assert.True(s.StepUntil(() => s.Server.Run(() => SceneObject.FindObjectsOfType<NetworkChest>().Length) > 0, 900), "no chest on a freshly generated island");
+        // The clients get them like any networked object.
+        Assert.True(s.StepUntil(() => s.Clients[0].Run(() => SceneObject.FindObjectsOfType<NetworkChest>().Length) > 0, 120));
+    }
+
+    [Fact]
     public void A_killed_player_leaves_its_inventory_where_it_fell_and_comes_back_with_a_fresh_one()
     {
         using var s = new GameSession(clients: 1);
