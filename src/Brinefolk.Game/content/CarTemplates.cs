@@ -106,8 +106,9 @@ public static class CarTemplates
         zone.Transform.SetParent(root.Transform, false);
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
+        // Wide: a player stops at the body's bounds in the world, which a turned or tilted car makes fatter.
         trigger.Center = new Vector3(0, 1.2f, 0);
-        trigger.Size = new Vector3(BodySize.X + 1.6f, 2.6f, BodySize.Z + 1.2f);
+        trigger.Size = new Vector3(BodySize.X + 3.2f, 3.2f, BodySize.Z + 2.0f);
 
         // Parked with the brake on until somebody drives.
         AddPhysics(root).brake = 1f;

@@ -14,7 +14,10 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class CarShowcase : Component
 {
-    public static bool Requested => Showcases.Requested(GameContext.Current, "car");
+    public static bool Requested => Showcases.Requested(GameContext.Current, "car") || KeysOnly;
+
+    /// <summary>--showcase car-keys: only set down beside the car; the keys (K, W, A, D) do the rest.</summary>
+    public static bool KeysOnly => Showcases.Requested(GameContext.Current, "car-keys");
 
     private float _t;
     private int _stage;
@@ -48,6 +51,20 @@ public sealed class CarShowcase : Component
     private void Step(FirstPersonController fpc, carSystem cars, VoxelWorld world, SceneObject car)
     {
         _car = car;
+        if (KeysOnly)
+        {
+            if (_stage == 0 && _t > 1f)
+            {
+                _stage = 1;
+                // By the driver's door, in reach, looking along the car.
+                var door = car.Transform.Position - (car.Transform.Right * 1.6f);
+                fpc.MoveTo(Ground(world, door) + new Vector3(0f, 0.1f, 0f));
+                var fwd = car.Transform.Forward;
+                fpc.mouseLook.yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+                fpc.mouseLook.pitch = 10f;
+            }
+            return;
+        }
         switch (_stage)
         {
             case 0 when _t > 1f:

@@ -203,8 +203,24 @@ public sealed class carSystem : Component
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!inCar && IsCar(other))
+        // The character's hit zones meet the car too, one by one: only leaving the car's reach hides the offer.
+        if (!inCar && IsCar(other) && !InReach())
             buttoncontroller.carJoinButton?.SetActive(false);
+    }
+
+    private static readonly Collider[] s_reach = new Collider[16];
+
+    private bool InReach()
+    {
+        float half = controller?.characterRadius ?? 0.3f, h = controller?.characterHeight ?? 1.8f;
+        var physics = Context.Physics;
+        physics.SyncTransforms();
+        int n = physics.OverlapBox(Transform.Position + new Vector3(0f, h * 0.5f, 0f), new Vector3(half, h * 0.5f, half), Quaternion.Identity, s_reach,
+            -1, TriggerQuery.Collide);
+        for (int i = 0; i < n; i++)
+            if (s_reach[i] is { IsTrigger: true } zone && IsCar(zone))
+                return true;
+        return false;
     }
 
     private void Touched(Collider? other)

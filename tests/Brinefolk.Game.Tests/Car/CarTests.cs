@@ -145,6 +145,29 @@ public class CarTests
     }
 
     [Fact]
+    public void The_offer_stays_while_the_player_is_in_reach_though_a_hit_zone_leaves_the_car()
+    {
+        using var stage = new CarStage();
+        // A hit zone on the character, as the game's characters carry (a trigger on the player's body).
+        var zone = new SceneObject("HitZoneArm");
+        zone.Transform.SetParent(stage.Island.Player.Transform, false);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        zone.Transform.LocalPosition = new Vector3(0f, 1.7f, -0.6f);
+        stage.WalkUp();
+        Assert.True(buttoncontroller.carJoinButton!.ActiveSelf);
+        // The arm swings off the car and out of its reach; the player stays.
+        zone.Transform.LocalPosition = new Vector3(0f, 1.7f, 6f);
+        stage.Island.Frames(5);
+        Assert.True(buttoncontroller.carJoinButton.ActiveSelf);
+        // The player walks away: the offer goes.
+        stage.Controller.MoveTo(stage.Car.Transform.Position + new Vector3(0f, 0f, 9f));
+        stage.Island.Frames(5);
+        Assert.False(buttoncontroller.carJoinButton.ActiveSelf);
+    }
+
+    [Fact]
     public void A_driver_who_dies_is_out_of_the_car_and_stays_still()
     {
         using var stage = new CarStage();
