@@ -126,6 +126,19 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         }
     }
 
+    /// <summary>
+    /// The linear fog the chunks get under one camera: the scene's, none, or the camera's own, as the
+    /// camera asks (the minimap looks down from high up and wants the ground, not the haze).
+    /// </summary>
+    public static (Engine.Color Colour, float Start, float End) FogFor(RenderSettings settings, Engine.Rendering.Camera? camera)
+    {
+        const float None = 1e6f;
+        var mode = camera?.Fog ?? CameraFog.Scene;
+        if (mode == CameraFog.Own) return (camera!.FogColor, camera.FogStart, camera.FogEnd);
+        if (mode == CameraFog.Scene && settings.Fog) return (settings.FogColor, settings.FogStart, settings.FogEnd);
+        return (settings.FogColor, None - 1, None);
+    }
+
     private void BeginCamera(IReadOnlyList<VoxelWorldView> views, in RenderView view)
     {
         long frame = GameTime.FrameCount;
@@ -142,10 +155,10 @@ public sealed unsafe class VoxelRenderHook : IRenderHook, IDisposable
         var settings = RenderSettings.For(_context);
         var sun = settings.SunDirection;
         sun = sun.LengthSquared() > 1e-12f && float.IsFinite(sun.X + sun.Y + sun.Z) ? Vector3.Normalize(sun) : -Vector3.UnitY;
-        float fogEnd = settings.Fog ? settings.FogEnd : 1e6f, fogStart = settings.Fog ? settings.FogStart : 1e6f - 1;
+        var (fogColor, fogStart, fogEnd) = FogFor(settings, view.Camera);
         _viewProj = view.View * view.Projection;
         _shader.SetScene(GlSpace.ForRaylib(_viewProj), TileSize(), GlSpace.Direction(sun), Rgb(settings.SunColor), Rgb(settings.Ambient),
-            GlSpace.Point(view.EngineCameraPosition), Rgb(settings.FogColor), fogStart, fogEnd);
+            GlSpace.Point(view.EngineCameraPosition), Rgb(fogColor), fogStart, fogEnd);
 
         // Frustum test once per camera; the three passes reuse it.
         var frustum = view.Frustum;

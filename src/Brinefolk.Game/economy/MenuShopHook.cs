@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
+using Brinefolk.Sdk;
 
 namespace Brinefolk.Game;
 
@@ -121,8 +122,15 @@ public static class MenuShopHook
         if (input is not Brinefolk.Game.UI.CustomDualTouchController && StartBoostPanel.Offered(GameContext.Current))
         {
             var ad = new Color(0.20f, 0.46f, 0.82f, 0.92f);
-            MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [Y]", pacer.TntAdRequest, ad, 16);
-            MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16);
+            var online = canvas.AddComponent<AdButtonsOnline>();
+            online.buttons.Add(MenuStyle.Btn(canvas, "TNTADBUTTON", MenuStyle.TopRight(20, 188, 170, 40), "+5 TNT 广告 [Y]", pacer.TntAdRequest, ad, 16).SceneObject);
+            online.buttons.Add(MenuStyle.Btn(canvas, "FLYADBUTTON", MenuStyle.TopRight(20, 234, 170, 40), "+30s 飞行 广告 [N]", pacer.FlydRequest, ad, 16).SceneObject);
+        }
+        else if (input is Brinefolk.Game.UI.CustomDualTouchController shown && StartBoostPanel.Offered(GameContext.Current))
+        {
+            var online = canvas.AddComponent<AdButtonsOnline>();
+            foreach (var name in HideTouchAdButtons.Names)
+                if (HideTouchAdButtons.Find(shown.SceneObject.Transform, name) is { } t) online.buttons.Add(t.SceneObject);
         }
 
         else if (input is Brinefolk.Game.UI.CustomDualTouchController touch && !StartBoostPanel.Offered(GameContext.Current))
@@ -154,12 +162,36 @@ public sealed class HideTouchAdButtons : Component
             Enabled = false;
     }
 
-    private static Transform? Find(Transform t, string name)
+    internal static Transform? Find(Transform t, string name)
     {
         if (t.SceneObject.Name == name) return t;
         for (int i = 0; i < t.ChildCount; i++)
             if (Find(t.GetChild(i), name) is { } hit) return hit;
         return null;
+    }
+}
+
+/// <summary>
+/// The in-game advert buttons follow the connection like the menu's: gone while the device is offline
+/// (no advert can load, so they would only promise), back once it is online again.
+/// </summary>
+public sealed class AdButtonsOnline : Component
+{
+    public readonly List<SceneObject> buttons = new();
+
+    /// <summary>Seconds between looks at the connection (it reads the routing tables).</summary>
+    public float interval = 2f;
+
+    private float _wait;
+
+    public override void OnUpdate()
+    {
+        _wait -= GameTime.UnscaledDeltaTime;
+        if (_wait > 0f) return;
+        _wait = interval;
+        bool online = SdkServices.For(Context)?.Connectivity.IsReachable ?? true;
+        foreach (var b in buttons)
+            if (!b.IsDestroyed && b.ActiveSelf != online) b.SetActive(online);
     }
 }
 

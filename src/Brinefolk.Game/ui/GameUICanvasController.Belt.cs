@@ -264,6 +264,9 @@ public partial class GameUICanvasController
                 border.SetActive(false);
             }
         }
+        // The count by the selected item's name follows its slot: using the item (placing TNT) changes
+        // the quantity without changing the selection, and the count kept the one it was selected with.
+        if (inv != null && s >= 0 && s < n) ShowSelectedQuantity(inv.items[s].quantity);
         if (inventoryTitle != null && inventoryTitleText != null)
         {
             if (n == 0)
@@ -282,6 +285,13 @@ public partial class GameUICanvasController
             }
         }
         _nextPageButton?.SceneObject.SetActive(n > P);
+    }
+
+    private void ShowSelectedQuantity(float quantity)
+    {
+        string q = "× " + quantity.ToString(CultureInfo.InvariantCulture);
+        if (selectedItemQuantity != null && selectedItemQuantity.Text != q) selectedItemQuantity.Text = q;
+        if (selectedItemQuantityShadow != null && selectedItemQuantityShadow.Text != q) selectedItemQuantityShadow.Text = q;
     }
 
     /// <summary>The slot object shown at place k of the page (the layout order of the slot lists).</summary>
@@ -345,17 +355,9 @@ public partial class GameUICanvasController
         if (selectedItemNameShadow != null) selectedItemNameShadow.Text = title;
         selectedItem.SetActive(true);
         bool showQ = !World.BuildMode;
-        string q = "× " + inventoryItem.quantity.ToString(CultureInfo.InvariantCulture);
-        if (selectedItemQuantity != null)
-        {
-            selectedItemQuantity.Text = q;
-            selectedItemQuantity.Enabled = showQ;
-        }
-        if (selectedItemQuantityShadow != null)
-        {
-            selectedItemQuantityShadow.Text = q;
-            selectedItemQuantityShadow.Enabled = showQ;
-        }
+        ShowSelectedQuantity(inventoryItem.quantity);
+        if (selectedItemQuantity != null) selectedItemQuantity.Enabled = showQ;
+        if (selectedItemQuantityShadow != null) selectedItemQuantityShadow.Enabled = showQ;
         RefreshInventoryContents();
         ToggleSelectedItemName();
     }

@@ -10,15 +10,20 @@ public partial class GameUICanvasController
 {
     public MountButtonSet? MountButtons { get; private set; }
 
+    /// <summary>Gap from the right edge to the mount buttons in touch mode: past the touch overlay's leftmost button.</summary>
+    public const float MountColumnEdgeTouch = 380f;
+
     private void BuildMountButtons()
     {
         if (CanvasObject is not { } root)
             return;
         var set = root.AddComponent<MountButtonSet>();
         MountButtons = set;
-        // A column above the view button, clear of the belt and the minimap.
-        static (Vector2, Vector2, Vector2, Vector2) Right(float y, float w = 150f, float h = 40f) =>
-            (new Vector2(1, 0), new Vector2(1, 0), new Vector2(-14 - w, y), new Vector2(-14, y + h));
+        // A column above the view button, clear of the belt and the minimap; with touch controls it
+        // moves left of the thumb buttons, which own the right edge there.
+        float edge = CustomDualTouchController.Wanted(Context) ? MountColumnEdgeTouch : 14f;
+        (Vector2, Vector2, Vector2, Vector2) Right(float y, float w = 150f, float h = 40f) =>
+            (new Vector2(1, 0), new Vector2(1, 0), new Vector2(-edge - w, y), new Vector2(-edge, y + h));
         var (a0, a1, o0, o1) = Right(406);
         set.fly = UIBuilder.Button(root, HumanManager.FlyButtonName, a0, a1, o0, o1, "FLY  (F)", null, 17);
         set.flyControl = set.fly.SceneObject.AddComponent<FlyControl>();

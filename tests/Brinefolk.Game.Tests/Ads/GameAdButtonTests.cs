@@ -98,6 +98,38 @@ public class GameAdButtonTests
             Assert.True(FindIn(shown.SceneObject.Transform, name)!.SceneObject.ActiveSelf, name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offline_the_advert_buttons_go_and_come_back_with_the_connection(bool touchMode)
+    {
+        using var s = new AdStage();
+        s.Sdk.Connectivity.Override = Brinefolk.Sdk.Reachability.NotReachable;
+        var canvas = UIBuilder.Canvas("AdCanvas", 20).SceneObject;
+        Transform root;
+        if (touchMode)
+        {
+            var touch = Brinefolk.Game.UI.CustomDualTouchController.BuildOverlay();
+            MenuShopHook.AddToGame(canvas, touch);
+            root = touch.SceneObject.Transform;
+        }
+        else
+        {
+            MenuShopHook.AddToGame(canvas, new SceneObject("InputController").AddComponent<BotInputController>());
+            root = canvas.Transform;
+        }
+        bool Shown(string name) => FindIn(root, name)!.SceneObject.ActiveSelf;
+
+        s.Device.Run(0.2);
+        foreach (var name in HideTouchAdButtons.Names)
+            Assert.False(Shown(name), name + " while offline");
+
+        s.Sdk.Connectivity.Override = Brinefolk.Sdk.Reachability.ReachableViaNetwork;
+        s.Device.Run(3);
+        foreach (var name in HideTouchAdButtons.Names)
+            Assert.True(Shown(name), name + " back online");
+    }
+
     private static Transform? FindIn(Transform t, string name)
     {
         if (t.SceneObject.Name == name) return t;

@@ -1,6 +1,7 @@
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
 using Brinefolk.Game.UI;
+using Brinefolk.Game.Tests.UI;
 using Brinefolk.Voxels;
 
 namespace Brinefolk.Game.Tests.Riding;
@@ -46,5 +47,36 @@ public class MountButtonTests
         HumanManager.dragonFlighBool = true;
         d.Frame();
         Assert.True(buttons.fire.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    [InlineData(640, 360)]
+    public void In_touch_mode_the_mount_buttons_clear_every_thumb_button(int width, int height)
+    {
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        d.Ctx.Services.Set(new Brinefolk.Engine.Hosting.HostOptions { Touch = true });
+        new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+        var ui = new SceneObject("GameUICanvas").AddComponent<GameUICanvasController>();
+        var touch = CustomDualTouchController.BuildOverlay();
+        d.Frame();
+        var set = ui.MountButtons!;
+        UIButton[] mounts = [set.fly!, set.dragonFly!, set.fire!, set.rideDragon!, set.rideHorse!];
+        foreach (var b in mounts) b.SceneObject.SetActive(true);
+        UISystem.For(d.Ctx).Layout(width, height);
+
+        var thumbs = CustomDualTouchController.ButtonsOnPress.Select(b => touch.SceneObject.GetComponentsInChildrenNamed(b.Name)).ToList();
+        foreach (var m in mounts)
+        {
+            var r = m.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"{m.SceneObject.Name} off screen at {r}");
+            foreach (var t in thumbs)
+            {
+                var o = t.ScreenRect.Intersect(r);
+                Assert.True(o.IsEmpty, $"{m.SceneObject.Name} covers {t.SceneObject.Name} ({o})");
+            }
+        }
     }
 }

@@ -101,6 +101,28 @@ public class GameCanvasTests
     }
 
     [Theory]
+    // quantity the TNT is selected with, uses, count shown by its name after
+    [InlineData(5, 1, "× 4")]
+    [InlineData(5, 4, "× 1")]
+    [InlineData(2, 0, "× 2")]
+    public void The_selected_items_count_follows_what_is_left_in_its_slot(int stock, int uses, string shown)
+    {
+        using var f = new Fixture(entries: 3);
+        f.UI.World = new VoxelWorld(VoxelContent.LoadDefault(), 1);
+        f.Inventory.OnInventoryChanged += f.UI.RefreshInventoryContents;
+        f.Inventory.OnItemSelectedChanged += (now, _) => f.UI.ShowSelectedItem(f.Inventory.selectedItem);
+        var tnt = new ItemDefinition { Name = "TNT", Title = "TNT" };
+        f.Inventory.AddInventoryItem(tnt, stock);
+        f.Inventory.SelectItem(tnt);
+        f.Context.Step(0.02);
+        Assert.Equal("× " + stock, (f.UI.selectedItemQuantity?.Text ?? ""));
+
+        for (int i = 0; i < uses; i++) f.Inventory.ConsumeItem();
+        f.Context.Step(0.02);
+        Assert.Equal(shown, (f.UI.selectedItemQuantity?.Text ?? ""));
+    }
+
+    [Theory]
     // entries, moves (n = next, p = previous), title after
     [InlineData(14, "", "Belt 1/2")]
     [InlineData(14, "n", "Belt 2/2")]
