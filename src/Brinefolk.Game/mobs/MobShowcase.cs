@@ -11,7 +11,8 @@ namespace Brinefolk.Game;
 /// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's player is in,
 /// a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed, a skull
 /// is struck and piranhas come out of the nearest deep water; a few seconds later the host is put in the
-/// water with them. Players who join are stood beside the host, looking the same way, so they see the same
+/// water with them. Later everyone is taken up to the highlands, where a panther comes hunting, and then to
+/// the jungle, where parrots take off over the trees. Players who join are stood beside the host, looking the same way, so they see the same
 /// scene. Watchers are healed whenever they drop below four fifths.
 /// </summary>
 public sealed class MobShowcase : Component
@@ -25,6 +26,12 @@ public sealed class MobShowcase : Component
     private readonly Dictionary<NetworkPlayer, float> _seen = new();
     private Vector3 _fwd = Vector3.UnitZ;
     private Vector3? _fishAt;
+    // What the watchers are turned towards, twice a second, until the next scene; the swimmer is held at
+    // the surface meanwhile rather than sinking out of the fish's way.
+    private readonly List<NetworkMob> _watch = new();
+    private float _nextTurnAt;
+    private Vector3? _swimAt;
+    private (Vector3 at, Vector3 fwd)? _look;
 
     public override void OnUpdate()
     {
@@ -61,6 +68,24 @@ public sealed class MobShowcase : Component
             var spot = host.Transform.Position - right * 2.5f - _fwd * 2f;
             spot.Y = env.TerrainHeightAt(spot) + 0.05f;
             p.ServerPlace(spot, MathF.Atan2(_fwd.X, _fwd.Z) * 180f / MathF.PI);
+        }
+        if (_watch.Count > 0 && _t >= _nextTurnAt)
+        {
+            _nextTurnAt = _t + 0.5f;
+            _watch.RemoveAll(m => m.IsDestroyed);
+            foreach (var p in ws.networkPlayers)
+            {
+                var at = p == host && _swimAt is { } s ? s : p.Transform.Position;
+                NetworkMob? near = null;
+                foreach (var m in _watch)
+                    if (near is null || Vector3.DistanceSquared(m.Transform.Position, at) < Vector3.DistanceSquared(near.Transform.Position, at))
+                        near = m;
+                if (near is null)
+                    break;
+                var d = near.Transform.Position - at;
+                if (d.X * d.X + d.Z * d.Z > 1f)
+                    p.ServerPlace(at, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI);
+            }
         }
         if (_stage == 0 && _t > 4f)
         {
@@ -113,6 +138,8 @@ public sealed class MobShowcase : Component
                     if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
                     {
                         server.Spawn(obj);
+                        if (obj.GetComponent<NetworkMob>() is { } fishMob)
+                            _watch.Add(fishMob);
                         _fishAt ??= q;
                         fish++;
                     }
@@ -129,7 +156,130 @@ public sealed class MobShowcase : Component
                 var spot = f + away * 6f;
                 spot.Y = env.World.WaterLevel - 0.6f;
                 host.ServerPlace(spot, MathF.Atan2(-away.X, -away.Z) * 180f / MathF.PI);
+                _swimAt = spot;
+                _nextTurnAt = _t + 0.5f;
             }
         }
+        else if (_stage == 4 && _t > 30f)
+        {
+            _stage = 5;
+            _watch.Clear();
+            _swimAt = null;
+            _look = MoveEveryoneTo(ws, env, "Highlands");
+            Log.Info(_look is { } l ? $"showcase: up to the highlands at {l.at}" : "showcase: no highlands found near");
+        }
+        else if (_stage == 5 && _t > 32f)
+        {
+            // A moment after the move, so the host's camera is there and the far-from-camera rule spares it.
+            // Hungry from the start: it sets off hunting at its first think and notices the players at 15.
+            _stage = 6;
+            _look = MoveEveryoneTo(ws, env, "Highlands", within: 60f, clear: true) ?? _look;
+            var spawned = _look is { } look ? SpawnAhead(server, env, look, AnimalTemplates.Panther, 13f, 2f, 0f) : null;
+            Log.Info($"showcase: panther {(spawned is null ? "not placed" : $"at {spawned.Transform.Position}")}");
+            if (spawned is NetworkBiter cat)
+            {
+                cat.hunger = cat.nextHunger + 1f;
+                _watch.Add(cat);
+                _nextTurnAt = _t + 1f;
+            }
+        }
+        else if (_stage == 6 && _t > 42f)
+        {
+            _stage = 7;
+            _watch.Clear();
+            _look = MoveEveryoneTo(ws, env, "Beach", "Jungle") ?? MoveEveryoneTo(ws, env, "Grassland", "Jungle") ?? MoveEveryoneTo(ws, env, "Jungle");
+            Log.Info(_look is { } l ? $"showcase: into the jungle at {l.at}" : "showcase: no jungle found near");
+        }
+        else if (_stage == 7 && _t > 44f)
+        {
+            _stage = 8;
+            _look = MoveEveryoneTo(ws, env, "Beach", within: 40f, clear: true)
+                ?? MoveEveryoneTo(ws, env, "Grassland", within: 40f, clear: true) ?? _look;
+            if (_look is { } look)
+                for (int i = 0; i < 3; i++)
+                    if (SpawnAhead(server, env, look, AnimalTemplates.Parrot, 12f + i * 2f, (i - 1) * 4f, 4f + i * 1.5f) is { } bird)
+                        _watch.Add(bird);
+            _nextTurnAt = _t + 1f;
+        }
+    }
+
+    /// <summary>The host's spot and facing after the move, or null where no dry land of that biome is near.</summary>
+    private (Vector3 at, Vector3 fwd)? MoveEveryoneTo(WorldState ws, VoxelEnvironment env, string biome, string? facing = null, float within = 600f, bool clear = false)
+    {
+        var w = env.World;
+        var home = ws.networkPlayers[0].Transform.Position;
+        // Rings outward from the host: first the middle of a patch with a clear view ahead, then any of it.
+        for (int pass = 0; pass < 3; pass++)
+        for (int r = clear ? 0 : 10; r < within; r += clear ? 3 : 8)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.Tau / 24f;
+                var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                var fwd = Vector3.Normalize(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
+                if (clear)
+                {
+                    // Once the chunks round about are built: open ground ahead, level with the feet.
+                    if (pass > 0 || !Is(q) || !Clear(q, fwd)
+                        || MathF.Abs(env.TerrainHeightAt(q + fwd * 13f) - env.TerrainHeightAt(q)) > 2.5f)
+                        continue;
+                }
+                else if (facing != null)
+                {
+                    // Standing out in the open, looking at the edge of the other biome.
+                    if (pass > 0 || !Is(q) || !Of(q + fwd * 14f, facing) || !Of(q + fwd * 22f, facing))
+                        continue;
+                }
+                else if (!Is(q) || (pass < 2 && (!Is(q + new Vector3(12, 0, 0)) || !Is(q - new Vector3(12, 0, 0))
+                    || !Is(q + new Vector3(0, 0, 12)) || !Is(q - new Vector3(0, 0, 12)))) || (pass == 0 && !Clear(q, fwd)))
+                    continue;
+                q.Y = env.TerrainHeightAt(q) + 0.1f;
+                float yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+                var right = Vector3.Cross(Vector3.UnitY, fwd);
+                ws.networkPlayers[0].ServerPlace(q, yaw);
+                for (int i = 1; i < ws.networkPlayers.Count; i++)
+                {
+                    var spot = q - right * 2.5f * i - fwd * 2f;
+                    spot.Y = env.TerrainHeightAt(spot) + 0.1f;
+                    ws.networkPlayers[i].ServerPlace(spot, yaw);
+                }
+                _fwd = fwd;
+                return (q, fwd);
+            }
+        return null;
+
+        bool Is(Vector3 p) => Of(p, biome);
+
+        bool Of(Vector3 p, string name) =>
+            w.GetBiome(w.SceneToWorld(p))?.Name == name && env.TerrainHeightAt(p) > w.WaterLevel + 1f;
+
+        // Built cells only: no trunk or leaves in the first fifteen steps ahead, from head height up.
+        bool Clear(Vector3 p, Vector3 fwd)
+        {
+            float ground = env.TerrainHeightAt(p);
+            for (int d = 2; d <= 15; d++)
+                for (int y = 2; y <= 7; y++)
+                {
+                    var c = p + fwd * d;
+                    c.Y = ground + y;
+                    if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !v.IsVoid)
+                        return false;
+                }
+            return true;
+        }
+    }
+
+    private NetworkMob? SpawnAhead(NetworkServer server, VoxelEnvironment env, (Vector3 at, Vector3 fwd) look, string kind, float ahead, float side, float up)
+    {
+        var right = Vector3.Cross(Vector3.UnitY, look.fwd);
+        var p = look.at + look.fwd * ahead + right * side;
+        p.Y = env.TerrainHeightAt(p) + up;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-look.fwd.X, -look.fwd.Z));
+        if (Templates.Spawn(kind, p, rot) is { } obj)
+        {
+            server.Spawn(obj);
+            _mobs.Add(obj.GetComponent<NetworkMob>()!);
+            return _mobs[^1];
+        }
+        return null;
     }
 }
