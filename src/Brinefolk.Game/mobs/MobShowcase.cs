@@ -174,7 +174,8 @@ public sealed class MobShowcase : Component
             // Hungry from the start: it sets off hunting at its first think and notices the players at 15.
             _stage = 6;
             _look = MoveEveryoneTo(ws, env, "Highlands", within: 60f, clear: true) ?? _look;
-            var spawned = _look is { } look ? SpawnAhead(server, env, look, AnimalTemplates.Panther, 13f, 2f, 0f) : null;
+            Log.Info($"showcase: the panther's ground at {_look?.at}");
+            var spawned = _look is { } look ? SpawnAhead(server, env, look, AnimalTemplates.Panther, 9f, 1f, 0f) : null;
             Log.Info($"showcase: panther {(spawned is null ? "not placed" : $"at {spawned.Transform.Position}")}");
             if (spawned is NetworkBiter cat)
             {
@@ -193,11 +194,12 @@ public sealed class MobShowcase : Component
         else if (_stage == 7 && _t > 44f)
         {
             _stage = 8;
-            _look = MoveEveryoneTo(ws, env, "Beach", within: 40f, clear: true)
+            _look = MoveEveryoneTo(ws, env, "Jungle", within: 40f, clear: true) ?? MoveEveryoneTo(ws, env, "Beach", within: 40f, clear: true)
                 ?? MoveEveryoneTo(ws, env, "Grassland", within: 40f, clear: true) ?? _look;
+            Log.Info($"showcase: the parrots' ground at {_look?.at}");
             if (_look is { } look)
                 for (int i = 0; i < 3; i++)
-                    if (SpawnAhead(server, env, look, AnimalTemplates.Parrot, 12f + i * 2f, (i - 1) * 4f, 4f + i * 1.5f) is { } bird)
+                    if (SpawnAhead(server, env, look, AnimalTemplates.Parrot, 7f + i * 1.5f, (i - 1) * 3f, 2.5f + i) is { } bird)
                         _watch.Add(bird);
             _nextTurnAt = _t + 1f;
         }
@@ -220,7 +222,7 @@ public sealed class MobShowcase : Component
                 {
                     // Once the chunks round about are built: open ground ahead, level with the feet.
                     if (pass > 0 || !Is(q) || !Clear(q, fwd)
-                        || MathF.Abs(env.TerrainHeightAt(q + fwd * 13f) - env.TerrainHeightAt(q)) > 2.5f)
+                        || MathF.Abs(env.TerrainHeightAt(q + fwd * 9f) - env.TerrainHeightAt(q)) > 2.5f)
                         continue;
                 }
                 else if (facing != null)
@@ -252,18 +254,20 @@ public sealed class MobShowcase : Component
         bool Of(Vector3 p, string name) =>
             w.GetBiome(w.SceneToWorld(p))?.Name == name && env.TerrainHeightAt(p) > w.WaterLevel + 1f;
 
-        // Built cells only: no trunk or leaves in the first fifteen steps ahead, from head height up.
+        // Built cells only: no trunk or leaves standing on the ground in the first ten steps ahead.
         bool Clear(Vector3 p, Vector3 fwd)
         {
-            float ground = env.TerrainHeightAt(p);
-            for (int d = 2; d <= 15; d++)
-                for (int y = 2; y <= 7; y++)
+            for (int d = 2; d <= 10; d++)
+            {
+                var c = p + fwd * d;
+                float ground = env.TerrainHeightAt(c);
+                for (int y = 1; y <= 5; y++)
                 {
-                    var c = p + fwd * d;
-                    c.Y = ground + y;
+                    c.Y = ground + y + 0.5f;
                     if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !v.IsVoid)
                         return false;
                 }
+            }
             return true;
         }
     }
