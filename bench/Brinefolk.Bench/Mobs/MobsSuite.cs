@@ -10,8 +10,9 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Bench.Mobs;
 
 /// <summary>
-/// A dedicated server with 8 clients over the in-memory network and 200 thinking, walking mobs around the
-/// players: the server's share of one core, what the mobs cost each client on the wire, and a client's frame.
+/// A dedicated server with 8 bot clients over the in-memory network (walking the island, placing and breaking
+/// voxels as bots do) and 200 thinking, walking mobs around them: the server's share of one core, what the
+/// mobs cost each client on the wire, and a client's frame.
 /// </summary>
 public sealed class MobsSuite : IBenchSuite
 {
@@ -46,6 +47,8 @@ public sealed class MobsSuite : IBenchSuite
                 peer.Context.Services.Set(new NoWildMobs());
                 if (peer.Index == 0)
                     WorldState.isDedicatedServer = true;
+                else
+                    peer.Context.Services.Set(new BotMode());
                 GameBoot.Register(peer.Context);
             },
             CreateManager = (peer, obj) =>
@@ -89,6 +92,9 @@ public sealed class MobsSuite : IBenchSuite
         double seconds = ctx.Quick ? 10 : 30;
         int frames = (int)(seconds / Dt);
         var b0 = h.Clients.Select(c => c.Client.Transport?.Stats.BytesIn ?? 0).ToArray();
+        Vector3[] PlayerSpots() => h.Server.Run(() => WorldState.instance!.networkPlayers.Select(p => p.Transform.Position).ToArray());
+        var spots0 = PlayerSpots();
+        var walked = new double[spots0.Length];
         double serverMs = 0, serverCpu = 0;
         var clientUs = new List<double>();
         for (int f = 0; f < frames; f++)
@@ -104,6 +110,14 @@ public sealed class MobsSuite : IBenchSuite
                 h.Clients[i].Context.Step(Dt);
                 if (i == 0)
                     clientUs.Add(sw.Elapsed.TotalMilliseconds * 1000.0);
+            }
+            // The bots' way as the server saw it, summed a second at a time.
+            if (f % 60 == 59)
+            {
+                var spots = PlayerSpots();
+                for (int i = 0; i < Math.Min(spots.Length, spots0.Length); i++)
+                    walked[i] += Vector3.Distance(spots[i], spots0[i]);
+                spots0 = spots;
             }
         }
         var b1 = h.Clients.Select(c => c.Client.Transport?.Stats.BytesIn ?? 0).ToArray();
@@ -137,6 +151,8 @@ public sealed class MobsSuite : IBenchSuite
         ctx.Report("mobs_server_count", serverMobs);
         ctx.Report("mobs_client_count_min", minClientMobs);
         ctx.Report("mobs_client_count_mismatch", mismatch);
+        // The players are bots walking the island among the mobs: the least any of them covered.
+        ctx.Report("mobs_bot_walked_min_m", walked.Length == 0 ? 0 : walked.Min());
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
