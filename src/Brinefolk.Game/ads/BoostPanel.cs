@@ -1,5 +1,6 @@
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
+using Brinefolk.Sdk;
 using Brinefolk.Voxels;
 using static Brinefolk.Game.MenuStyle;
 
@@ -33,9 +34,13 @@ public sealed class StartBoostPanel : Component
 
     public override void OnDisable() => SetHeld(false);
 
+    private bool? _online;
+
     public override void OnUpdate()
     {
-        if (!Offered(Context))
+        // Offline no advert can load: the offer goes like the menu's advert buttons (looked at once, the panel is brief).
+        _online ??= SdkServices.For(Context)?.Connectivity.IsReachable ?? true;
+        if (!Offered(Context) || _online == false)
         {
             Close();
             return;

@@ -66,4 +66,18 @@ public class StartBoostPanelTests
         Assert.False(panel.ActiveSelf);
         Assert.True(input.inputEnabled);
     }
+
+    [Theory]
+    [InlineData(Brinefolk.Sdk.Reachability.NotReachable, false)]
+    [InlineData(Brinefolk.Sdk.Reachability.ReachableViaNetwork, true)]
+    public void Offline_the_panel_closes_by_itself(Brinefolk.Sdk.Reachability net, bool stays)
+    {
+        using var s = new AdStage();
+        s.Sdk.Connectivity.Override = net;
+        var input = new SceneObject("InputController").AddComponent<BotInputController>();
+        var panel = StartBoostPanel.Build(UIBuilder.Canvas("IngameMenuCanvas", 20).SceneObject);
+        s.Device.Run(0.2);
+        Assert.Equal(stays, panel.ActiveSelf);
+        Assert.Equal(!stays, input.inputEnabled);
+    }
 }
