@@ -99,11 +99,11 @@ public sealed class MobsSuite : IBenchSuite
         var clientUs = new List<double>();
         for (int f = 0; f < frames; f++)
         {
-            double cpu0 = ThreadCpuSeconds();
+            double cpu0 = Net.NetBench.ServerCpu.ThisThread();
             var sw = Stopwatch.StartNew();
             h.Server.Context.Step(Dt);
             serverMs += sw.Elapsed.TotalMilliseconds;
-            serverCpu += ThreadCpuSeconds() - cpu0;
+            serverCpu += Net.NetBench.ServerCpu.ThisThread() - cpu0;
             for (int i = 0; i < h.Clients.Count; i++)
             {
                 sw.Restart();
@@ -153,23 +153,5 @@ public sealed class MobsSuite : IBenchSuite
         ctx.Report("mobs_client_count_mismatch", mismatch);
         // The players are bots walking the island among the mobs: the least any of them covered.
         ctx.Report("mobs_bot_walked_min_m", walked.Length == 0 ? 0 : walked.Min());
-    }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>CPU seconds the calling thread has used (Linux); 0 where the clock is not there.</summary>
-    private static double ThreadCpuSeconds()
-    {
-        if (!OperatingSystem.IsLinux() || ClockGetTime(3, out var t) != 0)
-            return 0;
-        return t.Seconds + t.Nanoseconds * 1e-9;
     }
 }

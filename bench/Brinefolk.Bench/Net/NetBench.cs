@@ -524,7 +524,7 @@ public sealed class NetBench : IBenchSuite
 
     /// <summary>CPU time of a set of this process's threads, from /proc (Linux); elsewhere the whole
     /// process, which then counts the clients too.</summary>
-    private static class ServerCpu
+    internal static class ServerCpu
     {
         public static HashSet<int> Threads()
         {

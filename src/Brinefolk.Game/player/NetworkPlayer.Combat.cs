@@ -277,29 +277,32 @@ public sealed partial class NetworkPlayer : ILivingEntity
             && WorldState.instance?.DropVoxel(type, world.WorldToScene(hit.Center)) is { } drop)
             NetworkManager.singleton?.server.Spawn(drop);
 
-        var chunkPos = world.WorldToScene(hit.Chunk.Position);
+        DamageVoxelEverywhere(world, hit, weaponDamage);
+    }
+
+    /// <summary>Server: damages a hit voxel on every peer; a break also pushes its chunk, so players who
+    /// missed earlier partial hits (late joiners) end up with the same voxels.</summary>
+    private void DamageVoxelEverywhere(VoxelWorld world, in VoxelHit hit, int damage)
+    {
+        var chunkPos = world.WorldToScene(hit.Chunk!.Position);
         var centre = world.WorldToScene(hit.Center);
         var point = world.WorldToScene(hit.Point);
-        s_rpcDamageVoxel.Send(this, chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage);
-
-        if (isServerOnly)
+        s_rpcDamageVoxel.Send(this, chunkPos, hit.VoxelIndex, centre, hit.Normal, point, damage);
+        if (!isServerOnly)
+            return;
+        bool capture = world.EventCapture;
+        world.EventCapture = false;
+        bool broke;
+        try
         {
-            bool capture = world.EventCapture;
-            world.EventCapture = false;
-            bool broke;
-            try
-            {
-                broke = DamageVoxel(chunkPos, hit.VoxelIndex, centre, hit.Normal, point, weaponDamage, isClient: false);
-            }
-            finally
-            {
-                world.EventCapture = capture;
-            }
-            // A break is a change of the server's world: send the chunk, so players who missed earlier
-            // partial hits (late joiners) end up with the same voxels.
-            if (broke && world.GetChunkAt(world.SceneToWorld(chunkPos)) is { } changed)
-                WorldState.instance?.PushChunk(changed);
+            broke = DamageVoxel(chunkPos, hit.VoxelIndex, centre, hit.Normal, point, damage, isClient: false);
         }
+        finally
+        {
+            world.EventCapture = capture;
+        }
+        if (broke && world.GetChunkAt(world.SceneToWorld(chunkPos)) is { } changed)
+            WorldState.instance?.PushChunk(changed);
     }
 
     /// <summary>The server's resolution of one ray attack with the rate clock cleared (benchmarks).</summary>

@@ -233,25 +233,6 @@ public sealed partial class NetworkPlayer
             return;
         dragonFireAccepted++;
         // Burned, not mined: nothing drops.
-        var chunkPos = world.WorldToScene(hit.Chunk.Position);
-        var centre = world.WorldToScene(hit.Center);
-        var point = world.WorldToScene(hit.Point);
-        s_rpcDamageVoxel.Send(this, chunkPos, hit.VoxelIndex, centre, hit.Normal, point, DragonFireVoxelDamage);
-        if (isServerOnly)
-        {
-            bool capture = world.EventCapture;
-            world.EventCapture = false;
-            bool broke;
-            try
-            {
-                broke = DamageVoxel(chunkPos, hit.VoxelIndex, centre, hit.Normal, point, DragonFireVoxelDamage, isClient: false);
-            }
-            finally
-            {
-                world.EventCapture = capture;
-            }
-            if (broke && world.GetChunkAt(world.SceneToWorld(chunkPos)) is { } changed)
-                WorldState.instance?.PushChunk(changed);
-        }
+        DamageVoxelEverywhere(world, hit, DragonFireVoxelDamage);
     }
 }
