@@ -102,6 +102,7 @@ public sealed class carSystem : Component
         var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
         // Set down beside the parked dragon, which stands on the home point itself.
         trip.pos = MountPlaces.TripLanding(p.env?.World);
+        trip.faceTowards = home;
         (o.GetComponent<CarHomeTrip>() ?? o.AddComponent<CarHomeTrip>()).player = p;
         return cs;
     }
