@@ -176,8 +176,33 @@ public sealed class MobShowcase : Component
             Log.Info($"showcase: the players run to {spot}, {Vector3.Distance(spot, from):0} from the skeleton");
             Scene("skeleton-home", "Skeleton");
         });
-        At(s + 18f, "", () => Shot("skeleton-walks-home"));
-        At(s + 23f, "", () => Shot("skeleton-at-home"));
+        // Once it has turned for home it minds nobody until it is there: the watchers come back to see it go.
+        Until(s + 14.1f, "the skeleton turns for home", () => _striker is not { IsDestroyed: false } sk || sk.mobState == MobState.ReturnToStartPosition, 6f);
+        At(s + 14.2f, "", () =>
+        {
+            if (_striker is not { IsDestroyed: false } sk)
+                return;
+            Shot("skeleton-turns-home");
+            var from = sk.Transform.Position;
+            var way = Flat(sk.initialPosition - from);
+            var across = Vector3.Cross(way, Vector3.UnitY);
+            Vector3? spot = null;
+            foreach (float side in new[] { 1f, -1f })
+                foreach (float back in new[] { 0f, -4f, 4f })
+                {
+                    var q = from + across * (side * 12f) + way * back;
+                    q.Y = Env.TerrainHeightAt(q) + 0.1f;
+                    if (spot is null && Dry(q) && Seen(q + new Vector3(0, 1.7f, 0), from + new Vector3(0, 1f, 0)))
+                        spot = q;
+                }
+            if (spot is { } p)
+            {
+                PlaceEveryone(ws, p, Flat(from - p));
+                Log.Info($"showcase: the watchers back at {p}, 12 from the skeleton on its way home");
+            }
+        });
+        At(s + 16.5f, "", () => Shot("skeleton-walks-home"));
+        At(s + 21f, "", () => Shot("skeleton-near-home"));
 
         // The cannibal: close by, its weapon in hand; then killed: loot, the body sinks and is gone.
         s += 25f;
@@ -218,12 +243,18 @@ public sealed class MobShowcase : Component
         s += 9.5f + NetworkMob.SinkDelaySeconds + 5f;
         At(s, "pig", () =>
         {
-            var look = MoveEveryoneTo(ws, "Grassland", within: 120f, clear: true) ?? MoveEveryoneTo(ws, "Grassland", within: 300f);
-            Log.Info($"showcase: the pig's grass at {look?.at}");
-            if (look is not { } l)
-                return;
+            var look = MoveEveryoneTo(ws, "Grassland", within: 300f);
+            Log.Info($"showcase: to the grassland at {look?.at}");
             Scene("pig", "Pig");
-            SpawnAhead(l.at, l.fwd, AnimalTemplates.Pig, 8f, 0f, 0f, facePlayers: false);
+        });
+        // Where no tall grass stands between the watchers and the pig.
+        Until(s + 0.5f, "a clear view over the grass", () => (_view = FindView(ws, ["Grassland"], "Grassland", 7f, 0.6f, 60f)) != null, 6f);
+        At(s + 0.55f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the pig's grass at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            SpawnAhead(at, fwd, AnimalTemplates.Pig, 7f, 0f, 0f, facePlayers: false);
         });
         Until(s + 0.1f, "the pig is on its ground", () => Ready(_last), 15f);
         At(s + 3f, "", () => Shot("pig-grazes"));
@@ -346,18 +377,23 @@ public sealed class MobShowcase : Component
             Log.Info(look is { } l ? $"showcase: up to the highlands at {l.at}" : "showcase: no highlands found near");
             Scene("panther", "Panther");
         });
-        At(s + 2f, "", () =>
+        // Once the chunks round about are built: a spot from which every window sees the panther's ground.
+        Until(s + 2f, "a clear view over the highlands", () => (_view = FindView(ws, ["Highlands"], "Highlands", 10f, 1f, 60f)) != null, 10f);
+        At(s + 2.05f, "", () =>
         {
-            // Once the chunks round about are built: open, level ground within sight of the first spot.
-            var look = MoveEveryoneTo(ws, "Highlands", within: 60f, clear: true, loose: true);
-            Log.Info($"showcase: the panther's ground at {look?.at}");
-            var (at, fwd) = look ?? (host.Transform.Position, _fwd);
-            var spawned = SpawnAhead(at, fwd, AnimalTemplates.Panther, 13f, 0f, 0f, facePlayers: false);
-            Log.Info($"showcase: panther {(spawned is null ? "not placed" : $"at {spawned.Transform.Position}")}");
-            if (spawned is NetworkBiter cat)
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the panther's ground at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            SpawnAhead(at, fwd, AnimalTemplates.Panther, 10f, 0f, 0f, facePlayers: false);
+        });
+        Until(s + 2.15f, "the panther is on its ground", () => Ready(_last), 15f);
+        At(s + 2.2f, "", () =>
+        {
+            // Hungry now (its start rolls its hunger threshold): it sets off hunting at its next think and
+            // notices the players at fifteen.
+            if (_last is NetworkBiter cat)
                 cat.hunger = cat.nextHunger + 1f;
         });
-        Until(s + 2.1f, "the panther is on its ground", () => Ready(_last), 15f);
         At(s + 4f, "", () => Shot("panther-hunts"));
         At(s + 7f, "", () => Shot("panther-runs-in"));
         At(s + 10f, "", () => Shot("panther-bites"));
@@ -368,26 +404,75 @@ public sealed class MobShowcase : Component
         {
             foreach (var m in SceneObject.FindObjectsOfType<NetworkPanther>())
                 Server.Destroy(m.SceneObject);
-            var look = MoveEveryoneTo(ws, "Jungle", within: 300f) ?? MoveEveryoneTo(ws, "Beach", facing: "Jungle");
-            Log.Info(look is { } l ? $"showcase: into the jungle at {l.at}" : "showcase: no jungle found near");
+            // Out in the open at the jungle's edge, looking over its trees.
+            var look = MoveEveryoneTo(ws, "Beach", facing: "Jungle") ?? MoveEveryoneTo(ws, "Grassland", facing: "Jungle") ?? MoveEveryoneTo(ws, "Jungle");
+            Log.Info(look is { } l ? $"showcase: to the jungle at {l.at}" : "showcase: no jungle found near");
             Scene("parrots", "Parrot");
         });
-        At(s + 2f, "", () =>
+        // A parrot heads for a point that circles its home a degree a second, a hundred out: from over the
+        // jungle's edge they come towards watchers standing out in the open on that line, and over them.
+        Until(s + 2f, "a clear view over the jungle", () =>
         {
-            var look = MoveEveryoneTo(ws, "Jungle", within: 40f, clear: true, loose: true);
-            Log.Info($"showcase: the parrots' ground at {look?.at}");
-            var (at, fwd) = look ?? (host.Transform.Position, _fwd);
+            float theta = GameTime.Time % 360f * MathF.PI / 180f;
+            var toward = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            return (_view = FindView(ws, ["Beach", "Grassland", "Highlands", "Jungle"], "Jungle", 22f, 10f, 150f, fwd => Vector3.Dot(fwd, -toward) > 0.9f)) != null;
+        }, 10f);
+        At(s + 2.05f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the parrots' ground at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
             for (int i = 0; i < 3; i++)
-                SpawnAhead(at, fwd, AnimalTemplates.Parrot, 8f + i * 1.5f, (i - 1) * 3f, 3f + i, facePlayers: false);
+                SpawnAhead(at, fwd, AnimalTemplates.Parrot, 22f + i * 2f, (i - 1) * 3f, 9f + i, facePlayers: true);
         });
         At(s + 3.5f, "", () => Shot("parrots-take-off"));
-        At(s + 5.5f, "", () => Shot("parrots-fly"));
-        At(s + 8f, "", () => Shot("parrots-over-the-jungle"));
+        At(s + 5f, "", () => Shot("parrots-fly-in"));
+        At(s + 6.5f, "", () => Shot("parrots-overhead"));
         At(s + 9f, "", () =>
         {
             Scene("end", "");
             Log.Info("showcase: done");
         });
+    }
+
+    private (Vector3 at, Vector3 fwd)? _view;
+
+    /// <summary>
+    /// Rings out from the host for dry ground of <paramref name="stand"/> with <paramref name="target"/>
+    /// ground <paramref name="ahead"/> in front, whose point <paramref name="up"/> over that ground every
+    /// player's eyes (as they would be placed) see with nothing built in between. Null until the chunks
+    /// round about are there.
+    /// </summary>
+    private static (Vector3 at, Vector3 fwd)? FindView(WorldState ws, string[] stand, string target, float ahead, float up, float within,
+        Func<Vector3, bool>? facing = null)
+    {
+        var w = Env.World;
+        var home = ws.networkPlayers[0].Transform.Position;
+        for (float r = 0f; r < within; r += 3f)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.Tau / 24f;
+                var fwd = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var q = home + fwd * r;
+                var t = q + fwd * ahead;
+                if (facing is not null && !facing(fwd))
+                    continue;
+                if (!Dry(q) || !Dry(t) || Array.IndexOf(stand, w.GetBiome(w.SceneToWorld(q))?.Name) < 0
+                    || w.GetBiome(w.SceneToWorld(t))?.Name != target)
+                    continue;
+                t.Y = Env.TerrainHeightAt(t) + up;
+                var right = Vector3.Cross(fwd, Vector3.UnitY);
+                bool all = true;
+                for (int i = 0; i < ws.networkPlayers.Count && all; i++)
+                {
+                    var spot = q + right * (3f * i) - fwd * (0.5f * i);
+                    spot.Y = Env.TerrainHeightAt(spot) + 1.7f;
+                    all = Dry(spot) && Seen(spot, t + new Vector3(0, 0.5f, 0));
+                }
+                if (all)
+                    return (q with { Y = Env.TerrainHeightAt(q) + 0.1f }, fwd);
+            }
+        return null;
     }
 
     private Vector3d _skullAt;
