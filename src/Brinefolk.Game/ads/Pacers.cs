@@ -273,6 +273,8 @@ public sealed class GoHome : Singleton<GoHome>
     public float distanceMain;
     public bool selectVoid;
     public System.Numerics.Vector3 pos = HomePosition;
+    /// <summary>What the player faces on arrival (the parked dragon at home), if anything.</summary>
+    public System.Numerics.Vector3? faceTowards;
     public UIImage? filedImage;
     public float timer;
 
@@ -288,6 +290,8 @@ public sealed class GoHome : Singleton<GoHome>
             var target = Landing(pos, env == null ? null : env.TerrainHeightAt);
             Log.Info($"home: the trip home lands at {target.X:0.#}, {target.Y:0.#}, {target.Z:0.#} (the home point is {pos.Y:0.#} high)");
             player.RespawnOnBeach(target);
+            if (faceTowards is { } look && player.firstPersonController is { } fpc && (look - target) is { } to && to.X * to.X + to.Z * to.Z > 1e-4f)
+                fpc.mouseLook.yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
         }
         else
         {

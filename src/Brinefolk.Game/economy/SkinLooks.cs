@@ -131,9 +131,15 @@ public sealed class dragonSkinMeshSystem : Component
 {
     private int worn = -1;
 
+    /// <summary>
+    /// The hide of another player's dragon, as its rider chose it on their own device; unset, the figure
+    /// wears this device's stored hide (the player's own dragons).
+    /// </summary>
+    public int? riderHide;
+
     public override void OnUpdate()
     {
-        var n = StoredKeys.MainDragonSkin.Get();
+        var n = riderHide ?? StoredKeys.MainDragonSkin.Get();
         if (n == worn)
             return;
         worn = n;

@@ -21,13 +21,15 @@ public sealed partial class NetworkPlayer
             s_cmdGoHome.Send(this);
     }
 
-    // Server: onto the ground at the home point, facing the island's middle.
+    // Server: onto the ground beside the parked dragon at the home point, facing it.
     private void OnGoHome()
     {
         if (!TeleportAllowedNow("CmdGoHome"))
             return;
-        var home = MountPlaces.Home(env?.World) + new Vector3(0f, 0.5f, 0f);
-        float yaw = home.X * home.X + home.Z * home.Z > 1e-6f ? MathF.Atan2(-home.X, -home.Z) * 180f / MathF.PI : 0f;
+        var world = env?.World;
+        var home = MountPlaces.TripLanding(world) + new Vector3(0f, 0.5f, 0f);
+        var toDragon = MountPlaces.Home(world) - home;
+        float yaw = MathF.Atan2(toDragon.X, toDragon.Z) * 180f / MathF.PI;
         ServerPlace(home, yaw);
         if (isOwned && firstPersonController is { } fpc)
         {
@@ -64,7 +66,7 @@ public sealed class CarHomeTrip : Component
         if (_asksLeft <= 0 || player == null)
             return;
         // The server moves a player at most once a second: a trip asked just after another move is asked again.
-        var home = MountPlaces.Home(player.env?.World);
+        var home = MountPlaces.TripLanding(player.env?.World);
         var p = Transform.Position;
         if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(home.X, home.Z)) < 2f)
         {

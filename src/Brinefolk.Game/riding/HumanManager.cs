@@ -667,6 +667,15 @@ public static class MountPlaces
     public static readonly Vector3[] HorseOffsets = [new(-9f, 0f, 8f), new(-14f, 0f, 9f)];
     public static readonly float[] HorseYaws = [-40f, 25f];
 
+    /// <summary>
+    /// Where the trip home sets the player down, from the home point: beside the parked dragon (which stands on
+    /// the home point itself), clear of the horses and the car, on ground the home search found flat and dry.
+    /// </summary>
+    public static readonly Vector3 TripLandingOffset = new(6f, 0f, 6f);
+
+    /// <summary>The trip home's landing spot on the ground (see <see cref="TripLandingOffset"/>).</summary>
+    public static Vector3 TripLanding(VoxelWorld? world) => OnGround(world, Home(world) + TripLandingOffset, 0f);
+
     private static readonly Vector3[] Around =
         [Vector3.Zero, new(-9f, 0, 8f), new(-14f, 0, 9f), new(6f, 0, 6f), new(6f, 0, -6f), new(-6f, 0, -6f), new(0, 0, 8f), new(-11f, 0, 0)];
 

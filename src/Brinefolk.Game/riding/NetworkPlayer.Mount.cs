@@ -38,15 +38,16 @@ public sealed partial class NetworkPlayer
     /// <summary>Enough to burn through any voxel of the island in one breath.</summary>
     public const int DragonFireVoxelDamage = 255;
 
-    internal static readonly CommandCall<NetworkPlayer, int> s_cmdClaimMount =
-        new("CmdClaimMount", static (p, sender, kind) => p.OnClaimMount(kind)) { Rate = MountClaimRate };
+    // The claim carries the rider's dragon hide too: the others' screens show the dragon as its rider chose it.
+    internal static readonly CommandCall<NetworkPlayer, int, int> s_cmdClaimMount =
+        new("CmdClaimMount", static (p, sender, kind, hide) => p.OnClaimMount(kind, hide)) { Rate = MountClaimRate };
 
     internal static readonly CommandCall<NetworkPlayer, Vector3, Vector3> s_cmdDragonFire =
         new("CmdDragonFire", static (p, sender, origin, direction) => p.OnDragonFire(origin, direction)) { Rate = DragonFireRate };
 
     // The others see the rider on its mount: the server tells every other client what it now rides.
-    internal static readonly ClientCall<NetworkPlayer, int> s_rpcShowMount =
-        new("RpcShowMount", static (p, kind) => p.OnShowMount(kind), excludeOwner: true);
+    internal static readonly ClientCall<NetworkPlayer, int, int> s_rpcShowMount =
+        new("RpcShowMount", static (p, kind, hide) => p.OnShowMount(kind, hide), excludeOwner: true);
 
     // ...and the fire it breathes, shown on that mount for a moment.
     internal static readonly ClientCall<NetworkPlayer> s_rpcShowFire =
@@ -57,6 +58,9 @@ public sealed partial class NetworkPlayer
 
     /// <summary>Server: the mount the owner last claimed.</summary>
     public MountKind claimedMount { get; private set; }
+
+    /// <summary>Server: the dragon hide the owner rides with (an index into the dragon looks).</summary>
+    public int claimedHide { get; private set; }
 
     /// <summary>Owner: the mount last told to the server.</summary>
     public MountKind toldMount { get; private set; }
@@ -75,7 +79,7 @@ public sealed partial class NetworkPlayer
         if (kind == toldMount)
             return;
         toldMount = kind;
-        s_cmdClaimMount.Send(this, (int)kind);
+        s_cmdClaimMount.Send(this, (int)kind, OwnDragonHide());
     }
 
     /// <summary>Owner: one breath of fire along the view.</summary>
@@ -88,19 +92,34 @@ public sealed partial class NetworkPlayer
         if (claimedMount == MountKind.OnFoot)
             CancelInvoke(nameof(RepeatShowMount));
         else
-            s_rpcShowMount.Send(this, (int)claimedMount);
+            s_rpcShowMount.Send(this, (int)claimedMount, claimedHide);
     }
+
+    /// <summary>The hide this device's player chose for its dragon, kept to the looks there are.</summary>
+    public static int OwnDragonHide() => Math.Clamp(StoredKeys.MainDragonSkin.Get(), 0, SkinLooks.Dragons.Count - 1);
+
+    /// <summary>Another player's copy: the hide of the dragon shown under it.</summary>
+    public int shownHide { get; private set; }
 
     /// <summary>Another player's copy: the mount shown under it (none on foot).</summary>
     public MountKind shownMount { get; private set; }
 
     private SceneObject? _shownModel;
 
-    private void OnShowMount(int kind)
+    private void OnShowMount(int kind, int hide)
     {
-        if (isLocalPlayer || kind < (int)MountKind.OnFoot || kind > (int)MountKind.Dragon || (MountKind)kind == shownMount)
+        if (isLocalPlayer || kind < (int)MountKind.OnFoot || kind > (int)MountKind.Dragon)
             return;
+        hide = Math.Clamp(hide, 0, SkinLooks.Dragons.Count - 1);
+        if ((MountKind)kind == shownMount)
+        {
+            if (hide != shownHide && _shownModel?.GetComponent<dragonSkinMeshSystem>() is { } worn)
+                worn.riderHide = hide;
+            shownHide = hide;
+            return;
+        }
         shownMount = (MountKind)kind;
+        shownHide = hide;
         if (_shownModel is { IsDestroyed: false })
             SceneObject.Destroy(_shownModel);
         _shownModel = null;
@@ -111,6 +130,8 @@ public sealed partial class NetworkPlayer
             return;
         model.Transform.LocalPosition = shownMount == MountKind.Dragon ? new Vector3(0f, -2.9f, 0.3f) : new Vector3(0f, 0f, 0.4f);
         model.Transform.LocalRotation = Quaternion.Identity;
+        if (model.GetComponent<dragonSkinMeshSystem>() is { } skin)
+            skin.riderHide = hide;
         if (model.GetComponent<Brinefolk.Engine.AudioSource>() is { } audio)
             audio.SpatialBlend = 1f;
         _shownModel = model;
@@ -136,7 +157,7 @@ public sealed partial class NetworkPlayer
     /// <summary>Top horizontal and climbing speeds the server allows for a mount.</summary>
     public static float TopSpeed(MountKind kind) => kind == MountKind.Dragon ? DragonTopSpeed : HorseTopSpeed;
 
-    private void OnClaimMount(int kind)
+    private void OnClaimMount(int kind, int hide)
     {
         if (kind < (int)MountKind.OnFoot || kind > (int)MountKind.Dragon)
         {
@@ -144,14 +165,26 @@ public sealed partial class NetworkPlayer
             RefuseCommand("CmdClaimMount", "a mount that does not exist", kind.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        var next = (MountKind)kind;
-        if (next == claimedMount)
+        if (hide < 0 || hide >= SkinLooks.Dragons.Count)
+        {
+            mountClaimsRefused++;
+            RefuseCommand("CmdClaimMount", "a dragon hide that does not exist", hide.ToString(CultureInfo.InvariantCulture));
             return;
+        }
+        var next = (MountKind)kind;
+        if (next == claimedMount && hide == claimedHide)
+            return;
+        claimedHide = hide;
+        if (next == claimedMount)
+        {
+            s_rpcShowMount.Send(this, kind, hide);
+            return;
+        }
         mountClaimsTaken++;
         var sync = GetComponent<PlayerNetworkTransform>();
         float was = TopSpeed(claimedMount), now = TopSpeed(next);
         claimedMount = next;
-        s_rpcShowMount.Send(this, kind);
+        s_rpcShowMount.Send(this, kind, hide);
         // Players who join later hear it too: repeated every few seconds while mounted.
         CancelInvoke(nameof(RepeatShowMount));
         if (next != MountKind.OnFoot)

@@ -14,7 +14,10 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class RidingShowcase : Component
 {
-    public static bool Requested => Showcases.Requested(GameContext.Current, "riding") || WalkIn;
+    public static bool Requested => Showcases.Requested(GameContext.Current, "riding") || WalkIn || HorseWalk;
+
+    /// <summary>"horse-walk": a short ride, then the player stands back and watches the horse walk its route.</summary>
+    public static bool HorseWalk => Showcases.Requested(GameContext.Current, "horse-walk");
 
     /// <summary>"riding-walk": the player is only put in front of the horse; walking into it is up to the keys (W).</summary>
     public static bool WalkIn => Showcases.Requested(GameContext.Current, "riding-walk") || KeysOnly;
@@ -54,6 +57,7 @@ public sealed class RidingShowcase : Component
     private bool _started;
     private readonly bool _walkIn = WalkIn;
     private readonly bool _keysOnly = KeysOnly;
+    private readonly bool _horseWalk = HorseWalk;
 
     public override void OnUpdate()
     {
@@ -143,6 +147,11 @@ public sealed class RidingShowcase : Component
         }
         if (At(8.5f, 6))
             Shot("got-off");
+        if (_horseWalk && _t > 9f)
+        {
+            WatchHorse(fpc, horse);
+            return;
+        }
         if (At(10f, 7))
         {
             var d = dragon.Transform.Position;
@@ -244,6 +253,31 @@ public sealed class RidingShowcase : Component
             if (At(at, at))
                 Shot("watching-rider");
         _t = _watchT;
+    }
+
+    // Stands back from the horse and follows it with the eyes while it walks its route.
+    private void WatchHorse(FirstPersonController fpc, Transform horse)
+    {
+        var h = horse.Position;
+        if (At(9f, 200) || Vector3.Distance(fpc.Transform.Position, h) > 18f)
+        {
+            var away = fpc.Transform.Position - h;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            var from = h + away * 9f;
+            from.Y = (VoxelEnvironment.Current?.TerrainHeightAt(from) ?? from.Y) + 0.2f;
+            fpc.MoveTo(from);
+        }
+        Face(fpc, h + new Vector3(0f, 0.8f, 0f) - fpc.CameraPosition, float.NaN);
+        for (int at = 14; at <= 58; at += 4)
+            if (At(at, 200 + at))
+            {
+                Shot("horse-walking");
+                var hc = horse.SceneObject.GetComponent<horseController>();
+                var w = hc != null && hc.selectWaypoint >= 0 && hc.selectWaypoint < hc.wayPoint.Length ? hc.wayPoint[hc.selectWaypoint] : null;
+                var wb = w?.SceneObject.GetComponent<RigidBody>();
+                Log.Info(FormattableString.Invariant($"riding showcase: horse at {h.X:0.0}, {h.Y:0.00}, {h.Z:0.0}, walking {hc?.IsWalking}, to waypoint {hc?.selectWaypoint} at {w?.Position} (kinematic {wb?.IsKinematic}, gravity {wb?.UseGravity}, asleep {wb?.IsSleeping})"));
+            }
     }
 
     private static void Face(FirstPersonController fpc, Vector3 dir, float pitch)

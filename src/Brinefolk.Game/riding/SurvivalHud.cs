@@ -161,6 +161,8 @@ public static class SurvivalHud
         xp.rewardText = Label(card, "RewardText", TopLeft(0, 164, 420, 44), XpManager.CoinGiftText, 30f, Ink);
         Btn(card, "CloseButton", TopLeft(130, 226, 160, 48), "OK", xp.RewardPanelExit);
         xp.rewardPanel = card;
+        // Its OK button wants a click: the cursor is free while the gift shows.
+        Brinefolk.Game.UI.ClickPanel.On(card);
         card.SetActive(false);
         return card;
     }

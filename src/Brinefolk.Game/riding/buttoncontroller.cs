@@ -2,6 +2,7 @@ using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Engine.UI;
+using Brinefolk.Sdk;
 
 namespace Brinefolk.Game;
 
@@ -18,6 +19,11 @@ public sealed class buttoncontroller : Singleton<buttoncontroller>
     public const string CarExitName = "carExit";
     public const string GoHomePlacement = "GoHome";
     public const float FarFromHome = 100f;
+
+    /// <summary>The trip home's key on a keyboard: the button cannot be clicked while the view holds the cursor.</summary>
+    public const Key GoHomeKey = Key.J;
+
+    public const string GoHomeLabel = "回家 HOME  (J)";
 
     private sealed class Buttons
     {
@@ -73,18 +79,47 @@ public sealed class buttoncontroller : Singleton<buttoncontroller>
         carExitButton?.SetActive(false);
     }
 
+    private float _nextAdvertLook;
+    private bool _advertCanCome;
+    private Brinefolk.Voxels.VoxelInputController? _input;
+
+    /// <summary>
+    /// Whether a trip home can be paid here: ad units set, a person playing, the device online. Elsewhere
+    /// the button only promised what never came (WATCH did nothing), like the other advert buttons.
+    /// </summary>
+    public bool AdvertCanCome
+    {
+        get
+        {
+            if (GameTime.UnscaledTime >= _nextAdvertLook)
+            {
+                // Looked at now and then: it finds the advert manager by name and reads the connection.
+                _nextAdvertLook = GameTime.UnscaledTime + 2f;
+                _advertCanCome = StartBoostPanel.Offered(GameContext.Current)
+                                 && (SdkServices.For(Context)?.Connectivity.IsReachable ?? true);
+            }
+            return _advertCanCome;
+        }
+    }
+
     public override void OnUpdate()
     {
         if (cameraTransform == null || cameraTransform.IsDestroyed)
             cameraTransform = Camera.Main?.Transform;
         if (cameraTransform == null)
             return;
-        bool far = Vector3.Distance(cameraTransform.Position, pos) > FarFromHome;
+        bool far = Vector3.Distance(cameraTransform.Position, pos) > FarFromHome && AdvertCanCome;
         // The whole button goes with its picture: a hidden picture under a live label would still be pressed.
         if (GoHomeButton != null && GoHomeButton.ActiveSelf != far)
             GoHomeButton.SetActive(far);
         else if (GoHomeButton == null && imageSelectVoidMainButton != null)
             imageSelectVoidMainButton.Enabled = far;
+
+        if (_input == null || _input.IsDestroyed)
+            _input = SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>();
+        // Not while typing in the console or under the pause menu: those hold the input.
+        if (GoHomeButton is { ActiveSelf: true } && _input is { inputEnabled: true } && Input.GetKeyDown(GoHomeKey))
+            OpenGoHomePanel();
     }
 
     public void carJoin() => carSystem.Local?.carJoin();

@@ -100,7 +100,9 @@ public sealed class carSystem : Component
         if (SceneObject.FindObjectOfType<buttoncontroller>() is { } bc)
             bc.pos = home;
         var trip = o.GetComponent<GoHome>() ?? o.AddComponent<GoHome>();
-        trip.pos = home;
+        // Set down beside the parked dragon, which stands on the home point itself.
+        trip.pos = MountPlaces.TripLanding(p.env?.World);
+        trip.faceTowards = home;
         (o.GetComponent<CarHomeTrip>() ?? o.AddComponent<CarHomeTrip>()).player = p;
         return cs;
     }

@@ -122,12 +122,24 @@ public sealed class horseController : Component
         var target = wayPoint[selectWaypoint];
         if (target == null)
             return;
+        // A waypoint still dropping onto the ground is waited for where the horse stands (walking under it,
+        // the horse would catch it on its back).
+        if (target.SceneObject.GetComponent<RigidBody>() is { IsKinematic: false, UseGravity: true })
+            return;
         var goal = target.Position;
-        Transform.Position = Vectors.MoveTowards(Transform.Position, goal, speed * dt);
-        var look = goal - Transform.Position;
+        var pos = Transform.Position;
+        // Across the ground, not through it: the step goes level towards the waypoint and the feet are then
+        // set on whatever lies under them. Where no ground is found (a drop, a wall) it goes straight as before.
+        var step = Vectors.MoveTowards(pos, new Vector3(goal.X, pos.Y, goal.Z), speed * dt);
+        if (GroundUnder(step, out float ground))
+            step.Y = ground;
+        else
+            step.Y = Vectors.MoveTowards(pos, goal, speed * dt).Y;
+        Transform.Position = step;
+        var look = new Vector3(goal.X - step.X, 0f, goal.Z - step.Z);
         if (look.LengthSquared() > 1e-6f)
             Transform.Rotation = Rotations.LookRotation(look, Vector3.UnitY);
-        if (Vector3.Distance(Transform.Position, goal) > ArriveDistance)
+        if (look.Length() > ArriveDistance)
             return;
         int next = selectWaypoint + 1;
         bool nextOut = next < pointCheck.Length && pointCheck[next];
@@ -158,6 +170,37 @@ public sealed class horseController : Component
             horseAnim.Enabled = false;
             horseAnim.Enabled = true;
         }
+    }
+
+    /// <summary>Highest step the horse walks up onto, and deepest it walks down, in one move.</summary>
+    public const float StepUp = 1.2f;
+    public const float StepDown = 3f;
+
+    private readonly RayHit[] _hits = new RayHit[8];
+
+    // The top of the first solid thing under the feet that is not the horse itself or a player.
+    private bool GroundUnder(Vector3 feet, out float y)
+    {
+        y = feet.Y;
+        var from = feet + new Vector3(0f, StepUp, 0f);
+        int n = Physics.RayCastAll(from, -Vector3.UnitY, _hits, StepUp + StepDown, -1, TriggerQuery.Ignore);
+        float best = float.PositiveInfinity;
+        var self = SceneObject.Transform.Root.SceneObject;
+        for (int i = 0; i < n; i++)
+        {
+            var h = _hits[i];
+            if (h.Collider == null || h.Distance >= best)
+                continue;
+            var top = h.Collider.TopObject;
+            if (ReferenceEquals(top, self) || top.CompareTag("Player"))
+                continue;
+            best = h.Distance;
+        }
+        // Started inside something (a wall taller than a step): no ground to stand on from here.
+        if (!float.IsFinite(best) || best < 0.01f)
+            return false;
+        y = from.Y - best;
+        return true;
     }
 
     /// <summary>Whether the horse walks now (tests, the gallop sound).</summary>

@@ -48,8 +48,8 @@ public partial class GameUICanvasController
         CarControls = controls.SceneObject;
 
         // The trip home: shown far from home; the panel asks whether to watch an advert for it.
-        var home = UIBuilder.Button(root, "GoHomeButton", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -112), new Vector2(80, -68),
-            "回家 HOME", bc.OpenGoHomePanel, 18);
+        var home = UIBuilder.Button(root, "GoHomeButton", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-95, -112), new Vector2(95, -68),
+            buttoncontroller.GoHomeLabel, bc.OpenGoHomePanel, 18);
         home.TargetGraphic!.Color = new Color(0.16f, 0.42f, 0.6f, 0.95f);
         bc.GoHomeButton = home.SceneObject;
         bc.imageSelectVoidMainButton = home.TargetGraphic as UIImage;
@@ -61,6 +61,7 @@ public partial class GameUICanvasController
             bc.GoHomeWithAd, 18);
         UIBuilder.Button(panel.SceneObject, "Cancel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(10, 14), new Vector2(210, 60), "取消 CANCEL",
             bc.CancelGoHome, 18);
+        ClickPanel.On(panel.SceneObject);
         panel.SceneObject.SetActive(false);
         bc.selectGoHomeOrNot = panel.SceneObject;
     }

@@ -14,7 +14,7 @@ public class HorseRouteTests
         public readonly horseController Horse;
         public readonly List<Transform> Points = new();
 
-        public Paddock(int count, int highIndex = -1)
+        public Paddock(int count, int highIndex = -1, float hillZ = float.NaN)
         {
             scope = Device.Ctx.MakeCurrent();
             Lines = Log.Capture();
@@ -27,6 +27,13 @@ public class HorseRouteTests
                 var ledge = new SceneObject("Ledge");
                 ledge.Transform.Position = new Vector3(0, 7.5f, 2f * highIndex + 2f);
                 ledge.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+            }
+            if (float.IsFinite(hillZ))
+            {
+                // A bank one up and two along, between two waypoints (none lands on it).
+                var hill = new SceneObject("Hill");
+                hill.Transform.Position = new Vector3(0, 0.5f, hillZ);
+                hill.AddComponent<BoxCollider>().Size = new Vector3(3f, 1f, 1.2f);
             }
             var root = new SceneObject("Horse") { Tag = HumanManager.HorseTag };
             root.Transform.Position = new Vector3(0, 3, 0);
@@ -87,14 +94,25 @@ public class HorseRouteTests
         // Three seconds' rest after the layout while the waypoints drop from 50 above onto the floor.
         p.Device.Run(2.8);
         Assert.True(Vector3.Distance(landed, p.Horse.Transform.Position) < 0.01f, $"{landed} -> {p.Horse.Transform.Position}");
-        p.Device.RunUntil(() => p.Points.All(w => w.SceneObject.GetComponent<RigidBody>()!.IsKinematic), 6);
-        Assert.All(p.Points, w => Assert.InRange(w.Position.Y, 0f, 0.3f));
-        Assert.All(p.Horse.pointCheck, Assert.False);
+        // The walk may begin while the waypoints are still dropping: every one is visited in order all the same.
         var visited = new List<int>();
-        p.Device.RunUntil(() =>
+        void Visit()
         {
             if (visited.Count == 0 || visited[^1] != p.Horse.selectWaypoint)
                 visited.Add(p.Horse.selectWaypoint);
+        }
+        p.Device.RunUntil(() =>
+        {
+            Visit();
+            return p.Points.All(w => w.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
+        }, 6);
+        Assert.All(p.Points, w => Assert.InRange(w.Position.Y, 0f, 0.3f));
+        Assert.All(p.Horse.pointCheck, Assert.False);
+        p.Device.RunUntil(() =>
+        {
+            Visit();
+            // On the floor the whole way: never up in the air after a falling waypoint.
+            Assert.InRange(p.Horse.Transform.Position.Y, -0.05f, 0.05f);
             return p.Horse.selectWaypoint == 20 && Vector3.Distance(p.Horse.Transform.Position, p.Points[20].Position) <= 0.2f;
         }, 20);
         Assert.Equal(Enumerable.Range(0, 21), visited);
@@ -136,5 +154,28 @@ public class HorseRouteTests
         p.Device.RunUntil(() => p.Horse.selectWaypoint == 0, 17);
         Assert.InRange(p.Device.Now - reached, 14.5, 15.5);
         Assert.True(p.Horse.wayPoint.Max(w => w.SceneObject.GetComponent<wayPoinSystem>()!.transformY) > 7f);
+    }
+
+    [Fact]
+    public void A_walking_horse_goes_over_a_bank_between_two_waypoints_not_through_it()
+    {
+        using var p = new Paddock(21, hillZ: 9f);
+        p.Device.Run(1);
+        p.Free();
+        p.Device.Frame();
+        p.Device.RunUntil(() => p.Points.All(w => w.SceneObject.GetComponent<RigidBody>()!.IsKinematic), 6);
+        Assert.All(p.Points, w => Assert.InRange(w.Position.Y, 0f, 0.3f));
+
+        float onBank = float.NegativeInfinity, beside = float.NegativeInfinity;
+        p.Device.RunUntil(() =>
+        {
+            var at = p.Horse.Transform.Position;
+            if (MathF.Abs(at.Z - 9f) < 0.3f) onBank = MathF.Max(onBank, at.Y);
+            else if (at.Z > 11f) beside = MathF.Max(beside, at.Y);
+            return p.Horse.selectWaypoint == 20 && Vector3.Distance(at, p.Points[20].Position) <= 0.2f;
+        }, 20);
+        Assert.InRange(onBank, 0.95f, 1.05f);
+        // Down again on the far side: the feet on the floor.
+        Assert.InRange(beside, -0.05f, 0.05f);
     }
 }

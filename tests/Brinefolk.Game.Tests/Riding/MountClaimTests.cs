@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinefolk.Engine;
 using Brinefolk.Game.Tests.World;
 using Brinefolk.Net.Harness;
 
@@ -84,13 +85,14 @@ public class MountClaimTests
         var sync = SyncOn(s.Server, me);
         s.Step(30);
 
-        foreach (int forged in new[] { 3, -1, 99, int.MaxValue })
+        foreach (var (kind, hide) in new[] { (3, 0), (-1, 0), (99, 0), (int.MaxValue, 0), (2, -1), (2, SkinLooks.Dragons.Count), (2, int.MinValue) })
         {
-            c.Run(() => NetworkPlayer.s_cmdClaimMount.Send(me, forged));
+            c.Run(() => NetworkPlayer.s_cmdClaimMount.Send(me, kind, hide));
             s.Step(40);
         }
-        Assert.Equal(4, s.Server.Run(() => onServer.mountClaimsRefused));
+        Assert.Equal(7, s.Server.Run(() => onServer.mountClaimsRefused));
         Assert.True(s.Server.Log.Contains("a mount that does not exist"));
+        Assert.True(s.Server.Log.Contains("a dragon hide that does not exist"));
         Assert.Equal(MountKind.OnFoot, s.Server.Run(() => onServer.claimedMount));
         Assert.Equal(22f, s.Server.Run(() => sync.horizontalSpeed));
 
@@ -99,7 +101,7 @@ public class MountClaimTests
         c.Run(() =>
         {
             for (int i = 0; i < 200; i++)
-                NetworkPlayer.s_cmdClaimMount.Send(me, i % 2 == 0 ? 2 : 0);
+                NetworkPlayer.s_cmdClaimMount.Send(me, i % 2 == 0 ? 2 : 0, 0);
         });
         s.Step(5);
         Assert.InRange(s.Server.Run(() => onServer.mountClaimsTaken) - changesBefore, 1, 6);
@@ -201,5 +203,41 @@ public class RiderClaimTests
         });
         Assert.True(s.StepUntil(() => s.Server.Run(() => onServer.claimedMount) == MountKind.Horse, 30));
         Assert.True(s.StepUntil(() => s.Clients[1].Run(() => seen.shownMount) == MountKind.Horse, 30));
+    }
+
+    [Fact]
+    public void Another_player_sees_the_dragon_in_the_hide_its_rider_chose_not_in_the_one_chosen_on_this_device()
+    {
+        using var s = new GameSession(clients: 2, windowed: true);
+        var (a, b) = (s.Clients[0], s.Clients[1]);
+        var rider = GameSession.LocalPlayer(a)!;
+        a.Run(() => StoredKeys.MainDragonSkin.Set(2)); // the rider bought the jungle hide
+        b.Run(() => StoredKeys.MainDragonSkin.Set(1)); // the one looking wears frost on its own dragons
+        s.Step(60);
+        var seen = GameSession.CopyOn(b, rider)!;
+        a.Run(() =>
+        {
+            HumanManager.dragonFlighBool = true;
+            rider.firstPersonController!.isFlying = true;
+        });
+        Assert.True(s.StepUntil(() => b.Run(() => seen.shownMount) == MountKind.Dragon, 60), "the other player never saw the dragon");
+        s.Step(3);
+        Assert.Equal(2, b.Run(() => seen.shownHide));
+        var hides = b.Run(() => HideColours(seen.SceneObject));
+        Assert.NotEmpty(hides);
+        Assert.All(hides, c => Assert.Equal(SkinLooks.Dragons[2].Colour, c));
+
+        // The looker's own dragons keep the hide chosen on its own device.
+        var own = b.Run(() => HideColours(SceneObject.FindObjectsOfType<dragonSkinMeshSystem>()
+            .First(d => d.riderHide == null).SceneObject));
+        Assert.NotEmpty(own);
+        Assert.All(own, c => Assert.Equal(SkinLooks.Dragons[1].Colour, c));
+    }
+
+    private static List<Color> HideColours(SceneObject root)
+    {
+        var list = new List<Brinefolk.Engine.Rendering.BoxRenderer>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list.Where(r => r.SceneObject.Name.StartsWith("Hide", StringComparison.Ordinal)).Select(r => r.Color).ToList();
     }
 }
