@@ -15,6 +15,8 @@ public static class MobTemplates
     public const string Skeleton = "Mobs/Skeleton";
     public const string Cannibal = "Mobs/Cannibal";
     public const string Coin = "Mobs/Coin";
+    /// <summary>The mobs showcase's messenger to every window (what to look at, when to take a picture).</summary>
+    public const string ShowcaseCue = "Mobs/ShowcaseCue";
 
     private static readonly CharacterLook SkeletonLook = new(
         new Color(0.88f, 0.86f, 0.78f), new Color(0.22f, 0.21f, 0.2f), new Color(0.80f, 0.78f, 0.70f),
@@ -31,6 +33,13 @@ public static class MobTemplates
         Templates.Register(Skeleton, () => BuildArmed<NetworkSkeleton>(Skeleton, SkeletonLook, "Skeleton", 80, ["Bone", "Sword_Curved"]));
         Templates.Register(Cannibal, () => BuildArmed<NetworkCannibal>(Cannibal, CannibalLook, "Cannibal", 120, ["Fork", "Bone"]));
         Templates.Register(Coin, BuildCoin);
+        Templates.Register(ShowcaseCue, () =>
+        {
+            var o = new SceneObject(ShowcaseCue);
+            o.AddComponent<NetworkIdentity>();
+            o.AddComponent<MobShowcaseCue>();
+            return o;
+        });
     }
 
     /// <summary>The game scene's skeleton spawner: over the whole island, summoned from skulls and tombstones.</summary>

@@ -8,207 +8,588 @@ using Brinefolk.Voxels;
 namespace Brinefolk.Game;
 
 /// <summary>
-/// For screenshots of the mobs (--showcase mobs on a host): a few seconds after the host's player is in,
-/// a skeleton, a cannibal and some animals stand up in front of the camera, then the pig is killed, a skull
-/// is struck and piranhas come out of the nearest deep water; a few seconds later the host is put in the
-/// water with them. Later everyone is taken up to the highlands, where a panther comes hunting, and then to
-/// the jungle, where parrots take off over the trees. Players who join are stood beside the host, looking the same way, so they see the same
-/// scene. Watchers are healed whenever they drop below four fifths.
+/// For pictures of the mobs (--showcase mobs on a host), scene after scene, watched from every window: a
+/// skeleton sees the players, shoots, closes in and strikes, and walks home when they run; a cannibal
+/// fights with its weapon and, killed, drops its loot, sinks and is gone; a pig runs from a shot; a gator
+/// and a crab on the beach; a struck skull summons skeletons; piranhas come for two swimmers; a hungry
+/// panther hunts on the highlands; parrots fly over the jungle. The server places every player for each
+/// scene; <see cref="MobShowcaseCue"/> turns each window's camera to the mob and takes the pictures.
+/// Watchers are healed whenever they drop below four fifths. Starts once joined windows are in the world
+/// (up to a minute), or after 25 s alone.
 /// </summary>
 public sealed class MobShowcase : Component
 {
     public static bool Requested => Showcases.Requested(GameContext.Current, "mobs");
 
     private float _t;
-    private int _stage;
+    private float _t0 = -1f;
+    private readonly List<(float at, string what, Action? act, Func<bool>? gate, float maxWait)> _steps = new();
+    private int _next;
+    // Seconds the script has been held up by gates (a mob not yet on its walkable grid, say).
+    private float _shift;
+    private float _waited;
     private readonly List<NetworkMob> _mobs = new();
-    private readonly HashSet<NetworkPlayer> _placed = new();
-    private readonly Dictionary<NetworkPlayer, float> _seen = new();
+    private MobShowcaseCue? _cue;
     private Vector3 _fwd = Vector3.UnitZ;
-    private Vector3? _fishAt;
-    // What the watchers are turned towards, twice a second, until the next scene; the swimmer is held at
-    // the surface meanwhile rather than sinking out of the fish's way.
-    private readonly List<NetworkMob> _watch = new();
-    private float _nextTurnAt;
-    private Vector3? _swimAt;
-    private (Vector3 at, Vector3 fwd)? _look;
+    private Vector3 _at;
+    // Swimmers are held at the surface rather than sinking out of the fish's way.
+    private readonly Dictionary<NetworkPlayer, Vector3> _hold = new();
+    private float _holdAt;
+    private NetworkMob? _striker;
+    private NetworkMob? _last;
+    private string? _strikeShot;
+
+    private NetworkServer Server => NetworkManager.singleton!.server!;
+    private static VoxelEnvironment Env => VoxelEnvironment.Current!;
 
     public override void OnUpdate()
     {
         var server = NetworkManager.singleton?.server;
         var ws = WorldState.instance;
         var env = VoxelEnvironment.Current;
-        if (server is not { active: true } || ws is null || env is null || ws.networkPlayers.Count == 0 || Camera.Main is not { } cam)
+        if (server is not { active: true } || ws is null || env is null || ws.networkPlayers.Count == 0 || Camera.Main is null)
             return;
         _t += GameTime.DeltaTime;
-        var host = ws.networkPlayers[0];
-        if (_stage == 0)
-        {
-            var f = cam.Transform.Forward;
-            f.Y = 0;
-            _fwd = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
-        }
-        // The scene is about the mobs: nobody watching it dies of their blows.
         foreach (var p in ws.networkPlayers)
             if (p.health.Value > 0 && p.health.Value < p.maxHealth * 4 / 5)
                 p.health.Value = p.maxHealth;
-        if (SceneObject.FindObjectOfType<healthSystem>() is { _can: > 0f and < 80f } local)
-            local._can = 100f;
-        foreach (var p in ws.networkPlayers)
+        if (_cue is null && Templates.Spawn(MobTemplates.ShowcaseCue, Vector3.Zero, Quaternion.Identity) is { } cueObj)
         {
-            // A moment after joining: the new client must have its character before it is moved.
-            if (p == host || _placed.Contains(p))
-                continue;
-            if (!_seen.TryGetValue(p, out float since))
-                _seen[p] = since = _t;
-            if (_t - since < 2f)
-                continue;
-            _placed.Add(p);
-            var right = Vector3.Cross(Vector3.UnitY, _fwd);
-            var spot = host.Transform.Position - right * 2.5f - _fwd * 2f;
-            spot.Y = env.TerrainHeightAt(spot) + 0.05f;
-            p.ServerPlace(spot, MathF.Atan2(_fwd.X, _fwd.Z) * 180f / MathF.PI);
+            server.Spawn(cueObj);
+            _cue = cueObj.GetComponent<MobShowcaseCue>();
         }
-        if (_watch.Count > 0 && _t >= _nextTurnAt)
+        if (_t0 < 0f)
         {
-            _nextTurnAt = _t + 0.5f;
-            _watch.RemoveAll(m => m.IsDestroyed);
+            // Once every joined window has been in the world for a moment (its loading over), or alone.
+            bool all = ws.networkPlayers.Count > 1;
             foreach (var p in ws.networkPlayers)
+                if (p != ws.networkPlayers[0] && !(_cue?.ReadyFor(p.connectionToClient) > 3f))
+                    all = false;
+            if (_t > 4f && (all || _t > (ws.networkPlayers.Count > 1 ? 60f : 25f)))
+                Begin(ws);
+            return;
+        }
+        if (_hold.Count > 0 && _t >= _holdAt)
+        {
+            _holdAt = _t + 0.5f;
+            foreach (var (p, spot) in _hold)
+                if (!p.IsDestroyed)
+                    p.ServerPlace(spot, p.Transform.EulerAngles.Y);
+        }
+        if (_striker is { IsDestroyed: false } s && _strikeShot is { } shot && s.mobState == MobState.EngagingPlayerMelee
+            && ws.GetNearestPlayer(s.Transform.Position) is { } victim && Vector3.Distance(victim.Transform.Position, s.Transform.Position) < 2.6f)
+        {
+            _strikeShot = null;
+            Shot(shot);
+        }
+        while (_next < _steps.Count && _t - _t0 - _shift >= _steps[_next].at)
+        {
+            var step = _steps[_next];
+            if (step.gate is { } gate && !SafeGate(gate) && _waited < step.maxWait)
             {
-                var at = p == host && _swimAt is { } s ? s : p.Transform.Position;
-                NetworkMob? near = null;
-                foreach (var m in _watch)
-                    if (near is null || Vector3.DistanceSquared(m.Transform.Position, at) < Vector3.DistanceSquared(near.Transform.Position, at))
-                        near = m;
-                if (near is null)
-                    break;
-                var d = near.Transform.Position - at;
-                if (d.X * d.X + d.Z * d.Z > 1f)
-                    p.ServerPlace(at, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI);
+                _waited += GameTime.DeltaTime;
+                _shift += GameTime.DeltaTime;
+                break;
+            }
+            if (step.gate != null)
+                Log.Info($"showcase: {step.what} after {_waited:0.0} s");
+            _waited = 0f;
+            _next++;
+            try
+            {
+                step.act?.Invoke();
+            }
+            catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+            {
+                Log.Warn($"showcase: step '{step.what}' failed: {e.Message}");
             }
         }
-        if (_stage == 0 && _t > 4f)
+    }
+
+    private static bool SafeGate(Func<bool> gate)
+    {
+        try
         {
-            _stage = 1;
-            var fwd = _fwd;
-            var right = Vector3.Cross(Vector3.UnitY, fwd);
-            var at = host.Transform.Position;
-            string[] kinds = [MobTemplates.Skeleton, MobTemplates.Cannibal, AnimalTemplates.Pig, AnimalTemplates.Crab, AnimalTemplates.Gator,
-                AnimalTemplates.Parrot, AnimalTemplates.Panther];
-            float[] ahead = [13f, 13f, 8f, 7f, 9f, 8f, 11f];
-            float[] side = [-2.5f, 2.5f, -4.5f, 3.5f, 6f, 0f, -7f];
-            for (int i = 0; i < kinds.Length; i++)
+            return gate();
+        }
+        catch (NullReferenceException)
+        {
+            return true;
+        }
+    }
+
+    private void Begin(WorldState ws)
+    {
+        _t0 = _t;
+        Log.Info($"showcase: starting with {ws.networkPlayers.Count} player(s)");
+        var host = ws.networkPlayers[0];
+        float s = 1f;
+
+        // The skeleton: in its cone at twenty, it draws its bow, walks in shooting and strikes; when the
+        // players run beyond its reach it walks home.
+        At(s, "skeleton", () =>
+        {
+            _at = host.Transform.Position;
+            _fwd = LandAhead(_at, 26f);
+            PlaceEveryone(ws, _at, _fwd);
+            Scene("skeleton", "Skeleton");
+            _striker = SpawnAhead(_at, _fwd, MobTemplates.Skeleton, 22f, 0f, 0f, facePlayers: true);
+            _strikeShot = "skeleton-strikes";
+        });
+        Until(s + 0.1f, "the skeleton is on its ground", () => Ready(_last), 15f);
+        At(s + 2.5f, "", () => Shot("skeleton-sees"));
+        At(s + 5f, "", () => Shot("skeleton-shoots"));
+        At(s + 8f, "", () => Shot("skeleton-closes-in"));
+        At(s + 13f, "", () =>
+        {
+            if (_strikeShot is { } left)
+                Shot(left + "-late");
+            _strikeShot = null;
+        });
+        At(s + 14f, "skeleton-home", () =>
+        {
+            // Off beyond its reach, turned back to it.
+            if (_striker is not { IsDestroyed: false } sk)
+                return;
+            // Just beyond its reach, on dry ground with nothing between the eyes and it or its home.
+            var from = sk.Transform.Position;
+            var mid = (from + sk.initialPosition) * 0.5f;
+            var spot = LandAround(from, 44f, preferAway: _at);
+            int best = -1;
+            for (int k = 0; k < 32; k++)
             {
-                var p = at + fwd * ahead[i] + right * side[i];
-                p.Y = env.TerrainHeightAt(p) + (kinds[i] == AnimalTemplates.Parrot ? 4f : 0f);
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-fwd.X, -fwd.Z));
-                if (Templates.Spawn(kinds[i], p, rot) is not { } obj)
+                float a = k * MathF.Tau / 32f;
+                var q = from + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 44f;
+                if (!Dry(q))
                     continue;
-                server.Spawn(obj);
-                _mobs.Add(obj.GetComponent<NetworkMob>()!);
-            }
-        }
-        else if (_stage == 1 && _t > 9f)
-        {
-            _stage = 2;
-            if (_mobs.Count > 2 && _mobs[2] is { IsDestroyed: false } m)
-                m.ReceiveDamage(10_000, host);
-        }
-        else if (_stage == 2 && _t > 12f)
-        {
-            // A skull just ahead, struck once: skeletons come from round about.
-            _stage = 3;
-            var w = env.World;
-            var spot = host.Transform.Position + _fwd * 4f;
-            spot.Y = env.TerrainHeightAt(spot) + 0.5f;
-            var cell = w.SceneToWorld(spot);
-            if (w.Content.GetVoxel("Skull") is { } skull && w.PlaceVoxel(cell, skull, playSound: false))
-                w.DamageVoxel(cell, 1f);
-            // And a few piranhas in the nearest deep water, which come for whoever is nearest.
-            var home = host.Transform.Position;
-            int fish = 0;
-            for (int r = 4; r < 30 && fish < 3; r += 2)
-                for (int k = 0; k < 12 && fish < 3; k++)
+                q.Y = Env.TerrainHeightAt(q) + 0.1f;
+                var eye = q + new Vector3(0, 1.6f, 0);
+                int score = (Seen(eye, from + new Vector3(0, 1f, 0)) ? 2 : 0) + (Seen(eye, sk.initialPosition + new Vector3(0, 1f, 0)) ? 1 : 0);
+                if (score > best)
                 {
-                    float a = k * MathF.Tau / 12f;
-                    var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-                    if (w.GetWaterDepth(w.SceneToWorld(q)) < ServerRepeatingSpawner.MinWaterDepth)
-                        continue;
-                    q.Y = w.WaterLevel - 1.5f;
-                    if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
-                    {
-                        server.Spawn(obj);
-                        if (obj.GetComponent<NetworkMob>() is { } fishMob)
-                            _watch.Add(fishMob);
-                        _fishAt ??= q;
-                        fish++;
-                    }
+                    best = score;
+                    spot = q;
                 }
-        }
-        else if (_stage == 3 && _t > 18f)
-        {
-            // Then into the water with them: the host swims a few steps off, facing the fish.
-            _stage = 4;
-            if (_fishAt is { } f)
-            {
-                var away = new Vector3(f.X - host.Transform.Position.X, 0, f.Z - host.Transform.Position.Z);
-                away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
-                var spot = f + away * 6f;
-                spot.Y = env.World.WaterLevel - 0.6f;
-                host.ServerPlace(spot, MathF.Atan2(-away.X, -away.Z) * 180f / MathF.PI);
-                _swimAt = spot;
-                _nextTurnAt = _t + 0.5f;
             }
-        }
-        else if (_stage == 4 && _t > 30f)
+            _fwd = Flat(mid - spot);
+            PlaceEveryone(ws, spot, _fwd);
+            Log.Info($"showcase: the players run to {spot}, {Vector3.Distance(spot, from):0} from the skeleton");
+            Scene("skeleton-home", "Skeleton");
+        });
+        // Once it has turned for home it minds nobody until it is there: the watchers come back to see it go.
+        Until(s + 14.1f, "the skeleton turns for home", () => _striker is not { IsDestroyed: false } sk || sk.mobState == MobState.ReturnToStartPosition, 6f);
+        At(s + 14.2f, "", () =>
         {
-            _stage = 5;
-            _watch.Clear();
-            _swimAt = null;
-            _look = MoveEveryoneTo(ws, env, "Highlands");
-            Log.Info(_look is { } l ? $"showcase: up to the highlands at {l.at}" : "showcase: no highlands found near");
-        }
-        else if (_stage == 5 && _t > 32f)
-        {
-            // A moment after the move, so the host's camera is there and the far-from-camera rule spares it.
-            // Hungry from the start: it sets off hunting at its first think and notices the players at 15.
-            _stage = 6;
-            _look = MoveEveryoneTo(ws, env, "Highlands", within: 60f, clear: true) ?? _look;
-            Log.Info($"showcase: the panther's ground at {_look?.at}");
-            var spawned = _look is { } look ? SpawnAhead(server, env, look, AnimalTemplates.Panther, 9f, 1f, 0f) : null;
-            Log.Info($"showcase: panther {(spawned is null ? "not placed" : $"at {spawned.Transform.Position}")}");
-            if (spawned is NetworkBiter cat)
+            if (_striker is not { IsDestroyed: false } sk)
+                return;
+            Shot("skeleton-turns-home");
+            var from = sk.Transform.Position;
+            var way = Flat(sk.initialPosition - from);
+            var across = Vector3.Cross(way, Vector3.UnitY);
+            Vector3? spot = null;
+            foreach (float side in new[] { 1f, -1f })
+                foreach (float back in new[] { 0f, -4f, 4f })
+                {
+                    var q = from + across * (side * 12f) + way * back;
+                    q.Y = Env.TerrainHeightAt(q) + 0.1f;
+                    if (spot is null && Dry(q) && Seen(q + new Vector3(0, 1.7f, 0), from + new Vector3(0, 1f, 0)))
+                        spot = q;
+                }
+            if (spot is { } p)
             {
+                PlaceEveryone(ws, p, Flat(from - p));
+                Log.Info($"showcase: the watchers back at {p}, 12 from the skeleton on its way home");
+            }
+        });
+        At(s + 16.5f, "", () => Shot("skeleton-walks-home"));
+        At(s + 21f, "", () => Shot("skeleton-near-home"));
+
+        // The cannibal: close by, its weapon in hand; then killed: loot, the body sinks and is gone.
+        s += 25f;
+        NetworkMob? cannibal = null;
+        At(s, "cannibal", () =>
+        {
+            if (_striker is { IsDestroyed: false } sk)
+                Server.Destroy(sk.SceneObject);
+            _at = host.Transform.Position;
+            _fwd = LandAhead(_at, 12f);
+            PlaceEveryone(ws, _at, _fwd);
+            Scene("cannibal", "Cannibal");
+            cannibal = _striker = SpawnAhead(_at, _fwd, MobTemplates.Cannibal, 9f, 0f, 0f, facePlayers: true);
+            _strikeShot = "cannibal-strikes";
+        });
+        Until(s + 0.1f, "the cannibal is on its ground", () => Ready(_last), 15f);
+        At(s + 3f, "", () => Shot("cannibal-comes"));
+        At(s + 9f, "", () =>
+        {
+            if (_strikeShot is { } left)
+                Shot(left + "-late");
+            _strikeShot = null;
+        });
+        At(s + 9.5f, "loot", () =>
+        {
+            // A few steps back first, so the loot lands in view rather than at the watchers' feet.
+            Scene("loot", "Cannibal");
+            PlaceEveryone(ws, _at - _fwd * 5f, _fwd);
+            if (cannibal is { IsDestroyed: false } c)
+                c.ReceiveDamage(10_000, host);
+        });
+        At(s + 10.5f, "", () => Shot("dead-falls"));
+        At(s + 13f, "", () => Shot("dead-loot"));
+        At(s + 9.5f + NetworkMob.SinkDelaySeconds + 0.4f, "", () => Shot("dead-sinks"));
+        At(s + 9.5f + NetworkMob.SinkDelaySeconds + 4f, "", () => Shot("dead-gone"));
+
+        // The pig, out on the grass, runs from a shot.
+        s += 9.5f + NetworkMob.SinkDelaySeconds + 5f;
+        At(s, "pig", () =>
+        {
+            var look = MoveEveryoneTo(ws, "Grassland", within: 300f);
+            Log.Info($"showcase: to the grassland at {look?.at}");
+            Scene("pig", "Pig");
+        });
+        // Where no tall grass stands between the watchers and the pig.
+        Until(s + 0.5f, "a clear view over the grass", () => (_view = FindView(ws, ["Grassland"], "Grassland", 7f, 0.6f, 60f)) != null, 6f);
+        At(s + 0.55f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the pig's grass at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            SpawnAhead(at, fwd, AnimalTemplates.Pig, 7f, 0f, 0f, facePlayers: false);
+        });
+        Until(s + 0.1f, "the pig is on its ground", () => Ready(_last), 15f);
+        At(s + 3f, "", () => Shot("pig-grazes"));
+        At(s + 3.5f, "", () =>
+        {
+            // What a gun does: every mob within earshot hears the player's shot.
+            Log.Info("showcase: a shot is fired beside the pig");
+            ws.NotifyShoot(host.Transform.Position, host);
+        });
+        At(s + 5f, "", () => Shot("pig-flees"));
+        At(s + 7.5f, "", () => Shot("pig-runs"));
+
+        // The beach: a gator and a crab by the water.
+        s += 9f;
+        At(s, "shore", () =>
+        {
+            var look = MoveEveryoneTo(ws, "Beach", facing: "Water", within: 200f) ?? MoveEveryoneTo(ws, "Beach", within: 300f);
+            Log.Info($"showcase: the shore at {look?.at}");
+            if (look is not { } l)
+                return;
+            Scene("shore", "Gator,Crab");
+            SpawnAhead(l.at, l.fwd, AnimalTemplates.Gator, 7f, -1.5f, 0f, facePlayers: true);
+            SpawnAhead(l.at, l.fwd, AnimalTemplates.Crab, 5f, 1.8f, 0f, facePlayers: true);
+        });
+        Until(s + 0.1f, "the crab is on its ground", () => Ready(_last), 15f);
+        At(s + 3f, "", () => Shot("shore-gator-crab"));
+        At(s + 4f, "", () =>
+        {
+            // A step closer, within their notice: they come and bite.
+            PlaceEveryone(ws, _at + _fwd * 2.5f, _fwd);
+        });
+        At(s + 7f, "", () => Shot("shore-bite"));
+
+        // A skull struck once: skeletons come from round about.
+        s += 9f;
+        At(s, "skull", () =>
+        {
+            var w = Env.World;
+            _at = host.Transform.Position;
+            _fwd = LandAhead(_at, 12f);
+            PlaceEveryone(ws, _at, _fwd);
+            var spot = _at + _fwd * 6f;
+            spot.Y = Env.TerrainHeightAt(spot) + 0.5f;
+            var cell = w.SceneToWorld(spot);
+            Scene("skull", "");
+            _skullAt = cell;
+            _skeletonsBefore = SceneObject.FindObjectsOfType<NetworkSkeleton>().Length;
+            Strike();
+        });
+        // Each summoned skeleton must still land between the near and far distance from the nearest
+        // player, so a single blow may bring none: strike on, as a player would, until some come.
+        for (int i = 1; i <= 6; i++)
+            At(s + i * 0.25f, "", () =>
+            {
+                if (SceneObject.FindObjectsOfType<NetworkSkeleton>().Length == _skeletonsBefore)
+                    Strike();
+            });
+        At(s + 1.6f, "", () => Shot("skull-struck"));
+        At(s + 2f, "", () => Scene("skull-summons", "Skeleton"));
+        At(s + 4f, "", () => Shot("skull-summons"));
+        At(s + 7f, "", () => Shot("skull-skeletons-come"));
+
+        // Into deep water, both: piranhas come for the swimmers.
+        s += 8f;
+        At(s, "piranhas", () =>
+        {
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
+                Server.Destroy(m.SceneObject);
+            var w = Env.World;
+            var home = host.Transform.Position;
+            Vector3? water = null;
+            for (int r = 6; r < 80 && water is null; r += 2)
+                for (int k = 0; k < 16 && water is null; k++)
+                {
+                    float a = k * MathF.Tau / 16f;
+                    var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                    bool deep = true;
+                    for (int j = -1; j <= 1 && deep; j++)
+                        for (int i = -1; i <= 1 && deep; i++)
+                            deep = w.GetWaterDepth(w.SceneToWorld(q + new Vector3(i * 6f, 0, j * 6f))) >= ServerRepeatingSpawner.MinWaterDepth + 1;
+                    if (deep)
+                        water = q;
+                }
+            Log.Info($"showcase: deep water at {water}");
+            if (water is not { } c)
+                return;
+            var toShore = Flat(home - c);
+            var side = Vector3.Cross(Vector3.UnitY, toShore);
+            float surface = w.WaterLevel - 0.6f;
+            _hold.Clear();
+            for (int i = 0; i < ws.networkPlayers.Count; i++)
+            {
+                var spot = c + toShore * 3f + side * (i * 3f);
+                spot.Y = surface;
+                ws.networkPlayers[i].ServerPlace(spot, Yaw(-toShore));
+                _hold[ws.networkPlayers[i]] = spot;
+            }
+            _holdAt = _t + 0.5f;
+            Scene("piranhas", "Piranha");
+            for (int i = 0; i < 3; i++)
+            {
+                var q = c - toShore * (7f + i * 1.5f) + side * ((i - 1) * 3f);
+                q.Y = w.WaterLevel - 1.5f;
+                if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
+                    Server.Spawn(obj);
+            }
+        });
+        At(s + 3f, "", () => Shot("piranhas-come"));
+        At(s + 6f, "", () => Shot("piranhas-chase"));
+        At(s + 9f, "", () => Shot("piranhas-bite"));
+
+        // The highlands: a hungry panther sets off hunting and finds the players.
+        s += 10f;
+        At(s, "panther", () =>
+        {
+            _hold.Clear();
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkPiranha>())
+                Server.Destroy(m.SceneObject);
+            var look = MoveEveryoneTo(ws, "Highlands");
+            Log.Info(look is { } l ? $"showcase: up to the highlands at {l.at}" : "showcase: no highlands found near");
+            Scene("panther", "Panther");
+        });
+        // Once the chunks round about are built: a spot from which every window sees the panther's ground.
+        Until(s + 2f, "a clear view over the highlands", () => (_view = FindView(ws, ["Highlands"], "Highlands", 10f, 1f, 60f)) != null, 10f);
+        At(s + 2.05f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the panther's ground at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            SpawnAhead(at, fwd, AnimalTemplates.Panther, 10f, 0f, 0f, facePlayers: false);
+        });
+        Until(s + 2.15f, "the panther is on its ground", () => Ready(_last), 15f);
+        At(s + 2.2f, "", () =>
+        {
+            // Hungry now (its start rolls its hunger threshold): it sets off hunting at its next think and
+            // notices the players at fifteen.
+            if (_last is NetworkBiter cat)
                 cat.hunger = cat.nextHunger + 1f;
-                _watch.Add(cat);
-                _nextTurnAt = _t + 1f;
+        });
+        At(s + 4f, "", () => Shot("panther-hunts"));
+        At(s + 7f, "", () => Shot("panther-runs-in"));
+        At(s + 10f, "", () => Shot("panther-bites"));
+
+        // The jungle: parrots take off over the trees.
+        s += 12f;
+        At(s, "parrots", () =>
+        {
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkPanther>())
+                Server.Destroy(m.SceneObject);
+            // Out in the open at the jungle's edge, looking over its trees.
+            var look = MoveEveryoneTo(ws, "Beach", facing: "Jungle") ?? MoveEveryoneTo(ws, "Grassland", facing: "Jungle") ?? MoveEveryoneTo(ws, "Jungle");
+            Log.Info(look is { } l ? $"showcase: to the jungle at {l.at}" : "showcase: no jungle found near");
+            Scene("parrots", "Parrot");
+        });
+        // A parrot heads for a point that circles its home a degree a second, a hundred out: from over the
+        // jungle's edge they come towards watchers standing out in the open on that line, and over them.
+        Until(s + 2f, "a clear view over the jungle", () =>
+        {
+            float theta = GameTime.Time % 360f * MathF.PI / 180f;
+            var toward = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            return (_view = FindView(ws, ["Beach", "Grassland", "Highlands", "Jungle"], "Jungle", 22f, 10f, 150f, fwd => Vector3.Dot(fwd, -toward) > 0.9f)) != null;
+        }, 10f);
+        At(s + 2.05f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the parrots' ground at {at}" + (_view is null ? " (no clear view found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            for (int i = 0; i < 3; i++)
+                SpawnAhead(at, fwd, AnimalTemplates.Parrot, 22f + i * 2f, (i - 1) * 3f, 9f + i, facePlayers: true);
+        });
+        At(s + 3.5f, "", () => Shot("parrots-take-off"));
+        At(s + 5f, "", () => Shot("parrots-fly-in"));
+        At(s + 6.5f, "", () => Shot("parrots-overhead"));
+        At(s + 9f, "", () =>
+        {
+            Scene("end", "");
+            Log.Info("showcase: done");
+        });
+    }
+
+    private (Vector3 at, Vector3 fwd)? _view;
+
+    /// <summary>
+    /// Rings out from the host for dry ground of <paramref name="stand"/> with <paramref name="target"/>
+    /// ground <paramref name="ahead"/> in front, whose point <paramref name="up"/> over that ground every
+    /// player's eyes (as they would be placed) see with nothing built in between. Null until the chunks
+    /// round about are there.
+    /// </summary>
+    private static (Vector3 at, Vector3 fwd)? FindView(WorldState ws, string[] stand, string target, float ahead, float up, float within,
+        Func<Vector3, bool>? facing = null)
+    {
+        var w = Env.World;
+        var home = ws.networkPlayers[0].Transform.Position;
+        for (float r = 0f; r < within; r += 3f)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.Tau / 24f;
+                var fwd = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var q = home + fwd * r;
+                var t = q + fwd * ahead;
+                if (facing is not null && !facing(fwd))
+                    continue;
+                if (!Dry(q) || !Dry(t) || Array.IndexOf(stand, w.GetBiome(w.SceneToWorld(q))?.Name) < 0
+                    || w.GetBiome(w.SceneToWorld(t))?.Name != target)
+                    continue;
+                t.Y = Env.TerrainHeightAt(t) + up;
+                var right = Vector3.Cross(fwd, Vector3.UnitY);
+                bool all = true;
+                for (int i = 0; i < ws.networkPlayers.Count && all; i++)
+                {
+                    var spot = q + right * (3f * i) - fwd * (0.5f * i);
+                    spot.Y = Env.TerrainHeightAt(spot) + 1.7f;
+                    all = Dry(spot) && Seen(spot, t + new Vector3(0, 0.5f, 0));
+                }
+                if (all)
+                    return (q with { Y = Env.TerrainHeightAt(q) + 0.1f }, fwd);
+            }
+        return null;
+    }
+
+    private Vector3d _skullAt;
+    private int _skeletonsBefore;
+
+    private void Strike()
+    {
+        var w = Env.World;
+        if (w.Content.GetVoxel("Skull") is not { } skull)
+            return;
+        if (!w.TryGetVoxel(_skullAt, out _, out _, out var v) || w.GetVoxelDefinition(v)?.Name != "Skull")
+            w.PlaceVoxel(_skullAt, skull, playSound: false);
+        w.DamageVoxel(_skullAt, 1f);
+        Log.Info($"showcase: the skull struck, {SceneObject.FindObjectsOfType<NetworkSkeleton>().Length - _skeletonsBefore} skeletons came so far");
+    }
+
+    private void At(float at, string what, Action act) => _steps.Add((at, what, act, null, 0f));
+
+    /// <summary>Holds the script (and every later step) at this point until <paramref name="ok"/>, at most <paramref name="maxWait"/> s.</summary>
+    private void Until(float at, string what, Func<bool> ok, float maxWait) => _steps.Add((at, what, null, ok, maxWait));
+
+    private static bool Ready(NetworkMob? m) => m is null || m.IsDestroyed || m.isReady;
+
+    private void Scene(string name, string kind)
+    {
+        Log.Info($"showcase: {name} at {_t - _t0:0.0} s");
+        _cue?.Scene(name, kind);
+    }
+
+    private void Shot(string what) => _cue?.Shot(what);
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    private static float Yaw(Vector3 fwd) => MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+
+    private static bool Dry(Vector3 p) => Env.TerrainHeightAt(p) > Env.World.WaterLevel + 0.5f;
+
+    /// <summary>Of sixteen ways round, the one with dry, even ground furthest out (up to <paramref name="reach"/>).</summary>
+    private static Vector3 LandAhead(Vector3 from, float reach)
+    {
+        var best = Vector3.UnitZ;
+        float bestScore = float.MinValue;
+        float h0 = Env.TerrainHeightAt(from);
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * MathF.Tau / 16f;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            float score = 0;
+            for (float r = 2f; r <= reach; r += 2f)
+            {
+                var q = from + d * r;
+                if (!Dry(q))
+                    break;
+                score += 2f - Math.Min(2f, MathF.Abs(Env.TerrainHeightAt(q) - h0) * 0.25f);
+            }
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = d;
             }
         }
-        else if (_stage == 6 && _t > 42f)
+        return best;
+    }
+
+    /// <summary>Dry ground <paramref name="distance"/> from <paramref name="centre"/>, the side away from <paramref name="preferAway"/> first.</summary>
+    private static Vector3 LandAround(Vector3 centre, float distance, Vector3 preferAway)
+    {
+        var away = Flat(preferAway - centre);
+        float a0 = MathF.Atan2(away.Z, away.X);
+        for (int k = 0; k < 16; k++)
         {
-            _stage = 7;
-            _watch.Clear();
-            _look = MoveEveryoneTo(ws, env, "Beach", "Jungle") ?? MoveEveryoneTo(ws, env, "Grassland", "Jungle") ?? MoveEveryoneTo(ws, env, "Jungle");
-            Log.Info(_look is { } l ? $"showcase: into the jungle at {l.at}" : "showcase: no jungle found near");
+            float a = a0 + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * MathF.Tau / 16f;
+            var q = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * distance;
+            if (Dry(q))
+                return q with { Y = Env.TerrainHeightAt(q) + 0.1f };
         }
-        else if (_stage == 7 && _t > 44f)
+        var p = centre + away * distance;
+        return p with { Y = Math.Max(Env.TerrainHeightAt(p), Env.World.WaterLevel - 0.6f) + 0.1f };
+    }
+
+    /// <summary>Nothing but air (or water) on the straight line between two points.</summary>
+    private static bool Seen(Vector3 a, Vector3 b)
+    {
+        var w = Env.World;
+        float len = Vector3.Distance(a, b);
+        for (float d = 1f; d < len - 1f; d += 0.5f)
         {
-            _stage = 8;
-            _look = MoveEveryoneTo(ws, env, "Jungle", within: 40f, clear: true) ?? MoveEveryoneTo(ws, env, "Beach", within: 40f, clear: true)
-                ?? MoveEveryoneTo(ws, env, "Grassland", within: 40f, clear: true) ?? _look;
-            Log.Info($"showcase: the parrots' ground at {_look?.at}");
-            if (_look is { } look)
-                for (int i = 0; i < 3; i++)
-                    if (SpawnAhead(server, env, look, AnimalTemplates.Parrot, 7f + i * 1.5f, (i - 1) * 3f, 2.5f + i) is { } bird)
-                        _watch.Add(bird);
-            _nextTurnAt = _t + 1f;
+            var c = Vector3.Lerp(a, b, d / len);
+            if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !(v.IsVoid || w.IsWaterAt(w.SceneToWorld(c))))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The host at <paramref name="at"/>, the others in a row at its right, all facing <paramref name="fwd"/>.</summary>
+    private void PlaceEveryone(WorldState ws, Vector3 at, Vector3 fwd)
+    {
+        _at = at;
+        _fwd = fwd;
+        var right = Vector3.Cross(fwd, Vector3.UnitY);
+        for (int i = 0; i < ws.networkPlayers.Count; i++)
+        {
+            var spot = at + right * (3f * i) - fwd * (0.5f * i);
+            spot.Y = Math.Max(Env.TerrainHeightAt(spot), Env.World.WaterLevel - 0.6f) + 0.1f;
+            ws.networkPlayers[i].ServerPlace(spot, Yaw(fwd));
         }
     }
 
     /// <summary>The host's spot and facing after the move, or null where no dry land of that biome is near.</summary>
-    private (Vector3 at, Vector3 fwd)? MoveEveryoneTo(WorldState ws, VoxelEnvironment env, string biome, string? facing = null, float within = 600f, bool clear = false)
+    private (Vector3 at, Vector3 fwd)? MoveEveryoneTo(WorldState ws, string biome, string? facing = null, float within = 600f,
+        bool clear = false, bool loose = false)
     {
-        var w = env.World;
+        var w = Env.World;
         var home = ws.networkPlayers[0].Transform.Position;
         // Rings outward from the host: first the middle of a patch with a clear view ahead, then any of it.
         for (int pass = 0; pass < 3; pass++)
@@ -220,31 +601,22 @@ public sealed class MobShowcase : Component
                 var fwd = Vector3.Normalize(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
                 if (clear)
                 {
-                    // Once the chunks round about are built: open ground ahead, level with the feet.
-                    if (pass > 0 || !Is(q) || !Clear(q, fwd)
-                        || MathF.Abs(env.TerrainHeightAt(q + fwd * 9f) - env.TerrainHeightAt(q)) > 2.5f)
+                    // Open ground ahead, about level with the feet; loosely: any of the biome ahead will do.
+                    if (pass > (loose ? 1 : 0) || !Is(q) || (pass == 0 ? !Clear(q, fwd, 14, 5) : !Clear(q, fwd, 9, 3))
+                        || MathF.Abs(Env.TerrainHeightAt(q + fwd * 10f) - Env.TerrainHeightAt(q)) > (pass == 0 ? 2.5f : 4f))
                         continue;
                 }
                 else if (facing != null)
                 {
-                    // Standing out in the open, looking at the edge of the other biome.
+                    // Standing out in the open, looking at the edge of the other biome (or the sea).
                     if (pass > 0 || !Is(q) || !Of(q + fwd * 14f, facing) || !Of(q + fwd * 22f, facing))
                         continue;
                 }
                 else if (!Is(q) || (pass < 2 && (!Is(q + new Vector3(12, 0, 0)) || !Is(q - new Vector3(12, 0, 0))
-                    || !Is(q + new Vector3(0, 0, 12)) || !Is(q - new Vector3(0, 0, 12)))) || (pass == 0 && !Clear(q, fwd)))
+                    || !Is(q + new Vector3(0, 0, 12)) || !Is(q - new Vector3(0, 0, 12)))) || (pass == 0 && !Clear(q, fwd, 10, 5)))
                     continue;
-                q.Y = env.TerrainHeightAt(q) + 0.1f;
-                float yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
-                var right = Vector3.Cross(Vector3.UnitY, fwd);
-                ws.networkPlayers[0].ServerPlace(q, yaw);
-                for (int i = 1; i < ws.networkPlayers.Count; i++)
-                {
-                    var spot = q - right * 2.5f * i - fwd * 2f;
-                    spot.Y = env.TerrainHeightAt(spot) + 0.1f;
-                    ws.networkPlayers[i].ServerPlace(spot, yaw);
-                }
-                _fwd = fwd;
+                q.Y = Env.TerrainHeightAt(q) + 0.1f;
+                PlaceEveryone(ws, q, fwd);
                 return (q, fwd);
             }
         return null;
@@ -252,16 +624,17 @@ public sealed class MobShowcase : Component
         bool Is(Vector3 p) => Of(p, biome);
 
         bool Of(Vector3 p, string name) =>
-            w.GetBiome(w.SceneToWorld(p))?.Name == name && env.TerrainHeightAt(p) > w.WaterLevel + 1f;
+            name == "Water" ? w.GetWaterDepth(w.SceneToWorld(p)) >= 1
+                : w.GetBiome(w.SceneToWorld(p))?.Name == name && Env.TerrainHeightAt(p) > w.WaterLevel + 1f;
 
-        // Built cells only: no trunk or leaves standing on the ground in the first ten steps ahead.
-        bool Clear(Vector3 p, Vector3 fwd)
+        // Built cells only: no trunk or leaves standing on the ground in the steps ahead.
+        bool Clear(Vector3 p, Vector3 fwd, int steps, int high)
         {
-            for (int d = 2; d <= 10; d++)
+            for (int d = 2; d <= steps; d++)
             {
                 var c = p + fwd * d;
-                float ground = env.TerrainHeightAt(c);
-                for (int y = 1; y <= 5; y++)
+                float ground = Env.TerrainHeightAt(c);
+                for (int y = 1; y <= high; y++)
                 {
                     c.Y = ground + y + 0.5f;
                     if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !v.IsVoid)
@@ -272,18 +645,21 @@ public sealed class MobShowcase : Component
         }
     }
 
-    private NetworkMob? SpawnAhead(NetworkServer server, VoxelEnvironment env, (Vector3 at, Vector3 fwd) look, string kind, float ahead, float side, float up)
+    private NetworkMob? SpawnAhead(Vector3 at, Vector3 fwd, string kind, float ahead, float side, float up, bool facePlayers)
     {
-        var right = Vector3.Cross(Vector3.UnitY, look.fwd);
-        var p = look.at + look.fwd * ahead + right * side;
-        p.Y = env.TerrainHeightAt(p) + up;
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-look.fwd.X, -look.fwd.Z));
-        if (Templates.Spawn(kind, p, rot) is { } obj)
-        {
-            server.Spawn(obj);
-            _mobs.Add(obj.GetComponent<NetworkMob>()!);
-            return _mobs[^1];
-        }
-        return null;
+        var right = Vector3.Cross(fwd, Vector3.UnitY);
+        var p = at + fwd * ahead + right * side;
+        p.Y = Env.TerrainHeightAt(p) + up;
+        // Facing the players (in the skeleton's cone), or side on, so the first move is seen.
+        var face = facePlayers ? -fwd : right;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(face.X, face.Z));
+        if (Templates.Spawn(kind, p, rot) is not { } obj)
+            return null;
+        Server.Spawn(obj);
+        var mob = obj.GetComponent<NetworkMob>()!;
+        _mobs.Add(mob);
+        _last = mob;
+        Log.Info($"showcase: {mob.screenName} at {p}");
+        return mob;
     }
 }

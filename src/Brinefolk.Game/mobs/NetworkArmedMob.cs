@@ -59,7 +59,9 @@ public abstract class NetworkArmedMob : NetworkMob
     {
         base.DeclareSyncVars(fields);
         fields.Add(currentItemCategory);
-        fields.Add(currentItemName);
+        // A copy that arrives mid-fight (the player came near an armed mob) gets the name with its full
+        // state, not the call that showed the weapon to those already holding it.
+        fields.Add(currentItemName, (_, name) => OnWeaponName(name));
     }
 
     protected override int BlowDamage => currentWeaponDamage;
@@ -76,6 +78,8 @@ public abstract class NetworkArmedMob : NetworkMob
             meleeWeaponItem = Content?.GetItem(allowedMeleeWeapons[GameRandom.Range(0, allowedMeleeWeapons.Length)]);
         if (isServer)
             SetHandItem(null);
+        else if (currentItemName.Value.Length > 0)
+            OnWeaponName(currentItemName.Value);
     }
 
     private static class Content_Bones
@@ -118,6 +122,18 @@ public abstract class NetworkArmedMob : NetworkMob
             return; // the host's own copy already shows it
         currentItemObject?.SetActive(false);
         currentItem = Content?.GetItem(name);
+        currentWeaponType = Weapon.GetWeaponType(currentItem);
+        if (currentItem != null)
+            ShowHandObject();
+    }
+
+    private void OnWeaponName(string name)
+    {
+        if (isServer || currentItem?.Name == name && currentItemObject is { ActiveSelf: true })
+            return;
+        currentItemObject?.SetActive(false);
+        currentItemObject = null;
+        currentItem = name.Length == 0 ? null : Content?.GetItem(name);
         currentWeaponType = Weapon.GetWeaponType(currentItem);
         if (currentItem != null)
             ShowHandObject();

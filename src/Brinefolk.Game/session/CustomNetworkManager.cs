@@ -86,7 +86,7 @@ public class CustomNetworkManager : NetworkManager
         // One player object per connection: a repeated choice would pile up players and announcements.
         if (HasPlayer(conn) || _waiting.Exists(w => w.Conn == conn))
         {
-            Log.Warn($"CharacterSelectionMessage ignored: {conn} already has a player.");
+            conn.NoteRefusal("CharacterSelectionMessage", "it already has a player");
             return;
         }
         // Made in OnUpdate, a few per frame; the choice can also arrive before this server has

@@ -154,15 +154,37 @@ public sealed class MainMenu : Component
         var config = ServerConfig.Load(ServerSettingsPath());
         if (config is null)
             return;
-        if (config.cannibalsAmount is int c && optionCannibalsAmount != null) optionCannibalsAmount.Value = c;
-        if (config.birdsAmount is int b && optionBirdsAmount != null) optionBirdsAmount.Value = b;
-        if (config.wildLifeAmount is int w && optionWildLifeAmount != null) optionWildLifeAmount.Value = w;
-        if (config.islandSize is int s && optionIslandSize != null) optionIslandSize.Value = s;
+        var applied = new List<string>();
+        ApplySetting("cannibalsAmount", config.cannibalsAmount, optionCannibalsAmount, applied);
+        ApplySetting("birdsAmount", config.birdsAmount, optionBirdsAmount, applied);
+        ApplySetting("wildLifeAmount", config.wildLifeAmount, optionWildLifeAmount, applied);
+        ApplySetting("islandSize", config.islandSize, optionIslandSize, applied);
+        if (config.serverMode)
+            applied.Add("serverMode");
+        Log.Info(applied.Count == 0
+            ? "Server settings: nothing to apply."
+            : "Server settings: " + string.Join(", ", applied) + ".");
         if (config.serverMode)
         {
             startedFromSettings = true;
             StartServer();
         }
+    }
+
+    /// <summary>Sets a world-options slider from the settings file; a value the slider cannot take is
+    /// said in the log with the one it took instead.</summary>
+    private static void ApplySetting(string key, int? value, UISlider? slider, List<string> applied)
+    {
+        if (value is not int v || slider is null)
+            return;
+        slider.Value = v;
+        float took = slider.Value;
+        string shown = took.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        if (took != v)
+            Log.Warn($"Server settings: {key}={v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside " +
+                     $"{slider.MinValue.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} to " +
+                     $"{slider.MaxValue.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}; using {shown}.");
+        applied.Add(key + "=" + shown);
     }
 
     public override void OnFixedUpdate()

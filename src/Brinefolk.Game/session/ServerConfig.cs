@@ -1,12 +1,13 @@
 using System.Globalization;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Hosting;
+using Brinefolk.Net;
 
 namespace Brinefolk.Game;
 
 /// <summary>
 /// The optional "server.config" of a dedicated server: lines of key "=" integer. Lines that do not
-/// parse and unknown keys are skipped; keys are compared without regard to case.
+/// parse and unknown keys are skipped with a log line; keys are compared without regard to case.
 /// </summary>
 public sealed class ServerConfig
 {
@@ -21,29 +22,65 @@ public sealed class ServerConfig
     public int? wildLifeAmount { get; private set; }
     public int? islandSize { get; private set; }
 
+    private readonly List<string> _problems = new();
+
+    /// <summary>What was wrong with the lines that were skipped, one text per line, in file order.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    /// <summary>Problem lines written to the log at most; the rest are counted in one more line.</summary>
+    public const int MaxProblemLines = 10;
+
     public static ServerConfig Parse(IEnumerable<string> lines)
     {
         var c = new ServerConfig();
-        foreach (var line in lines)
+        int number = 0;
+        foreach (var raw in lines)
         {
-            if (line is null)
+            number++;
+            if (raw is null)
+                continue;
+            string line = raw.TrimEnd('\r');
+            string bare = line.Trim();
+            // Blank lines and comments are how people lay out a settings file; nothing to say about them.
+            if (bare.Length == 0 || bare[0] == '#')
                 continue;
             var pieces = line.Split('=');
             if (pieces.Length < 2)
+            {
+                c.Problem(number, $"\"{LogText.Escape(bare, 80)}\" is not key=integer");
                 continue;
-            if (!int.TryParse(pieces[1].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            }
+            string key = pieces[0].Trim();
+            if (!int.TryParse(pieces[1].Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+                    CultureInfo.InvariantCulture, out int value))
+            {
+                c.Problem(number, $"the value of {LogText.Escape(key, 40)}, \"{LogText.Escape(pieces[1].Trim(), 40)}\", is not a whole number");
                 continue;
-            switch (pieces[0].Trim().ToUpperInvariant())
+            }
+            switch (key.ToUpperInvariant())
             {
                 case "SERVERMODE": c.serverMode = true; break;
                 case "CANNIBALSAMOUNT": c.cannibalsAmount = value; break;
                 case "BIRDSAMOUNT": c.birdsAmount = value; break;
                 case "WILDLIFEAMOUNT": c.wildLifeAmount = value; break;
                 case "ISLANDSIZE": c.islandSize = value; break;
-                default: break;
+                default:
+                    c.Problem(number, $"unknown key \"{LogText.Escape(key, 40)}\" (known: serverMode, cannibalsAmount, birdsAmount, wildLifeAmount, islandSize)");
+                    break;
             }
         }
         return c;
+    }
+
+    private void Problem(int line, string what) => _problems.Add($"line {line.ToString(CultureInfo.InvariantCulture)}: {what}");
+
+    /// <summary>Writes the skipped lines to the log (a few, then a count), so an operator sees why a setting did not take.</summary>
+    public void LogProblems(string path)
+    {
+        for (int i = 0; i < _problems.Count && i < MaxProblemLines; i++)
+            Log.Warn($"Server settings file {path}, {_problems[i]}; skipped.");
+        if (_problems.Count > MaxProblemLines)
+            Log.Warn($"Server settings file {path}: {(_problems.Count - MaxProblemLines).ToString(CultureInfo.InvariantCulture)} more lines skipped.");
     }
 
     /// <summary>The settings path for a working directory.</summary>
@@ -70,6 +107,8 @@ public sealed class ServerConfig
             Log.Warn($"Server settings file {path} could not be read: {error}. Ignored.");
             return null;
         }
-        return Parse(text.Split('\n'));
+        var config = Parse(text.Split('\n'));
+        config.LogProblems(path);
+        return config;
     }
 }

@@ -65,7 +65,7 @@ public abstract class NetworkAuthenticator : Component
     {
         if (conn.AuthRequestSeen)
         {
-            Log.Warn($"Authentication: ignored a repeated request from {conn}.");
+            conn.NoteRefusal("repeated requests", "only the first password counts");
             return false;
         }
         conn.AuthRequestSeen = true;

@@ -126,6 +126,12 @@ public sealed class NetworkConnectionToClient : NetworkConnection
     internal override bool Send(Channel channel, ReadOnlySpan<byte> data) => Server.SendTo(this, channel, data);
 
     public override void Disconnect() => Server.DisconnectConnection(this, "disconnected by the server");
+
+    /// <summary>
+    /// Logs that something this client sent was turned down, at most one line a second per kind with
+    /// the rest counted: a client repeating the same message must not write a line each time.
+    /// </summary>
+    public void NoteRefusal(string kind, string reason) => Server.refusals.Note(label, kind, reason);
 }
 
 /// <summary>A client's link to its server.</summary>

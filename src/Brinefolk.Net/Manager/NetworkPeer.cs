@@ -52,15 +52,19 @@ public abstract class NetworkPeer
             Log.Error("Command " + call.Name + " called on client.");
             return true;
         }
+        // Calls only a server sends, coming in from a client: our client never does that, so besides
+        // the line it counts as malformed, and a stream of them ends the connection, not the log.
         if (kind == PacketKind.ClientCall && IsServerSide)
         {
             Log.Error("RPC " + call.Name + " called on server.");
-            return true;
+            problem = "a call only the server sends";
+            return false;
         }
         if (kind == PacketKind.TargetCall && IsServerSide)
         {
             Log.Error("TargetRPC " + call.Name + " called on server.");
-            return true;
+            problem = "a call only the server sends";
+            return false;
         }
         var identity = FindIdentity(netId);
         if (identity is null || identity.SceneObject.IsDestroyed)
@@ -127,7 +131,10 @@ public abstract class NetworkPeer
         }
         if (entry.RequireAuthentication && !conn.isAuthenticated)
         {
-            Log.Warn($"{entry.MessageType.Name} from {conn} refused: not authenticated.");
+            if (conn is NetworkConnectionToClient fromClient)
+                fromClient.NoteRefusal(entry.MessageType.Name, "not authenticated");
+            else
+                Log.Warn($"{entry.MessageType.Name} from {conn} refused: not authenticated.");
             return true;
         }
         if (!entry.Invoke(conn, ref r))

@@ -263,7 +263,7 @@ public sealed class NetworkServer : NetworkPeer
                 if (ok)
                 {
                     if (!conn.isAuthenticated)
-                        Log.Warn($"Ready from {conn} refused: not authenticated.");
+                        conn.NoteRefusal("Ready", "not authenticated");
                     else
                         SetClientReady(conn);
                 }

@@ -5,6 +5,7 @@ using Brinefolk.Game.Content;
 using Brinefolk.Game.Tests.World;
 using Brinefolk.Net;
 using Brinefolk.Net.Harness;
+using Brinefolk.Voxels;
 
 namespace Brinefolk.Game.Tests.Mobs;
 
@@ -91,5 +92,34 @@ public class MobNetworkTests
             "the skeleton never took aim at the player in front of it: " + watcher.mobState);
         Assert.True(session.StepUntil(() => watcher.arrowsShot > 0, 60 * 6), "no arrow left the bow");
         Assert.Equal(MobState.Idle, other.mobState);
+    }
+
+    [Theory]
+    [InlineData("Bone", false)]
+    [InlineData("Bone", true)]
+    [InlineData("Bow", true)]
+    public void A_client_shows_the_weapon_in_an_armed_mobs_hand_also_when_the_mob_comes_near_already_armed(string weapon, bool armedFarAway)
+    {
+        using var session = new GameSession(clients: 1);
+        var client = session.Clients[0];
+        var player = GameSession.LocalPlayer(client)!;
+        var p = session.Server.Run(() => session.Server.Find<NetworkPlayer>(player.netId)!.Transform.Position);
+        var near = Ground(session.Server, p + new Vector3(6, 0, 0));
+        var mob = SpawnSkeleton(session.Server, armedFarAway ? p + new Vector3(150, 0, 150) : near, Quaternion.Identity);
+        session.Step(30);
+        Assert.Equal(armedFarAway, client.Find<NetworkArmedMob>(mob.netId) is null);
+        // It takes the weapon out where the client does not hold it (or does), then stands by the player.
+        session.Server.Run(() => mob.SetHandItem(VoxelEnvironment.Current!.World.Content.GetItem(weapon)));
+        session.Server.Run(() => mob.Transform.Position = near);
+        Assert.True(session.StepUntil(() => client.Find<NetworkArmedMob>(mob.netId) != null, 60 * 3), "the client never got the mob");
+        var copy = client.Find<NetworkArmedMob>(mob.netId)!;
+        session.Step(10);
+        client.Run(() =>
+        {
+            Assert.Equal(weapon, copy.currentItem?.Name);
+            Assert.NotNull(copy.currentItemObject);
+            Assert.True(copy.currentItemObject!.ActiveInHierarchy, "the weapon is not shown in the copy's hand");
+            Assert.True(copy.currentItemObject.Transform.IsChildOf(copy.Transform));
+        });
     }
 }

@@ -45,7 +45,7 @@ public sealed class AuthTests
         c.Run(() => c.Client.connection!.Send(new AuthRequestMessage { authPassword = "right" }));
         Assert.True(s.Harness.StepUntil(() => !c.Client.active, 300));
         Assert.Empty(s.ServerPlayers());
-        Assert.True(s.Server.Log.Contains("ignored a repeated request"));
+        Assert.True(s.Server.Log.Contains("refused repeated requests"));
     }
 
     [Fact]

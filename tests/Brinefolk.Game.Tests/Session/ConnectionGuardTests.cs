@@ -167,4 +167,67 @@ public sealed class ConnectionGuardTests
         // 200 refusals: the first, one counted line for the rest of the budget, one for the over-budget ones.
         Assert.InRange(lines.Count(l => l.Contains("CmdSetHandItem") || l.Contains("hand item commands")), 2, 4);
     }
+
+    [Fact]
+    public void Messages_sent_out_of_turn_or_over_and_over_cost_a_line_a_second_not_a_line_each()
+    {
+        using var h = UdpServer("right");
+        using var f = new ForgedClient(h.Port) { ReadyOnScene = true };
+        Assert.True(Until(h, f, () => f.IsConnected || f.DisconnectReason != null) && f.IsConnected, f.DisconnectReason);
+        int Lines(string fragment) => h.Server.Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+        void Settle()
+        {
+            // Held counts are written once their second is over.
+            h.StepSeconds(1.2);
+            f.Pump();
+        }
+
+        // Before the password: readies and character choices, which wait for authentication.
+        for (int i = 0; i < 300; i++)
+        {
+            f.SendReady();
+            f.SendMessage(new CharacterSelectionMessage { characterIndex = 0 });
+            if (i % 50 == 0)
+                f.Pump();
+        }
+        Assert.True(Until(h, f, () => Lines("not authenticated") > 0));
+        Settle();
+        Assert.InRange(Lines("not authenticated"), 2, 6);
+
+        // In, with a player: the password and the character choice again and again.
+        f.SendMessage(new AuthRequestMessage { authPassword = "right" });
+        Assert.True(Until(h, f, () => f.SceneName != null), "never let in");
+        f.SendMessage(new CharacterSelectionMessage { characterIndex = 0 });
+        Assert.True(Until(h, f, () => f.PlayerNetId != null, 10), "no player");
+        for (int i = 0; i < 300; i++)
+        {
+            f.SendMessage(new AuthRequestMessage { authPassword = "guess" + i });
+            f.SendMessage(new CharacterSelectionMessage { characterIndex = i % 5 });
+            if (i % 50 == 0)
+                f.Pump();
+        }
+        Assert.True(Until(h, f, () => Lines("already has a player") > 0));
+        Settle();
+        Assert.InRange(Lines("repeated requests"), 1, 3);
+        Assert.InRange(Lines("already has a player"), 1, 3);
+        Assert.True(f.IsConnected, "repeats are refused, not a reason to drop the player");
+        Assert.Single(h.Server.Run(() => SceneObject.FindObjectsOfType<NetworkPlayer>()));
+
+        // Calls only the server sends, sent to it: a few lines, then the connection goes.
+        uint me = f.PlayerNetId!.Value;
+        for (int i = 0; i < 100; i++)
+        {
+            using var w = Brinefolk.Net.Serialization.NetWriter.Get();
+            w.PutByte(6); // a client call
+            w.PutUInt(me);
+            w.PutByte(0);
+            w.PutUInt(NetworkPlayer.s_rpcAddItem.Id);
+            w.PutInt(1);
+            w.PutInt(0);
+            w.PutString("Stone");
+            f.SendRaw(w.Span);
+        }
+        Assert.True(Until(h, f, () => f.DisconnectReason != null, 10), "a client sending server calls stayed");
+        Assert.InRange(Lines("called on server"), 1, 8);
+    }
 }

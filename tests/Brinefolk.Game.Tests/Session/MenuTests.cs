@@ -141,6 +141,43 @@ public sealed class MenuTests
     }
 
     [Theory]
+    [InlineData("serverMode=1", null)]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("# the island for Friday", null)]
+    [InlineData("islandSize=2=5", null)]
+    [InlineData("garbage line", "line 1: \"garbage line\" is not key=integer")]
+    [InlineData("islandSize=banana", "line 1: the value of islandSize, \"banana\", is not a whole number")]
+    [InlineData("islandSize=99999999999", "is not a whole number")]
+    [InlineData("=5", "unknown key \"\"")]
+    [InlineData("colour=2", "line 1: unknown key \"colour\"")]
+    [InlineData("serverMode=1\r\n\r\nwildlife=2", "line 3: unknown key \"wildlife\"")]
+    [InlineData("islandSize=\u001b[31mred", "\"\\u001b[31mred\"")]
+    public void A_skipped_settings_line_says_which_and_why(string text, string? problem)
+    {
+        var c = ServerConfig.Parse(text.Split('\n'));
+        if (problem is null)
+            Assert.Empty(c.Problems);
+        else
+            Assert.Contains(problem, Assert.Single(c.Problems));
+    }
+
+    [Fact]
+    public void The_settings_file_is_reported_with_what_it_set_and_what_it_could_not()
+    {
+        var lines = Enumerable.Range(0, 30).Select(i => "not a setting " + i).Prepend("cannibalsAmount=7\nislandSize=-3\nbirdsAmount=1");
+        using var m = new MenuHost(string.Join("\n", lines) + "\n");
+        m.Run(() => Assert.Equal((2f, 0f, 1f), (m.Menu.optionCannibalsAmount!.Value, m.Menu.optionIslandSize!.Value, m.Menu.optionBirdsAmount!.Value)));
+        Assert.True(m.Log.Contains("cannibalsAmount=7 is outside 0 to 2; using 2."));
+        Assert.True(m.Log.Contains("islandSize=-3 is outside 0 to 2; using 0."));
+        Assert.True(m.Log.Contains("Server settings: cannibalsAmount=2, birdsAmount=1, islandSize=0."));
+        // Thirty bad lines: the first ten by line number, then one count.
+        Assert.Equal(ServerConfig.MaxProblemLines, m.Log.Lines.Count(l => l.Text.Contains("is not key=integer; skipped.")));
+        Assert.True(m.Log.Contains("line 4: \"not a setting 0\""));
+        Assert.True(m.Log.Contains(": 20 more lines skipped."));
+    }
+
+    [Theory]
     [InlineData(20f, "加载..")]
     [InlineData(19.9f, "加载...")]
     [InlineData(18.2f, "加载..")]
