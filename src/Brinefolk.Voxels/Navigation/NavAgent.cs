@@ -29,6 +29,13 @@ public sealed class NavAgent : Component
     // Where the agent stood after its last update: what the others keep apart from, without asking
     // every transform for its world position each frame.
     private Vector3 _lastPosition;
+    // The last failed look for a cell, and what the grid looked like then.
+    private bool _offGrid;
+    private Vector3 _offGridAt;
+    private NavMode _offGridMode;
+    private NavigationGrid? _offGridOn;
+    private long _offGridBuilds;
+    private int _offGridChunks;
     private static int s_serials;
     private readonly int _serial = Interlocked.Increment(ref s_serials);
 
@@ -208,12 +215,23 @@ public sealed class NavAgent : Component
         if (!_hasCell || moved)
         {
             _hasCell = false;
-            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
+            // Off the grid where it stood last frame, and no cells came since: still off it.
+            bool sameLook = _offGrid && pos == _offGridAt && Mode == _offGridMode && ReferenceEquals(g, _offGridOn)
+                && g.BuildCount == _offGridBuilds && world.ChunkCount == _offGridChunks;
+            if (sameLook || !g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
             {
                 // Off the grid: stand still until put back on it.
+                _offGrid = true;
+                _offGridAt = pos;
+                _offGridMode = Mode;
+                _offGridOn = g;
+                _offGridBuilds = g.BuildCount;
+                _offGridChunks = world.ChunkCount;
                 _velocity = Vector3.Zero;
                 return;
             }
+            _offGrid = false;
+            _offGridOn = null;
             _hasCell = true;
             // The old path started somewhere else.
             if (moved && _hasPath) Plan(g);

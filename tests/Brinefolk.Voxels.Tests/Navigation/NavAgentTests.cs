@@ -241,6 +241,24 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_waiting_off_the_grid_takes_to_ground_built_under_it_later()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var agent = f.Agent(12, 0);
+        agent.Transform.Position = new Vector3(12.5f, 16, 0.5f);
+        f.Run(1);
+        Assert.False(agent.IsOnGrid);
+        Assert.Equal(new Vector3(12.5f, 16, 0.5f), agent.Transform.Position);
+        // A platform whose floor is a step under its feet: it stands on it and can walk off along it.
+        f.Fill("Stone", 9, 10, -1, 14, 14, 2);
+        f.Run(1);
+        Assert.Equal(15f, agent.Transform.Position.Y, 3);
+        Assert.True(agent.SetDestination(new Vector3(9.5f, 15, 0.5f)));
+        f.Run(10, () => !agent.HasPath);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(9.5f, 15, 0.5f)) < 0.3f);
+    }
+
+    [Fact]
     public void Without_a_grid_an_agent_does_nothing()
     {
         using var f = new NavFixture(groundTop: 10);
