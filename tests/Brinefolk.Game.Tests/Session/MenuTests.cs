@@ -201,6 +201,23 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void Back_from_a_game_the_menu_shows_the_level_and_counts_xp()
+    {
+        // The game scene's level keeper is still there while the menu is being built.
+        using var m = new MenuHost(commandLine: _ => new SceneObject("GameLevel").AddComponent<XpManager>());
+        m.Step(3);
+        m.Run(() =>
+        {
+            var xp = XpManager.instance;
+            Assert.NotNull(xp);
+            Assert.Equal(SceneManager.ActiveScene, xp!.SceneObject.Scene);
+            Assert.Equal("LEVEL 1", xp.levelText?.Text);
+            LevelUp.OnlineReward(40);
+            Assert.Equal("40/500", xp.targetXPtext?.Text);
+        });
+    }
+
+    [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
         using var m = new MenuHost(prefs: p =>
