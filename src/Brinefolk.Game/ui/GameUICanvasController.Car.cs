@@ -27,7 +27,7 @@ public partial class GameUICanvasController
             "ENTER CAR  (K)", bc.carJoin, 20);
         join.TargetGraphic!.Color = CarButtonColour;
         var exit = UIBuilder.Button(root, buttoncontroller.CarExitName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-90, 150), new Vector2(90, 196),
-            "EXIT CAR", bc.carExit, 20);
+            "EXIT CAR  (K)", bc.carExit, 20);
         exit.TargetGraphic!.Color = CarButtonColour;
         buttoncontroller.carJoinButton = join.SceneObject;
         buttoncontroller.carExitButton = exit.SceneObject;
