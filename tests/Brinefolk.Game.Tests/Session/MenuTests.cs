@@ -247,6 +247,24 @@ public sealed class MenuTests
         });
     }
 
+    [Theory]
+    [InlineData("serverMode=1\n", null, false)]
+    [InlineData("serverMode=1\n", "", false)]
+    [InlineData("serverMode=1\n", "tide", true)]
+    [InlineData(null, "tide", true)]
+    public void A_dedicated_server_says_whether_joining_takes_a_password(string? settings, string? password, bool closed)
+    {
+        using var m = new MenuHost(settings, commandLine: o =>
+        {
+            o.Dedicated = true;
+            o.Password = password;
+        });
+        m.Step(10);
+        Assert.True(m.Run(() => m.Manager.server.active));
+        Assert.Equal(closed, m.Log.Contains(SimplePasswordAuthenticator.ClosedText));
+        Assert.Equal(!closed, m.Log.Contains(SimplePasswordAuthenticator.OpenText));
+    }
+
     [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
