@@ -155,13 +155,14 @@ public static class MenuScene
         menu.serverPasswordInput = Ui.Field(hostPass, "Row", 16, 46, 328, 48, "No password", password: true);
 
         // Right column: the games found, and the password to join one.
-        var list = Ui.Card(root, "LocalServerListPanel", 880, 160, 360, 320);
+        // Both cards end above the privacy link in the bottom right corner (y 668).
+        var list = Ui.Card(root, "LocalServerListPanel", 880, 160, 360, 296);
         menu.LocalServerListPanel = list;
         Ui.Label(list, "Heading", 18, 12, 324, 32, "GAMES NEARBY", 24, Gold);
         Ui.Label(list, "Hint", 18, 44, 324, 22, "Pick a game, then enter its password", 15, Muted);
-        var serverList = UIBuilder.Rect(list, "ServerList", new Vector2(0, 1), new Vector2(1, 1), new Vector2(18, -310), new Vector2(-18, -74));
+        var serverList = UIBuilder.Rect(list, "ServerList", new Vector2(0, 1), new Vector2(1, 1), new Vector2(18, -286), new Vector2(-18, -74));
         menu.LocalServerListRoot = serverList.SceneObject;
-        var joinPass = Ui.Card(root, "clientPasswordPanel", 880, 496, 360, 200);
+        var joinPass = Ui.Card(root, "clientPasswordPanel", 880, 464, 360, 200);
         menu.clientPasswordPanel = joinPass;
         Ui.Label(joinPass, "Caption", 18, 12, 324, 26, "GAME PASSWORD", 18, Muted);
         menu.clientPasswordInput = Ui.Field(joinPass, "Row", 18, 42, 324, 46, "Empty if the game has none", password: true);

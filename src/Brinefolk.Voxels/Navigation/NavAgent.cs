@@ -48,7 +48,23 @@ public sealed class NavAgent : Component
     /// <summary>Stops this far (along the path) short of the destination.</summary>
     public float StoppingDistance { get; set; }
     /// <summary>Half width: walls are kept this far off, other agents twice it.</summary>
-    public float Radius { get; set; } = 0.35f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            if (_registered) _registeredGrid?.Crowd.Moved(this, _lastPosition);
+        }
+    }
+
+    private float _radius = 0.35f;
+
+    // Where the crowd of the grid has it filed (see AgentCrowd).
+    internal int CrowdIndex = -1;
+    internal bool CrowdWide;
+    internal int CrowdX, CrowdZ;
+    internal NavAgent? CrowdNext;
     public NavMode Mode { get; set; } = NavMode.Walk;
     /// <summary>Turns the object to face where it goes.</summary>
     public bool UpdateRotation { get; set; } = true;
@@ -127,7 +143,7 @@ public sealed class NavAgent : Component
     {
         ResetPath();
         Transform.Position = position;
-        _lastPosition = position;
+        SetLast(position);
         _velocity = Vector3.Zero;
         _hasCell = false;
     }
@@ -149,7 +165,7 @@ public sealed class NavAgent : Component
         _epoch = g.Epoch;
         _cell = _path.Start;
         _hasCell = true;
-        _lastPosition = Transform.Position;
+        SetLast(Transform.Position);
         return true;
     }
 
@@ -167,7 +183,7 @@ public sealed class NavAgent : Component
     {
         if (_registered || Grid is not { } g) return;
         _lastPosition = Transform.Position;
-        g.Agents.Add(this);
+        g.Crowd.Add(this, _lastPosition);
         _registered = true;
         _registeredGrid = g;
     }
@@ -177,7 +193,7 @@ public sealed class NavAgent : Component
     private void Unregister()
     {
         if (!_registered) return;
-        _registeredGrid?.Agents.Remove(this);
+        _registeredGrid?.Crowd.Remove(this);
         _registeredGrid = null;
         _registered = false;
     }
@@ -278,11 +294,17 @@ public sealed class NavAgent : Component
         // A standing agent leaves its transform alone: a write marks the whole figure moved (colliders, bones).
         if (pos != _lastPosition || pos != Transform.Position)
             Transform.Position = pos;
-        _lastPosition = pos;
+        SetLast(pos);
 
         var flat = new Vector3(_velocity.X, 0, _velocity.Z);
         if (UpdateRotation && flat.LengthSquared() > 0.0025f)
             Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, Rotations.LookRotation(flat), Math.Max(0f, AngularSpeed) * dt);
+    }
+
+    private void SetLast(Vector3 at)
+    {
+        _lastPosition = at;
+        if (_registered) _registeredGrid?.Crowd.Moved(this, at);
     }
 
     private static bool IsWater(NavigationGrid g, NavCell c) => (g.Flags(c.X, c.Y, c.Z) & NavCellFlags.Water) != 0;
@@ -346,11 +368,10 @@ public sealed class NavAgent : Component
         Vector3 push = Vector3.Zero;
         crowded = false;
         float ownLeft = _hasPath ? FlatDistance(pos, _destination) : 0f;
-        var agents = g.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var near = g.Crowd.Near(this, pos, Radius);
+        for (int i = 0; i < near.Length; i++)
         {
-            var other = agents[i];
-            if (ReferenceEquals(other, this)) continue;
+            var other = near[i];
             var q = other._lastPosition;
             if (MathF.Abs(q.Y - pos.Y) > 1.5f) continue;
             float dx = pos.X - q.X, dz = pos.Z - q.Z;

@@ -218,6 +218,36 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_join_cards_clear_the_privacy_link_and_each_other()
+    {
+        using var m = new MenuHost();
+        m.Run(() =>
+        {
+            var menu = m.Menu;
+            foreach (var card in new[] { menu.LocalServerListPanel, menu.clientPasswordPanel })
+                card!.SetActive(true);
+            UISystem.For(m.Context).Layout(1280, 720);
+            var all = new List<RectTransform>();
+            var roots = new List<SceneObject>();
+            SceneManager.ActiveScene.GetRootObjects(roots);
+            var some = new List<RectTransform>();
+            foreach (var root in roots)
+            {
+                root.GetComponentsInChildren(some, includeInactive: true);
+                all.AddRange(some);
+            }
+            UIRect Rect(string name) => all.Single(r => r.SceneObject.Name == name).ScreenRect;
+            var privacy = Rect("PrivacyPolicy");
+            var list = Rect("LocalServerListPanel");
+            var password = Rect("clientPasswordPanel");
+            Assert.True(privacy.Intersect(password).IsEmpty, $"the privacy link {privacy} sits on the password card {password}");
+            Assert.True(privacy.Intersect(list).IsEmpty);
+            Assert.True(list.Intersect(password).IsEmpty, $"the games list {list} runs into the password card {password}");
+            Assert.True(password.YMax <= 720);
+        });
+    }
+
+    [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
         using var m = new MenuHost(prefs: p =>
