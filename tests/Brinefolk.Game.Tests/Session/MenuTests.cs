@@ -266,6 +266,33 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void Hosting_on_a_taken_port_says_why_on_screen_and_can_be_tried_again()
+    {
+        using var m = new MenuHost();
+        int port = m.Run(() => m.Manager.port);
+        using (var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            taken.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            m.Run(() => m.Menu.HostGame());
+            m.Step(2);
+            m.Run(() =>
+            {
+                Assert.False(m.Manager.server.active);
+                Assert.StartsWith(MainMenu.HostFailedText, m.Menu.hostStatus!.Text);
+                Assert.Contains("IN USE", m.Menu.hostStatus.Text);
+                Assert.True(m.Menu.playButton!.Interactable, "the host button stayed dead");
+                Assert.False(m.Menu.startGame);
+            });
+        }
+        m.Run(() => m.Menu.HostGame());
+        m.Run(() =>
+        {
+            Assert.True(m.Manager.server.active);
+            Assert.Equal("", m.Menu.hostStatus!.Text);
+        });
+    }
+
+    [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
         using var m = new MenuHost(prefs: p =>
