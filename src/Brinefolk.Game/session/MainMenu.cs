@@ -175,8 +175,14 @@ public sealed class MainMenu : Component
     /// said in the log with the one it took instead.</summary>
     private static void ApplySetting(string key, int? value, UISlider? slider, List<string> applied)
     {
-        if (value is not int v || slider is null)
+        if (slider is null)
             return;
+        if (value is not int v)
+        {
+            // What the game runs with all the same (the mob amounts are 0 from the menu's start).
+            applied.Add(key + "=" + slider.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " (not in the file)");
+            return;
+        }
         slider.Value = v;
         float took = slider.Value;
         string shown = took.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);

@@ -170,7 +170,7 @@ public sealed class MenuTests
         m.Run(() => Assert.Equal((2f, 0f, 1f), (m.Menu.optionCannibalsAmount!.Value, m.Menu.optionIslandSize!.Value, m.Menu.optionBirdsAmount!.Value)));
         Assert.True(m.Log.Contains("cannibalsAmount=7 is outside 0 to 2; using 2."));
         Assert.True(m.Log.Contains("islandSize=-3 is outside 0 to 2; using 0."));
-        Assert.True(m.Log.Contains("Server settings: cannibalsAmount=2, birdsAmount=1, islandSize=0."));
+        Assert.True(m.Log.Contains("Server settings: cannibalsAmount=2, birdsAmount=1, wildLifeAmount=0 (not in the file), islandSize=0."));
         // Thirty bad lines: the first ten by line number, then one count.
         Assert.Equal(ServerConfig.MaxProblemLines, m.Log.Lines.Count(l => l.Text.Contains("is not key=integer; skipped.")));
         Assert.True(m.Log.Contains("line 4: \"not a setting 0\""));
