@@ -153,6 +153,7 @@ public static class MenuScene
         menu.serverPasswordPanel = hostPass;
         Ui.Label(hostPass, "Caption", 16, 12, 328, 26, "HOST PASSWORD (EMPTY: OPEN TO ALL)", 16, Muted);
         menu.serverPasswordInput = Ui.Field(hostPass, "Row", 16, 46, 328, 48, "No password", password: true);
+        menu.hostStatus = Ui.Label(hostPass, "HostStatus", 16, 96, 328, 22, "", 14, Danger);
 
         // Right column: the games found, and the password to join one.
         // Both cards end above the privacy link in the bottom right corner (y 668).

@@ -228,10 +228,32 @@ public sealed class MainMenu : Component
         StoreOptions();
         WorldState.isDedicatedServer = false;
         SetPassword();
+        if (hostStatus != null) hostStatus.Text = "";
         if (customDiscoveryMenu != null)
             customDiscoveryMenu.StartHost();
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot host.");
+        if (NetworkManager is not { server.active: true })
+            HostFailed();
+    }
+
+    /// <summary>Under the host password: why the last hosting did not start (a taken port ...).</summary>
+    public UIText? hostStatus;
+
+    public const string HostFailedText = "COULD NOT HOST: ";
+
+    // Nothing would happen on screen and the host button would stay dead: say why and let the player try again.
+    private void HostFailed()
+    {
+        startGame = false;
+        if (playButton != null) playButton.Interactable = true;
+        if (loadingTxt != null) loadingTxt.Text = "";
+        var m = NetworkManager;
+        string why = m?.lastStartError ?? "the server did not start";
+        if (hostStatus != null)
+            hostStatus.Text = why.StartsWith("could not listen", StringComparison.Ordinal) && m != null
+                ? HostFailedText + "PORT " + m.port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " IS IN USE?"
+                : HostFailedText + why.ToUpperInvariant();
     }
 
     public void StartServer()
@@ -239,10 +261,13 @@ public sealed class MainMenu : Component
         PlayClick();
         StoreOptions();
         WorldState.isDedicatedServer = true;
+        if (hostStatus != null) hostStatus.Text = "";
         if (customDiscoveryMenu != null)
             customDiscoveryMenu.StartServer();
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot start a server.");
+        if (NetworkManager is not { server.active: true })
+            HostFailed();
     }
 
     public void FindGame()

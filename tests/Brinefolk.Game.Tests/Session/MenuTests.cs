@@ -247,6 +247,51 @@ public sealed class MenuTests
         });
     }
 
+    [Theory]
+    [InlineData("serverMode=1\n", null, false)]
+    [InlineData("serverMode=1\n", "", false)]
+    [InlineData("serverMode=1\n", "tide", true)]
+    [InlineData(null, "tide", true)]
+    public void A_dedicated_server_says_whether_joining_takes_a_password(string? settings, string? password, bool closed)
+    {
+        using var m = new MenuHost(settings, commandLine: o =>
+        {
+            o.Dedicated = true;
+            o.Password = password;
+        });
+        m.Step(10);
+        Assert.True(m.Run(() => m.Manager.server.active));
+        Assert.Equal(closed, m.Log.Contains(SimplePasswordAuthenticator.ClosedText));
+        Assert.Equal(!closed, m.Log.Contains(SimplePasswordAuthenticator.OpenText));
+    }
+
+    [Fact]
+    public void Hosting_on_a_taken_port_says_why_on_screen_and_can_be_tried_again()
+    {
+        using var m = new MenuHost();
+        int port = m.Run(() => m.Manager.port);
+        using (var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            taken.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            m.Run(() => m.Menu.HostGame());
+            m.Step(2);
+            m.Run(() =>
+            {
+                Assert.False(m.Manager.server.active);
+                Assert.StartsWith(MainMenu.HostFailedText, m.Menu.hostStatus!.Text);
+                Assert.Contains("IN USE", m.Menu.hostStatus.Text);
+                Assert.True(m.Menu.playButton!.Interactable, "the host button stayed dead");
+                Assert.False(m.Menu.startGame);
+            });
+        }
+        m.Run(() => m.Menu.HostGame());
+        m.Run(() =>
+        {
+            Assert.True(m.Manager.server.active);
+            Assert.Equal("", m.Menu.hostStatus!.Text);
+        });
+    }
+
     [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
