@@ -122,13 +122,14 @@ public static class MenuScene
         Ui.Label(root, "Subtitle", 42, 104, 380, 26, "Build, break and sail together", 19, Muted);
 
         // Main page.
-        var main = Ui.Page(root, "MainPanel", 40, 160, 360, 340);
+        var main = Ui.Page(root, "MainPanel", 40, 160, 360, 432);
         menu.MainPanel = main;
         ui.Button(main, "LocalGameButton", 0, 0, 360, 56, "PLAY ON LOCAL NETWORK", menu.ToggleLocalGamePanel);
         ui.Button(main, "ServerGameButton", 0, 70, 360, 56, "ONLINE AND SERVERS", menu.ToggleServerGamePanel);
         ui.Button(main, "OptionsButton", 0, 140, 360, 56, "WORLD OPTIONS", menu.ToggleOptionsPanel);
         ui.Button(main, "AboutButton", 0, 210, 360, 56, "ABOUT", menu.ToggleAboutPanel);
         ui.Button(main, "QuitButton", 0, 280, 360, 56, "QUIT", menu.Quit);
+        menu.storeNotice = Ui.Label(main, "StoreNotice", 0, 352, 360, 80, "", 15, Gold, UIAlignment.UpperLeft, wrap: true);
 
         // Local game page: host (with the world mode) or look for games nearby.
         var local = Ui.Page(root, "LocalGamePanel", 40, 160, 360, 330);

@@ -96,6 +96,8 @@ public sealed class MainMenu : Component
         // 6.
         ReadServerSettings();
 
+        SayIfSettingsWereLost();
+
         // Back from a game that ended on its own (the host went away): say so where joining is done.
         if (Context.Services.TryGet<ReturnNotice>(out var notice) && notice.statusLine is { } line)
         {
@@ -109,6 +111,23 @@ public sealed class MainMenu : Component
                 serverAddressInput.Text = last;
             CallTimeout();
         }
+    }
+
+    /// <summary>Under the main page's buttons: the stored settings could not be read this run.</summary>
+    public UIText? storeNotice;
+
+    private sealed class StoreNoticeShown;
+
+    // The store moved an unreadable file aside and started afresh: the player sees coins, level and
+    // options back at their start and should know why, and where the old file is, once a run.
+    private void SayIfSettingsWereLost()
+    {
+        if (storeNotice == null || Context.Services.TryGet<StoreNoticeShown>() != null)
+            return;
+        if (Context.Services.TryGet<PreferencesStore>() is not { MovedAsidePath: { } aside })
+            return;
+        Context.Services.Set(new StoreNoticeShown());
+        storeNotice.Text = "Your saved settings could not be read, so they start afresh. The old file is kept as " + Path.GetFileName(aside) + ".";
     }
 
     /// <summary>The start of the status line after a game's connection was lost; "TIMED OUT..." follows it.</summary>

@@ -14,7 +14,8 @@ public sealed class MenuHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bf-menu-").FullName;
 
-    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null, Action<HostOptions>? commandLine = null)
+    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null, Action<HostOptions>? commandLine = null,
+        PreferencesStore? store = null)
     {
         NetworkDiscovery.DefaultSearchAddress = "127.0.0.1";
         if (settings != null)
@@ -26,7 +27,7 @@ public sealed class MenuHost : IDisposable
         var options = WorldOptions.For(Context);
         options.ViewDistance = 2;
         options.GenerationThreads = 1;
-        var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
+        store = Prefs.Install(Context, store ?? PreferencesStore.CreateInMemory());
         prefs?.Invoke(store);
         // Saves of a game hosted here stay in the test's own directory.
         // Discovery on ports of its own: a search here must not list games that other tests or other
@@ -290,6 +291,26 @@ public sealed class MenuTests
             Assert.True(m.Manager.server.active);
             Assert.Equal("", m.Menu.hostStatus!.Text);
         });
+    }
+
+    [Fact]
+    public void Settings_that_could_not_be_read_are_told_on_the_main_page_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("bf-prefs-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, PreferencesStore.FileName), Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919)).ToArray());
+        using var store = PreferencesStore.Open(dir);
+        using (var m = new MenuHost(store: store))
+        {
+            string text = m.Run(() => m.Menu.storeNotice!.Text);
+            Assert.Contains("could not be read", text);
+            Assert.Contains(Path.GetFileName(store.MovedAsidePath!), text);
+            // Back to the menu in the same run: said already.
+            m.Run(() => SceneManager.Load(MenuScene.Name));
+            m.Step(3);
+            Assert.Equal("", m.Run(() => SceneObject.FindObjectOfType<MainMenu>()!.storeNotice!.Text));
+        }
+        using (var fine = new MenuHost())
+            Assert.Equal("", fine.Run(() => fine.Menu.storeNotice!.Text));
     }
 
     [Fact]
