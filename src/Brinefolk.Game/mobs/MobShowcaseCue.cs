@@ -43,7 +43,7 @@ public sealed class MobShowcaseCue : NetworkBehaviour
     private string[] _kinds = [];
     private NetworkPlayer? _me;
     private readonly List<NetworkMob> _held = new();
-    private float _refreshAt;
+    private float _refreshAt, _healAt;
     private int _shots;
 
     /// <summary>The screen names (comma separated) of the kinds this peer's camera follows ("" for none).</summary>
@@ -129,8 +129,13 @@ public sealed class MobShowcaseCue : NetworkBehaviour
             s_cmdReady.Send(this);
         }
         // Nobody watching dies of the blows: the survival bar is this window's own.
-        if (SceneObject.FindObjectOfType<healthSystem>() is { _can: > 0f and < 80f } bar)
-            bar._can = 100f;
+        if (GameTime.Time >= _healAt)
+        {
+            _healAt = GameTime.Time + 0.25f;
+            foreach (var bar in SceneObject.FindObjectsOfType<healthSystem>())
+                if (bar._can is > 0f and < 80f)
+                    bar._can = 100f;
+        }
         if (Nearest(me.Transform.Position) is not { } m)
             return;
         var eye = Camera.Main is { IsDestroyed: false } cam ? cam.Transform.Position : fpc.Transform.Position + new Vector3(0, 1.6f, 0);
