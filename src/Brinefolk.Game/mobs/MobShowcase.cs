@@ -296,37 +296,68 @@ public sealed class MobShowcase : Component
         });
         At(s + 7f, "", () => Shot("shore-bite"));
 
-        // A skull struck once: skeletons come from round about.
+        // A skull struck: skeletons come from round about.
         s += 9f;
         At(s, "skull", () =>
         {
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkBiter>())
+                Server.Destroy(m.SceneObject);
             var w = Env.World;
             _at = host.Transform.Position;
             _fwd = LandAhead(_at, 12f);
             PlaceEveryone(ws, _at, _fwd);
-            var spot = _at + _fwd * 6f;
+            var spot = _at + _fwd * 5f;
             spot.Y = Env.TerrainHeightAt(spot) + 0.5f;
-            var cell = w.SceneToWorld(spot);
-            Scene("skull", "");
-            _skullAt = cell;
+            _skullAt = w.SceneToWorld(spot);
+            Scene("skull", "", spot);
             _skeletonsBefore = SceneObject.FindObjectsOfType<NetworkSkeleton>().Length;
             Strike();
         });
+        At(s + 1.2f, "", () => Shot("skull-struck"));
         // Each summoned skeleton must still land between the near and far distance from the nearest
-        // player, so a single blow may bring none: strike on, as a player would, until some come.
-        for (int i = 1; i <= 6; i++)
-            At(s + i * 0.25f, "", () =>
+        // player, so a blow may bring none: strike on, as a player would, until some come.
+        float strikeAt = 0f;
+        Until(s + 1.3f, "skeletons answer the skull", () =>
+        {
+            if (SceneObject.FindObjectsOfType<NetworkSkeleton>().Length > _skeletonsBefore)
+                return true;
+            if (_t >= strikeAt)
             {
-                if (SceneObject.FindObjectsOfType<NetworkSkeleton>().Length == _skeletonsBefore)
-                    Strike();
-            });
-        At(s + 1.6f, "", () => Shot("skull-struck"));
-        At(s + 2f, "", () => Scene("skull-summons", "Skeleton"));
-        At(s + 4f, "", () => Shot("skull-summons"));
-        At(s + 7f, "", () => Shot("skull-skeletons-come"));
+                strikeAt = _t + 0.3f;
+                Strike();
+            }
+            return false;
+        }, 10f);
+        At(s + 1.35f, "", () => Scene("skull-summons", "Skeleton"));
+        At(s + 3f, "", () => Shot("skull-summons"));
+        At(s + 3.2f, "", () =>
+        {
+            // Out to meet the nearest newcomer, stood in front of it where it sees them at once.
+            NetworkSkeleton? near = null;
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
+                if (near is null || Vector3.DistanceSquared(m.Transform.Position, host.Transform.Position)
+                    < Vector3.DistanceSquared(near.Transform.Position, host.Transform.Position))
+                    near = m;
+            if (near is null)
+                return;
+            var from = near.Transform.Position;
+            var ahead = Flat(near.Transform.Forward);
+            for (int k = 0; k < 8; k++)
+            {
+                var d = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 0.35f));
+                var q = from + d * 12f;
+                if (!Dry(q))
+                    continue;
+                PlaceEveryone(ws, q with { Y = Env.TerrainHeightAt(q) + 0.1f }, -d);
+                Log.Info($"showcase: the watchers meet a summoned skeleton at {from}");
+                return;
+            }
+        });
+        At(s + 5.5f, "", () => Shot("skull-skeleton-sees-them"));
+        At(s + 8f, "", () => Shot("skull-skeleton-comes"));
 
         // Into deep water, both: piranhas come for the swimmers.
-        s += 8f;
+        s += 10f;
         At(s, "piranhas", () =>
         {
             foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
@@ -518,10 +549,10 @@ public sealed class MobShowcase : Component
 
     private static bool Ready(NetworkMob? m) => m is null || m.IsDestroyed || m.isReady;
 
-    private void Scene(string name, string kind)
+    private void Scene(string name, string kind, Vector3? lookAt = null)
     {
         Log.Info($"showcase: {name} at {_t - _t0:0.0} s");
-        _cue?.Scene(name, kind);
+        _cue?.Scene(name, kind, lookAt);
     }
 
     private void Shot(string what) => _cue?.Shot(what);
