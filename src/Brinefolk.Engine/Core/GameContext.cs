@@ -89,6 +89,8 @@ public sealed class GameContext : IDisposable
     /// <summary>This context's bodies, colliders and queries; stepped after each fixed-step pass.</summary>
     public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
 
+    internal PhysicsWorld? PhysicsIfMade => physics;
+
     /// <summary>Asks the host to close; the host then calls <see cref="Quit"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 

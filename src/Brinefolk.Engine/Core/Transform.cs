@@ -193,6 +193,10 @@ public sealed class Transform : Component
 
         MarkDirty();
         obj.Context.Lifecycle.RefreshHierarchy(obj);
+        if (obj.ActiveInHierarchy)
+        {
+            obj.Context.PhysicsIfMade?.HierarchyChanged();
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -441,7 +445,12 @@ public sealed class Transform : Component
         worldDirty = true;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            // a dirty child has been counted since it was last read clean, and so has everything below it
+            var child = children[i];
+            if (!child.worldDirty)
+            {
+                child.MarkDirty();
+            }
         }
     }
 

@@ -48,6 +48,9 @@ public sealed partial class PhysicsWorld
     private bool gridRebuild = true;
     private int gridFrame = -1;
     private bool relink;
+    private bool relinkAll;
+    private readonly List<RigidBody> addedBodies = new();
+    private readonly List<Collider> relinkScratch = new();
     private int terrainVersionSum;
 
     internal PhysicsWorld(GameContext ctx)
@@ -251,6 +254,7 @@ public sealed partial class PhysicsWorld
         b.massDirty = true;
         b.WakeUp();
         bodies.Add(b);
+        addedBodies.Add(b);
         relink = true;
         gridValid = false;
     }
@@ -285,23 +289,74 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>An object in the scene got a new parent: its colliders may belong to another body now.</summary>
+    internal void HierarchyChanged()
+    {
+        if (colliders.Count > 0)
+        {
+            relink = true;
+            relinkAll = true;
+        }
+    }
+
     private void Relink()
     {
         relink = false;
+        if (relinkAll)
+        {
+            relinkAll = false;
+            addedBodies.Clear();
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                Rebind(colliders[i]);
+            }
+
+            return;
+        }
+
+        // only colliders of a body that left, or below one that came, can change hands
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var b = FindBody(c);
-            if (b != c.body)
+            if (c.body is { index: < 0 })
             {
-                c.body = b;
-                b?.ShapeChanged();
+                Rebind(c);
             }
         }
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int k = 0; k < addedBodies.Count; k++)
         {
-            bodies[i].massDirty = true;
+            var b = addedBodies[k];
+            if (b.index < 0 || b.owner is null)
+            {
+                continue;
+            }
+
+            relinkScratch.Clear();
+            b.SceneObject.GetComponentsInChildren(relinkScratch, true);
+            for (int i = 0; i < relinkScratch.Count; i++)
+            {
+                var c = relinkScratch[i];
+                if (c.world == this && c.index >= 0 && c is not TerrainCollider)
+                {
+                    Rebind(c);
+                }
+            }
+        }
+
+        addedBodies.Clear();
+        relinkScratch.Clear();
+    }
+
+    private static void Rebind(Collider c)
+    {
+        var b = FindBody(c);
+        if (b != c.body)
+        {
+            // only the bodies that gained or lost a collider need their mass worked out again
+            c.body?.ShapeChanged();
+            c.body = b;
+            b?.ShapeChanged();
         }
     }
 

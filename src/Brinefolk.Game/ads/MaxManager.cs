@@ -138,8 +138,18 @@ public sealed class MaxManager : Component
             }
         }
 
-        if (Input.GetKeyDown(Key.Z))
+        // Not while the console (or another window) has the keyboard: a z typed in a chat line is no TNT.
+        if (Input.GetKeyDown(Key.Z) && KeyboardInPlay())
             AddTNT(TntReward);
+    }
+
+    private Brinefolk.Voxels.VoxelInputController? _keys;
+
+    private bool KeyboardInPlay()
+    {
+        if (!IsAlive(_keys))
+            _keys = SceneObject.FindObjectOfType<Brinefolk.Voxels.VoxelInputController>();
+        return _keys is not { inputEnabled: false };
     }
 
     // ---- showing ----

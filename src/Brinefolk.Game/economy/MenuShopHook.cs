@@ -45,15 +45,14 @@ public static class MenuShopHook
         var wallet = menuCanvas.AddComponent<pocketMainMenu>();
         wallet.coinText = t;
         menuCanvas.AddComponent<StockLine>().text = stock;
-        // The online gifts and the calendar pay XP here in the menu.
-        if (XpManager.instance == null)
-        {
-            var xp = purse.AddComponent<XpManager>();
-            xp.levelText = MenuStyle.Label(purse, "Level", MenuStyle.TopLeft(12, 76, 110, 24), "", 16, MenuStyle.Gold, UIAlignment.MiddleLeft);
-            xp.targetXPtext = MenuStyle.Label(purse, "Xp", MenuStyle.TopLeft(118, 76, 110, 24), "", 15, MenuStyle.Muted, UIAlignment.MiddleRight);
-            xp.sld = UIBuilder.Slider(purse, "XpBar", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -118), new Vector2(228, -106), 0, 500, 0, true);
-            xp.sld.Interactable = false;
-        }
+        // The online gifts and the calendar pay XP here in the menu. Back from a game, the game's level
+        // keeper is still there while this scene is built, so the menu's own starts once that one has gone.
+        var row = purse.AddComponent<MenuLevelRow>();
+        row.levelText = MenuStyle.Label(purse, "Level", MenuStyle.TopLeft(12, 76, 110, 24), "", 16, MenuStyle.Gold, UIAlignment.MiddleLeft);
+        row.xpText = MenuStyle.Label(purse, "Xp", MenuStyle.TopLeft(118, 76, 110, 24), "", 15, MenuStyle.Muted, UIAlignment.MiddleRight);
+        row.bar = UIBuilder.Slider(purse, "XpBar", new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -118), new Vector2(228, -106), 0, 500, 0, true);
+        row.bar.Interactable = false;
+        row.Attach();
 
         // The gift mark on the DAILY button: a gift is waiting behind the calendar page.
         var daily = strip.Transform.Find("Shop3")!.SceneObject;
@@ -239,5 +238,34 @@ public sealed class OpenShopPage : Component
 
         if (frames == 2)
             SceneObject.FindObjectOfType<ShopPages>()?.Open(page);
+    }
+}
+
+/// <summary>The menu's level, XP text and bar; gives them an <see cref="XpManager"/> as soon as no other one is alive.</summary>
+public sealed class MenuLevelRow : Component
+{
+    public UIText? levelText;
+    public UIText? xpText;
+    public UISlider? bar;
+    private bool _attached;
+
+    /// <summary>Adds the manager now when there is none, else at the first frame there is none.</summary>
+    public void Attach()
+    {
+        if (_attached || XpManager.instance != null)
+            return;
+        var xp = SceneObject.AddComponent<XpManager>();
+        xp.levelText = levelText;
+        xp.targetXPtext = xpText;
+        xp.sld = bar;
+        _attached = true;
+    }
+
+    public override void OnUpdate()
+    {
+        if (!_attached)
+            Attach();
+        else
+            Enabled = false;
     }
 }

@@ -24,6 +24,8 @@ public sealed class carSystem : Component
     public const string DragonFlyAdName = "DragonFLYAD";
     public const string HotbarName = "Panel-Hotbar";
     public const string ItemPlaceholderName = "ItemPlaceholder";
+    /// <summary>Gets in beside a car and out again on a keyboard.</summary>
+    public const Key CarKey = Key.K;
 
     /// <summary>Where the player is set down beside the car when getting out.</summary>
     public static readonly Vector3 ExitOffset = new(0f, 0f, 2f);
@@ -154,15 +156,17 @@ public sealed class carSystem : Component
             MobileCanvas = null;
         }
 
+        // K gets in and out, as the buttons say; not while a window (console, pause menu) holds the keyboard.
+        bool key = Input.GetKeyDown(CarKey) && controller?.Input is not { inputEnabled: false };
         if (inCar)
         {
             // A driver who dies (or whose car went) is out of the car: the restart moves the player, not the car.
-            if (GO == null || GO.IsDestroyed || healthSystem._isDeath)
+            if (GO == null || GO.IsDestroyed || healthSystem._isDeath || key && buttoncontroller.carExitButton is not { ActiveSelf: false })
                 carExit();
             else
                 Follow();
         }
-        else if (GO != null && !GO.IsDestroyed && Input.GetKeyDown(Key.K) && buttoncontroller.carJoinButton is { ActiveSelf: true })
+        else if (GO != null && !GO.IsDestroyed && key && buttoncontroller.carJoinButton is { ActiveSelf: true })
             carJoin();
     }
 

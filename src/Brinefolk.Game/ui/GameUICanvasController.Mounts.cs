@@ -29,7 +29,7 @@ public partial class GameUICanvasController
         set.flyControl = set.fly.SceneObject.AddComponent<FlyControl>();
         set.fly.OnClick.Add(set.flyControl.changeFLYState);
         (a0, a1, o0, o1) = Right(360);
-        set.dragonFly = UIBuilder.Button(root, HumanManager.DragonFlyButtonName, a0, a1, o0, o1, "DRAGON FLY", null, 17);
+        set.dragonFly = UIBuilder.Button(root, HumanManager.DragonFlyButtonName, a0, a1, o0, o1, MountButtonSet.DragonFlyLabel, null, 17);
         set.dragonControl = set.dragonFly.SceneObject.AddComponent<FlyControl>();
         set.dragonFly.OnClick.Add(set.dragonControl.changeFLYStateDragon);
         var bases = set.fly.SceneObject.AddComponent<FlyControllerBase>();
@@ -50,7 +50,7 @@ public partial class GameUICanvasController
         set.rideHorse.SceneObject.SetActive(false);
 
         // Offered when the dragon is asked for without flight time: an advert pays for it.
-        var ads = UIBuilder.Panel(root, HumanManager.DragonAdsName, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-210, -70), new Vector2(210, 70), PanelColour);
+        var ads = UIBuilder.Panel(root, HumanManager.DragonAdsName, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-210, -70), new Vector2(210, 70), ChoicePanelColour);
         UIBuilder.Text(ads.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-10, -8),
             "飞行时间不够  No flight time", 20, InkColour);
         UIBuilder.Button(ads.SceneObject, "Watch", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-190, 12), new Vector2(-10, 56), "看广告 +FLY",
@@ -85,6 +85,11 @@ public sealed class MountButtonSet : Component
     /// <summary>What the advert offer holds the player's input by while it is open (the cursor is free to click it).</summary>
     public const string AdsHold = "dragon ads";
 
+    /// <summary>The dragon flight button's key on a keyboard: with the view holding the cursor it cannot be clicked.</summary>
+    public const Key DragonFlyKey = Key.U;
+
+    public const string DragonFlyLabel = "DRAGON FLY  (U)";
+
     private Brinefolk.Voxels.VoxelInputController? _input;
 
     public override void OnUpdate()
@@ -100,6 +105,10 @@ public sealed class MountButtonSet : Component
                 SceneObject.FindObjectOfType<Brinefolk.Voxels.FirstPersonController>()?.UpdateCursorLock();
             }
         }
+        // Not while a window (console, pause menu, a panel) holds the input, nor while the button is away (driving).
+        if (_input is { inputEnabled: true } && dragonFly is { SceneObject.ActiveInHierarchy: true } && dragonControl != null
+            && Input.GetKeyDown(DragonFlyKey))
+            dragonControl.changeFLYStateDragon();
         if (rideHorse != null)
         {
             // Shown while a horse is within touch; while riding it keeps its state (so the rider can get off).

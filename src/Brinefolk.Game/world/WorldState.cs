@@ -409,7 +409,64 @@ public sealed partial class WorldState : NetworkBehaviour
             if (item.Category == ItemCategory.Voxel)
                 ni.voxelTypeName = item.Name;
         }
+        KeepDropped(obj);
         return obj;
+    }
+
+    /// <summary>Items lying about at most. Dropped things stay until picked up, so without a cap a client
+    /// dropping at its full allowance would grow the server (and every client) by an object each time.</summary>
+    public int maxLyingItems = 2000;
+
+    private readonly Queue<SceneObject> _lying = new();
+    private int _lyingRemoved;
+    private double _lyingLoggedAt = double.NegativeInfinity;
+
+    /// <summary>Dropped items still lying about (picked up and removed ones not counted).</summary>
+    public int LyingItemCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var o in _lying)
+                if (!o.IsDestroyed)
+                    n++;
+            return n;
+        }
+    }
+
+    // At the cap the oldest item still lying goes, so a new drop (a kill's loot, a broken voxel) always shows.
+    private void KeepDropped(SceneObject? obj)
+    {
+        if (obj is null)
+            return;
+        if (_lying.Count >= maxLyingItems)
+        {
+            int n = _lying.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var o = _lying.Dequeue();
+                if (!o.IsDestroyed)
+                    _lying.Enqueue(o);
+            }
+            while (_lying.Count >= Math.Max(1, maxLyingItems))
+            {
+                var oldest = _lying.Dequeue();
+                var server = NetworkManager.singleton?.server;
+                if (server is { active: true })
+                    server.Destroy(oldest);
+                else
+                    SceneObject.Destroy(oldest);
+                _lyingRemoved++;
+            }
+            double now = GameTime.UnscaledTime;
+            if (now - _lyingLoggedAt >= 60)
+            {
+                Log.Info($"World: {maxLyingItems} items lie about, the most kept; {_lyingRemoved} of the oldest removed to make room for new drops.");
+                _lyingLoggedAt = now;
+                _lyingRemoved = 0;
+            }
+        }
+        _lying.Enqueue(obj);
     }
 
     public SceneObject? DropVoxel(VoxelDefinition voxelDefinition, Vector3 position)
@@ -423,6 +480,7 @@ public sealed partial class WorldState : NetworkBehaviour
         var obj = Templates.Spawn(voxelPrefab, position, Quaternion.Identity);
         if (obj?.GetComponent<IDroppedItem>() is { } ni)
             ni.voxelTypeName = voxelDefinition.Name;
+        KeepDropped(obj);
         return obj;
     }
 

@@ -29,6 +29,13 @@ public sealed class NavAgent : Component
     // Where the agent stood after its last update: what the others keep apart from, without asking
     // every transform for its world position each frame.
     private Vector3 _lastPosition;
+    // The last failed look for a cell, and what the grid looked like then.
+    private bool _offGrid;
+    private Vector3 _offGridAt;
+    private NavMode _offGridMode;
+    private NavigationGrid? _offGridOn;
+    private long _offGridBuilds;
+    private int _offGridChunks;
     private static int s_serials;
     private readonly int _serial = Interlocked.Increment(ref s_serials);
 
@@ -41,7 +48,23 @@ public sealed class NavAgent : Component
     /// <summary>Stops this far (along the path) short of the destination.</summary>
     public float StoppingDistance { get; set; }
     /// <summary>Half width: walls are kept this far off, other agents twice it.</summary>
-    public float Radius { get; set; } = 0.35f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            if (_registered) _registeredGrid?.Crowd.Moved(this, _lastPosition);
+        }
+    }
+
+    private float _radius = 0.35f;
+
+    // Where the crowd of the grid has it filed (see AgentCrowd).
+    internal int CrowdIndex = -1;
+    internal bool CrowdWide;
+    internal int CrowdX, CrowdZ;
+    internal NavAgent? CrowdNext;
     public NavMode Mode { get; set; } = NavMode.Walk;
     /// <summary>Turns the object to face where it goes.</summary>
     public bool UpdateRotation { get; set; } = true;
@@ -120,7 +143,7 @@ public sealed class NavAgent : Component
     {
         ResetPath();
         Transform.Position = position;
-        _lastPosition = position;
+        SetLast(position);
         _velocity = Vector3.Zero;
         _hasCell = false;
     }
@@ -142,7 +165,7 @@ public sealed class NavAgent : Component
         _epoch = g.Epoch;
         _cell = _path.Start;
         _hasCell = true;
-        _lastPosition = Transform.Position;
+        SetLast(Transform.Position);
         return true;
     }
 
@@ -160,7 +183,7 @@ public sealed class NavAgent : Component
     {
         if (_registered || Grid is not { } g) return;
         _lastPosition = Transform.Position;
-        g.Agents.Add(this);
+        g.Crowd.Add(this, _lastPosition);
         _registered = true;
         _registeredGrid = g;
     }
@@ -170,7 +193,7 @@ public sealed class NavAgent : Component
     private void Unregister()
     {
         if (!_registered) return;
-        _registeredGrid?.Agents.Remove(this);
+        _registeredGrid?.Crowd.Remove(this);
         _registeredGrid = null;
         _registered = false;
     }
@@ -208,12 +231,23 @@ public sealed class NavAgent : Component
         if (!_hasCell || moved)
         {
             _hasCell = false;
-            if (!g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
+            // Off the grid where it stood last frame, and no cells came since: still off it.
+            bool sameLook = _offGrid && pos == _offGridAt && Mode == _offGridMode && ReferenceEquals(g, _offGridOn)
+                && g.BuildCount == _offGridBuilds && world.ChunkCount == _offGridChunks;
+            if (sameLook || !g.FindCell(feet, Mode, 0, g.MaxDrop + 1, out _cell))
             {
                 // Off the grid: stand still until put back on it.
+                _offGrid = true;
+                _offGridAt = pos;
+                _offGridMode = Mode;
+                _offGridOn = g;
+                _offGridBuilds = g.BuildCount;
+                _offGridChunks = world.ChunkCount;
                 _velocity = Vector3.Zero;
                 return;
             }
+            _offGrid = false;
+            _offGridOn = null;
             _hasCell = true;
             // The old path started somewhere else.
             if (moved && _hasPath) Plan(g);
@@ -260,11 +294,17 @@ public sealed class NavAgent : Component
         // A standing agent leaves its transform alone: a write marks the whole figure moved (colliders, bones).
         if (pos != _lastPosition || pos != Transform.Position)
             Transform.Position = pos;
-        _lastPosition = pos;
+        SetLast(pos);
 
         var flat = new Vector3(_velocity.X, 0, _velocity.Z);
         if (UpdateRotation && flat.LengthSquared() > 0.0025f)
             Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, Rotations.LookRotation(flat), Math.Max(0f, AngularSpeed) * dt);
+    }
+
+    private void SetLast(Vector3 at)
+    {
+        _lastPosition = at;
+        if (_registered) _registeredGrid?.Crowd.Moved(this, at);
     }
 
     private static bool IsWater(NavigationGrid g, NavCell c) => (g.Flags(c.X, c.Y, c.Z) & NavCellFlags.Water) != 0;
@@ -328,11 +368,10 @@ public sealed class NavAgent : Component
         Vector3 push = Vector3.Zero;
         crowded = false;
         float ownLeft = _hasPath ? FlatDistance(pos, _destination) : 0f;
-        var agents = g.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var near = g.Crowd.Near(this, pos, Radius);
+        for (int i = 0; i < near.Length; i++)
         {
-            var other = agents[i];
-            if (ReferenceEquals(other, this)) continue;
+            var other = near[i];
             var q = other._lastPosition;
             if (MathF.Abs(q.Y - pos.Y) > 1.5f) continue;
             float dx = pos.X - q.X, dz = pos.Z - q.Z;

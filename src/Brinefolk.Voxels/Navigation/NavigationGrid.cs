@@ -26,7 +26,7 @@ public sealed class NavigationGrid
     private readonly List<VoxelChunk> _edited = new();
     private readonly HashSet<VoxelChunk> _queued = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<VoxelChunk> _editedSet = new(ReferenceEqualityComparer.Instance);
-    private readonly List<NavAgent> _agents = new();
+    private readonly AgentCrowd _crowd = new();
 
     internal NavigationGrid(VoxelWorld world, int agentHeight, int maxDrop)
     {
@@ -81,7 +81,9 @@ public sealed class NavigationGrid
     /// <summary>Bumped whenever an already built chunk is rebuilt; agents look at their paths only then.</summary>
     public int Epoch { get; private set; }
 
-    internal List<NavAgent> Agents => _agents;
+    internal List<NavAgent> Agents => _crowd.All;
+
+    internal AgentCrowd Crowd => _crowd;
 
     [Conditional("DEBUG")]
     private void AssertOwner() =>

@@ -49,6 +49,22 @@ public class GameAdButtonTests
     }
 
     [Fact]
+    public void Key_Z_adds_five_TNT_but_not_while_the_console_has_the_keyboard()
+    {
+        using var s = new AdStage();
+        var input = new SceneObject("InputController").AddComponent<BotInputController>();
+        s.Device.Frame();
+
+        input.Hold(VoxelUIBase.ConsoleHold, true);
+        s.Device.Tap(Key.Z);
+        Assert.Equal(0, s.Inventory.Tnt);
+
+        input.Hold(VoxelUIBase.ConsoleHold, false);
+        s.Device.Tap(Key.Z);
+        Assert.Equal(s.Manager.TntReward, s.Inventory.Tnt);
+    }
+
+    [Fact]
     public void A_press_with_no_advert_ready_changes_nothing()
     {
         using var s = new AdStage(Brinefolk.Sdk.AdFailures.Load);

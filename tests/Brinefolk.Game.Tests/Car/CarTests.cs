@@ -84,6 +84,35 @@ public class CarTests
     }
 
     [Fact]
+    public void K_gets_in_and_out_again_but_not_while_the_console_has_the_keyboard()
+    {
+        using var stage = new CarStage();
+        var input = stage.Island.Player.AddComponent<KeyboardMouseInputController>();
+        stage.Controller.Input = input;
+        var keys = stage.Island.Device.Keys;
+        stage.WalkUp();
+        Assert.True(buttoncontroller.carJoinButton!.ActiveSelf);
+
+        input.Hold(VoxelUIBase.ConsoleHold, true);
+        keys.Tap(carSystem.CarKey);
+        stage.Island.Frames(2);
+        Assert.False(carSystem.inCar);
+
+        input.Hold(VoxelUIBase.ConsoleHold, false);
+        stage.Island.Frames(1);
+        keys.Tap(carSystem.CarKey);
+        stage.Island.Frames(2);
+        Assert.True(carSystem.inCar);
+        Assert.True(buttoncontroller.carExitButton!.ActiveSelf);
+
+        stage.Island.Frames(30);
+        keys.Tap(carSystem.CarKey);
+        stage.Island.Frames(2);
+        Assert.False(carSystem.inCar);
+        Assert.True(stage.Controller.Enabled);
+    }
+
+    [Fact]
     public void Driving_swaps_the_controls_and_camera_and_getting_out_sets_the_player_two_along_z()
     {
         using var stage = new CarStage();

@@ -49,6 +49,31 @@ public class MountButtonTests
         Assert.True(buttons.fire.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_dragon_flight_button_answers_its_key_shown_on_it_but_not_under_a_window()
+    {
+        using var d = new Device();
+        using var _ = d.Ctx.MakeCurrent();
+        var input = new SceneObject("InputController").AddComponent<KeyboardMouseInputController>();
+        var ui = new SceneObject("GameUICanvas").AddComponent<GameUICanvasController>();
+        d.Frame();
+        var set = ui.MountButtons!;
+        Assert.Equal(MountButtonSet.DragonFlyLabel, set.dragonFly!.SceneObject.GetComponentInChildren<UIText>()!.Text);
+        Assert.Contains("(U)", MountButtonSet.DragonFlyLabel);
+
+        // The console (or any window) has the keyboard: the key types, it does not call the dragon.
+        input.Hold(VoxelUIBase.ConsoleHold, true);
+        d.Tap(MountButtonSet.DragonFlyKey);
+        Assert.Equal(0, set.dragonControl!.toggles);
+        Assert.False(HumanManager.dragonFlighBool);
+
+        input.Hold(VoxelUIBase.ConsoleHold, false);
+        d.Frame();
+        d.Tap(MountButtonSet.DragonFlyKey);
+        Assert.Equal(1, set.dragonControl.toggles);
+        Assert.True(HumanManager.dragonFlighBool);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 720)]
@@ -78,5 +103,27 @@ public class MountButtonTests
                 Assert.True(o.IsEmpty, $"{m.SceneObject.Name} covers {t.SceneObject.Name} ({o})");
             }
         }
+    }
+}
+
+/// <summary>The mount keys in the real game scene on a host, as a desktop player presses them.</summary>
+public class MountKeyTests
+{
+    [Fact]
+    public void The_dragon_flight_key_takes_the_player_up_on_the_dragon_and_again_brings_it_down()
+    {
+        using var s = new Brinefolk.Game.Tests.World.GameSession(clients: 0, host: true, windowed: true);
+        var peer = s.Server;
+        Assert.True(s.StepUntil(() => Brinefolk.Game.Tests.World.GameSession.LocalPlayer(peer) is { controllerEnabled: true }), "the host's player never got going");
+        var me = Brinefolk.Game.Tests.World.GameSession.LocalPlayer(peer)!;
+        var keys = peer.Run(() => peer.Context.Services.Get<ScriptedInputBackend>());
+        s.Step(10);
+
+        keys.Tap(MountButtonSet.DragonFlyKey);
+        Assert.True(s.StepUntil(() => peer.Run(() => me.firstPersonController!.isFlying && HumanManager.dragonFlighBool), 30),
+            $"not on the dragon: flying {peer.Run(() => me.firstPersonController!.isFlying)}, dragon {peer.Run(() => HumanManager.dragonFlighBool)}");
+        s.Step(30);
+        keys.Tap(MountButtonSet.DragonFlyKey);
+        Assert.True(s.StepUntil(() => peer.Run(() => !me.firstPersonController!.isFlying && !HumanManager.dragonFlighBool), 60), "still on the dragon");
     }
 }

@@ -34,6 +34,32 @@ public class WorldStateTests
     }
 
     [Fact]
+    public void Dropped_items_are_capped_and_the_oldest_go_from_every_peer_first()
+    {
+        using var s = new GameSession(clients: 1);
+        var c = s.Clients[0];
+        var me = GameSession.LocalPlayer(c)!;
+        s.Server.Run(() => WorldState.instance!.maxLyingItems = 25);
+        List<uint> Items(NetPeer p) => p.Run(() => SceneObject.FindObjectsOfType<NetworkItem>().Where(i => !i.IsDestroyed).Select(i => i.netId).ToList());
+        void Drop(int n) => c.Run(() =>
+        {
+            for (int i = 0; i < n; i++)
+                NetworkPlayer.s_cmdDropItem.Send(me, (int)ItemCategory.Voxel, "Stone", 1f, i * 6);
+        });
+        Drop(5);
+        Assert.True(s.StepUntil(() => Items(s.Server).Count == 5));
+        var first = Items(s.Server);
+        Drop(55);
+        Assert.True(s.StepUntil(() => s.Server.Log.Contains("items lie about, the most kept"), 600), "no word of the cap");
+        s.Step(30);
+        var kept = Items(s.Server);
+        Assert.InRange(kept.Count, 20, 25);
+        Assert.DoesNotContain(kept, first.Contains);
+        Assert.Equal(kept.Order(), Items(c).Order());
+        Assert.Equal(1, s.Server.Log.Lines.Count(l => l.Text.Contains("items lie about")));
+    }
+
+    [Fact]
     public void Players_are_named_and_announced_on_join_and_leave()
     {
         using var s = new GameSession(clients: 2);

@@ -168,6 +168,41 @@ public class NavAgentTests
         Assert.All(new[] { pa, pb, pc }, p => Assert.True(Vector3.Distance(p, goal) < 2f, $"{p} far from the goal"));
     }
 
+    // Two standing agents put overlapping: across square borders, at a corner of four, wide ones, one widened later.
+    [Theory]
+    [InlineData(-0.1f, 0.5f, 0.1f, 0.5f, 0.35f, 0.35f, false)]
+    [InlineData(1.9f, 1.9f, 2.1f, 2.1f, 0.35f, 0.35f, false)]
+    [InlineData(-4.05f, -6.1f, -3.9f, -5.95f, 0.35f, 0.35f, false)]
+    [InlineData(0.5f, 0.5f, 1.7f, 0.5f, 1.5f, 0.35f, false)]
+    [InlineData(0.5f, 0.5f, 3.5f, 0.5f, 1.6f, 1.6f, false)]
+    [InlineData(-1.5f, 0.5f, 1.5f, 0.5f, 0.35f, 0.35f, true)]
+    public void Standing_agents_that_overlap_push_each_other_apart(float ax, float az, float bx, float bz, float ra, float rb, bool widenLater)
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var a = f.Agent(0, 0, "A");
+        var b = f.Agent(0, 0, "B");
+        a.Transform.Position = new Vector3(ax, 10, az);
+        b.Transform.Position = new Vector3(bx, 10, bz);
+        a.Radius = ra;
+        b.Radius = rb;
+        f.Run(0.5);
+        if (widenLater) a.Radius = 3f;
+        var a0 = a.Transform.Position;
+        var b0 = b.Transform.Position;
+        f.Run(3);
+        float want = a.Radius + b.Radius;
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        float d = MathF.Sqrt((pa.X - pb.X) * (pa.X - pb.X) + (pa.Z - pb.Z) * (pa.Z - pb.Z));
+        Assert.True(d > want - 0.05f, $"{d} apart, want {want}");
+        // Each takes its half of the push.
+        if (widenLater)
+        {
+            Assert.True(Vector3.Distance(pa, a0) > 0.1f, "A stood still");
+            Assert.True(Vector3.Distance(pb, b0) > 0.1f, "B stood still");
+        }
+    }
+
     [Fact]
     public void Turning_follows_the_angular_speed_and_the_agent_slows_within_its_stopping_distance()
     {
@@ -238,6 +273,24 @@ public class NavAgentTests
         var lifted = f.Agent(20, 20, "Lifted");
         lifted.Transform.Position = new Vector3(20.5f, 14, 20.5f);
         Assert.False(lifted.SetDestination(new Vector3(22.5f, 10, 20.5f)));
+    }
+
+    [Fact]
+    public void An_agent_waiting_off_the_grid_takes_to_ground_built_under_it_later()
+    {
+        using var f = new NavFixture(groundTop: 10);
+        var agent = f.Agent(12, 0);
+        agent.Transform.Position = new Vector3(12.5f, 16, 0.5f);
+        f.Run(1);
+        Assert.False(agent.IsOnGrid);
+        Assert.Equal(new Vector3(12.5f, 16, 0.5f), agent.Transform.Position);
+        // A platform whose floor is a step under its feet: it stands on it and can walk off along it.
+        f.Fill("Stone", 9, 10, -1, 14, 14, 2);
+        f.Run(1);
+        Assert.Equal(15f, agent.Transform.Position.Y, 3);
+        Assert.True(agent.SetDestination(new Vector3(9.5f, 15, 0.5f)));
+        f.Run(10, () => !agent.HasPath);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(9.5f, 15, 0.5f)) < 0.3f);
     }
 
     [Fact]
