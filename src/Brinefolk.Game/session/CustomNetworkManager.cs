@@ -116,7 +116,7 @@ public class CustomNetworkManager : NetworkManager
         }
         if (!TakeJoin(conn))
         {
-            conn.NoteRefusal("new players", $"more than {joinsPerSecondPerAddress:0.##} a second from {conn.remoteIp} after the first {joinBurstPerAddress}; disconnected");
+            conn.NoteAddressRefusal("new players", $"more than {joinsPerSecondPerAddress:0.##} a second after the first {joinBurstPerAddress}; disconnected");
             conn.Disconnect();
             return;
         }

@@ -257,7 +257,7 @@ public sealed class ConnectionGuardTests
             h.Step(5);
         }
         Assert.Equal((3, 3), (players, refused));
-        Assert.InRange(h.Server.Log.Lines.Count(l => l.Text.Contains("new players")), 1, refused);
+        Assert.InRange(h.Server.Log.Lines.Count(l => l.Text.Contains("new players")), 1, 2);
         // The budget comes back with time.
         h.Server.Run(() => ((CustomNetworkManager)h.Server.Manager).joinsPerSecondPerAddress = 10);
         h.StepSeconds(0.5);
