@@ -42,6 +42,7 @@ internal static unsafe class DesktopWindow
             ui.Measurer = new FontMeasurer(font);
             var input = new Platform.RaylibInput();
             Platform.MouseClickLatch.Install(Log.Warn);
+            Platform.ScreenshotKey.Install(Log.Warn);
             var inputState = ctx.Services.Get<InputState>();
             var pointer = new PointerGlue();
             session.Stats?.AddField("draw_calls", () => sceneRenderer.DrawCalls + voxels.DrawCalls + sky.DrawCalls);
@@ -106,7 +107,7 @@ internal static unsafe class DesktopWindow
                 uiRenderer.DrawLabels(world, Engine.Rendering.Camera.Main, w, h);
                 uiRenderer.DrawCommands(sprites, w, h);
                 if (final && options.Screenshot is { } path) shotTaken = Screenshot(path);
-                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(KeyShotPath(options.Screenshot, session.DataDir, ++keyShots));
+                else if (Platform.ScreenshotKey.TakePress()) Screenshot(KeyShotPath(options.Screenshot, session.DataDir, ++keyShots));
                 else if (Engine.Rendering.ScreenshotRequests.For(ctx).TryTake(out var scripted)) Screenshot(scripted);
                 Raylib.EndDrawing();
 

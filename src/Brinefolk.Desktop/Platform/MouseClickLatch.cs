@@ -77,7 +77,10 @@ public static unsafe class MouseClickLatch
     /// exported, so it is read from the library file's symbol table; the load base comes from an export
     /// and is checked against a second one before anything is called.
     /// </summary>
-    public static IntPtr FindSetMouseButtonCallback(out string why)
+    public static IntPtr FindSetMouseButtonCallback(out string why) => FindWindowLibrarySetter("glfwSetMouseButtonCallback", out why);
+
+    /// <summary>The address of a callback setter of the window library linked into raylib (see above).</summary>
+    public static IntPtr FindWindowLibrarySetter(string name, out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux())
@@ -99,11 +102,11 @@ public static unsafe class MouseClickLatch
             return IntPtr.Zero;
         }
         string path = Marshal.PtrToStringUTF8((IntPtr)info.dli_fname) ?? "";
-        var symbols = ElfSymbols.Read(path, ["glfwSetMouseButtonCallback", "GetWindowHandle", "InitWindow"]);
-        if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong setter) || !symbols.TryGetValue("GetWindowHandle", out ulong a)
+        var symbols = ElfSymbols.Read(path, [name, "GetWindowHandle", "InitWindow"]);
+        if (!symbols.TryGetValue(name, out ulong setter) || !symbols.TryGetValue("GetWindowHandle", out ulong a)
             || !symbols.TryGetValue("InitWindow", out ulong c))
         {
-            why = "raylib's symbol table has no button-callback setter";
+            why = "raylib's symbol table has no " + name;
             return IntPtr.Zero;
         }
         long bias = (long)anchor - (long)a;

@@ -122,13 +122,14 @@ public static class MenuScene
         Ui.Label(root, "Subtitle", 42, 104, 380, 26, "Build, break and sail together", 19, Muted);
 
         // Main page.
-        var main = Ui.Page(root, "MainPanel", 40, 160, 360, 340);
+        var main = Ui.Page(root, "MainPanel", 40, 160, 360, 432);
         menu.MainPanel = main;
         ui.Button(main, "LocalGameButton", 0, 0, 360, 56, "PLAY ON LOCAL NETWORK", menu.ToggleLocalGamePanel);
         ui.Button(main, "ServerGameButton", 0, 70, 360, 56, "ONLINE AND SERVERS", menu.ToggleServerGamePanel);
         ui.Button(main, "OptionsButton", 0, 140, 360, 56, "WORLD OPTIONS", menu.ToggleOptionsPanel);
         ui.Button(main, "AboutButton", 0, 210, 360, 56, "ABOUT", menu.ToggleAboutPanel);
         ui.Button(main, "QuitButton", 0, 280, 360, 56, "QUIT", menu.Quit);
+        menu.storeNotice = Ui.Label(main, "StoreNotice", 0, 352, 360, 80, "", 15, Gold, UIAlignment.UpperLeft, wrap: true);
 
         // Local game page: host (with the world mode) or look for games nearby.
         var local = Ui.Page(root, "LocalGamePanel", 40, 160, 360, 330);
@@ -153,15 +154,17 @@ public static class MenuScene
         menu.serverPasswordPanel = hostPass;
         Ui.Label(hostPass, "Caption", 16, 12, 328, 26, "HOST PASSWORD (EMPTY: OPEN TO ALL)", 16, Muted);
         menu.serverPasswordInput = Ui.Field(hostPass, "Row", 16, 46, 328, 48, "No password", password: true);
+        menu.hostStatus = Ui.Label(hostPass, "HostStatus", 16, 96, 328, 22, "", 14, Danger);
 
         // Right column: the games found, and the password to join one.
-        var list = Ui.Card(root, "LocalServerListPanel", 880, 160, 360, 320);
+        // Both cards end above the privacy link in the bottom right corner (y 668).
+        var list = Ui.Card(root, "LocalServerListPanel", 880, 160, 360, 296);
         menu.LocalServerListPanel = list;
         Ui.Label(list, "Heading", 18, 12, 324, 32, "GAMES NEARBY", 24, Gold);
         Ui.Label(list, "Hint", 18, 44, 324, 22, "Pick a game, then enter its password", 15, Muted);
-        var serverList = UIBuilder.Rect(list, "ServerList", new Vector2(0, 1), new Vector2(1, 1), new Vector2(18, -310), new Vector2(-18, -74));
+        var serverList = UIBuilder.Rect(list, "ServerList", new Vector2(0, 1), new Vector2(1, 1), new Vector2(18, -286), new Vector2(-18, -74));
         menu.LocalServerListRoot = serverList.SceneObject;
-        var joinPass = Ui.Card(root, "clientPasswordPanel", 880, 496, 360, 200);
+        var joinPass = Ui.Card(root, "clientPasswordPanel", 880, 464, 360, 200);
         menu.clientPasswordPanel = joinPass;
         Ui.Label(joinPass, "Caption", 18, 12, 324, 26, "GAME PASSWORD", 18, Muted);
         menu.clientPasswordInput = Ui.Field(joinPass, "Row", 18, 42, 324, 46, "Empty if the game has none", password: true);

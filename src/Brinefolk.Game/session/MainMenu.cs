@@ -96,6 +96,8 @@ public sealed class MainMenu : Component
         // 6.
         ReadServerSettings();
 
+        SayIfSettingsWereLost();
+
         // Back from a game that ended on its own (the host went away): say so where joining is done.
         if (Context.Services.TryGet<ReturnNotice>(out var notice) && notice.statusLine is { } line)
         {
@@ -109,6 +111,23 @@ public sealed class MainMenu : Component
                 serverAddressInput.Text = last;
             CallTimeout();
         }
+    }
+
+    /// <summary>Under the main page's buttons: the stored settings could not be read this run.</summary>
+    public UIText? storeNotice;
+
+    private sealed class StoreNoticeShown;
+
+    // The store moved an unreadable file aside and started afresh: the player sees coins, level and
+    // options back at their start and should know why, and where the old file is, once a run.
+    private void SayIfSettingsWereLost()
+    {
+        if (storeNotice == null || Context.Services.TryGet<StoreNoticeShown>() != null)
+            return;
+        if (Context.Services.TryGet<PreferencesStore>() is not { MovedAsidePath: { } aside })
+            return;
+        Context.Services.Set(new StoreNoticeShown());
+        storeNotice.Text = "Your saved settings could not be read, so they start afresh. The old file is kept as " + Path.GetFileName(aside) + ".";
     }
 
     /// <summary>The start of the status line after a game's connection was lost; "TIMED OUT..." follows it.</summary>
@@ -175,8 +194,14 @@ public sealed class MainMenu : Component
     /// said in the log with the one it took instead.</summary>
     private static void ApplySetting(string key, int? value, UISlider? slider, List<string> applied)
     {
-        if (value is not int v || slider is null)
+        if (slider is null)
             return;
+        if (value is not int v)
+        {
+            // What the game runs with all the same (the mob amounts are 0 from the menu's start).
+            applied.Add(key + "=" + slider.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " (not in the file)");
+            return;
+        }
         slider.Value = v;
         float took = slider.Value;
         string shown = took.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
@@ -228,10 +253,32 @@ public sealed class MainMenu : Component
         StoreOptions();
         WorldState.isDedicatedServer = false;
         SetPassword();
+        if (hostStatus != null) hostStatus.Text = "";
         if (customDiscoveryMenu != null)
             customDiscoveryMenu.StartHost();
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot host.");
+        if (NetworkManager is not { server.active: true })
+            HostFailed();
+    }
+
+    /// <summary>Under the host password: why the last hosting did not start (a taken port ...).</summary>
+    public UIText? hostStatus;
+
+    public const string HostFailedText = "COULD NOT HOST: ";
+
+    // Nothing would happen on screen and the host button would stay dead: say why and let the player try again.
+    private void HostFailed()
+    {
+        startGame = false;
+        if (playButton != null) playButton.Interactable = true;
+        if (loadingTxt != null) loadingTxt.Text = "";
+        var m = NetworkManager;
+        string why = m?.lastStartError ?? "the server did not start";
+        if (hostStatus != null)
+            hostStatus.Text = why.StartsWith("could not listen", StringComparison.Ordinal) && m != null
+                ? HostFailedText + "PORT " + m.port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " IS IN USE?"
+                : HostFailedText + why.ToUpperInvariant();
     }
 
     public void StartServer()
@@ -239,10 +286,13 @@ public sealed class MainMenu : Component
         PlayClick();
         StoreOptions();
         WorldState.isDedicatedServer = true;
+        if (hostStatus != null) hostStatus.Text = "";
         if (customDiscoveryMenu != null)
             customDiscoveryMenu.StartServer();
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot start a server.");
+        if (NetworkManager is not { server.active: true })
+            HostFailed();
     }
 
     public void FindGame()

@@ -33,8 +33,27 @@ public sealed class SimplePasswordAuthenticator : NetworkAuthenticator
         set => _password = value ?? "";
     }
 
-    public override void OnStartServer() =>
+    public override void OnStartServer()
+    {
         manager?.server.RegisterHandler<AuthRequestMessage>(OnAuthRequestMessage, requireAuthentication: false);
+        _sayPasswordIn = 2;
+    }
+
+    public const string OpenText = "Authentication: no password is set; anyone who finds the game may join.";
+    public const string ClosedText = "Authentication: joining takes the game password.";
+
+    // The command line's password is applied on the menu's first frame, which can come after a
+    // server.config start: the operator line waits two frames so it tells what really holds.
+    private int _sayPasswordIn = -1;
+
+    public override void OnUpdate()
+    {
+        if (_sayPasswordIn < 0 || --_sayPasswordIn > 0)
+            return;
+        _sayPasswordIn = -1;
+        if (manager?.server.active == true)
+            Log.Info(_password.Length == 0 ? OpenText : ClosedText);
+    }
 
     public override void OnStopServer() => manager?.server.UnregisterHandler<AuthRequestMessage>();
 

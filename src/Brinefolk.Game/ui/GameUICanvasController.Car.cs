@@ -54,7 +54,7 @@ public partial class GameUICanvasController
         bc.GoHomeButton = home.SceneObject;
         bc.imageSelectVoidMainButton = home.TargetGraphic as UIImage;
         home.SceneObject.SetActive(false);
-        var panel = UIBuilder.Panel(root, "GoHomePanel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-230, -80), new Vector2(230, 80), PanelColour);
+        var panel = UIBuilder.Panel(root, "GoHomePanel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-230, -80), new Vector2(230, 80), ChoicePanelColour);
         UIBuilder.Text(panel.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-10, -8),
             "看广告回家？  Watch an advert to go home?", 20, InkColour);
         UIBuilder.Button(panel.SceneObject, "Watch", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-210, 14), new Vector2(-10, 60), "看广告 WATCH",

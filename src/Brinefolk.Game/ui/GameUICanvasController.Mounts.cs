@@ -50,7 +50,7 @@ public partial class GameUICanvasController
         set.rideHorse.SceneObject.SetActive(false);
 
         // Offered when the dragon is asked for without flight time: an advert pays for it.
-        var ads = UIBuilder.Panel(root, HumanManager.DragonAdsName, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-210, -70), new Vector2(210, 70), PanelColour);
+        var ads = UIBuilder.Panel(root, HumanManager.DragonAdsName, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-210, -70), new Vector2(210, 70), ChoicePanelColour);
         UIBuilder.Text(ads.SceneObject, "Text", new Vector2(0, 0.5f), Vector2.One, new Vector2(10, 0), new Vector2(-10, -8),
             "飞行时间不够  No flight time", 20, InkColour);
         UIBuilder.Button(ads.SceneObject, "Watch", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-190, 12), new Vector2(-10, 56), "看广告 +FLY",

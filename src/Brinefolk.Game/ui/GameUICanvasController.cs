@@ -17,6 +17,8 @@ namespace Brinefolk.Game.UI;
 public partial class GameUICanvasController : VoxelUIBase
 {
     public static readonly Color PanelColour = new(0.05f, 0.08f, 0.12f, 0.80f);
+    /// <summary>A choice panel over the play: near opaque, so the buttons and labels under it do not show through.</summary>
+    public static readonly Color ChoicePanelColour = new(0.05f, 0.08f, 0.12f, 0.97f);
     public static readonly Color ConsoleColour = new(0.04f, 0.06f, 0.09f, 0.95f);
     public static readonly Color EdgeColour = new(0.20f, 0.62f, 0.70f, 1f);
     public static readonly Color InkColour = new(0.95f, 0.96f, 0.98f, 1f);

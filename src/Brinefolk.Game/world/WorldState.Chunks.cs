@@ -112,8 +112,13 @@ public sealed partial class WorldState
 
     // ---- late-join catch-up --------------------------------------------------------------------
 
+    public const string SaveProblemText = "The saved island could not be used, so a fresh one was made. The old save is kept beside it.";
+
     private void OnWorldInitialised()
     {
+        // The host player would otherwise find the building gone with no word why (the log says more).
+        if (isServer && env?.World.SaveProblem is not null)
+            env.ShowMessage("<color=red>" + SaveProblemText + "</color>", 12f);
         if (isServer || _catchUpSent)
             return;
         _catchUpSent = true;

@@ -226,9 +226,13 @@ public sealed partial class VoxelWorld
     /// Reads the save. A damaged save, or one made for another island, is reported, moved aside and
     /// ignored whole (the island regenerates); true when a save was applied or none exists.
     /// </summary>
+    /// <summary>Why the last save read found a save it could not use (damaged, another island's, unreadable); none otherwise.</summary>
+    public string? SaveProblem { get; private set; }
+
     public bool LoadSave()
     {
         _savedDiffs.Clear();
+        SaveProblem = null;
         var path = SavePath;
         if (path is null)
         {
@@ -248,6 +252,7 @@ public sealed partial class VoxelWorld
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             VoxelLog.Warn($"World save {path} could not be read ({e.Message}); the island is generated afresh.");
+            SaveProblem = "it could not be read";
             return false;
         }
         if (!WorldSaveFile.TryDecode(file, out int seed, out string signature, out var entries, out string error))
@@ -310,6 +315,7 @@ public sealed partial class VoxelWorld
     private bool Reject(string path, string kind, string reason)
     {
         _savedDiffs.Clear();
+        SaveProblem = reason;
         string aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         try
         {

@@ -14,7 +14,8 @@ public sealed class MenuHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bf-menu-").FullName;
 
-    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null, Action<HostOptions>? commandLine = null)
+    public MenuHost(string? settings = null, Action<PreferencesStore>? prefs = null, Action<HostOptions>? commandLine = null,
+        PreferencesStore? store = null)
     {
         NetworkDiscovery.DefaultSearchAddress = "127.0.0.1";
         if (settings != null)
@@ -26,7 +27,7 @@ public sealed class MenuHost : IDisposable
         var options = WorldOptions.For(Context);
         options.ViewDistance = 2;
         options.GenerationThreads = 1;
-        var store = Prefs.Install(Context, PreferencesStore.CreateInMemory());
+        store = Prefs.Install(Context, store ?? PreferencesStore.CreateInMemory());
         prefs?.Invoke(store);
         // Saves of a game hosted here stay in the test's own directory.
         // Discovery on ports of its own: a search here must not list games that other tests or other
@@ -170,7 +171,7 @@ public sealed class MenuTests
         m.Run(() => Assert.Equal((2f, 0f, 1f), (m.Menu.optionCannibalsAmount!.Value, m.Menu.optionIslandSize!.Value, m.Menu.optionBirdsAmount!.Value)));
         Assert.True(m.Log.Contains("cannibalsAmount=7 is outside 0 to 2; using 2."));
         Assert.True(m.Log.Contains("islandSize=-3 is outside 0 to 2; using 0."));
-        Assert.True(m.Log.Contains("Server settings: cannibalsAmount=2, birdsAmount=1, islandSize=0."));
+        Assert.True(m.Log.Contains("Server settings: cannibalsAmount=2, birdsAmount=1, wildLifeAmount=0 (not in the file), islandSize=0."));
         // Thirty bad lines: the first ten by line number, then one count.
         Assert.Equal(ServerConfig.MaxProblemLines, m.Log.Lines.Count(l => l.Text.Contains("is not key=integer; skipped.")));
         Assert.True(m.Log.Contains("line 4: \"not a setting 0\""));
@@ -215,6 +216,101 @@ public sealed class MenuTests
             LevelUp.OnlineReward(40);
             Assert.Equal("40/500", xp.targetXPtext?.Text);
         });
+    }
+
+    [Fact]
+    public void The_join_cards_clear_the_privacy_link_and_each_other()
+    {
+        using var m = new MenuHost();
+        m.Run(() =>
+        {
+            var menu = m.Menu;
+            foreach (var card in new[] { menu.LocalServerListPanel, menu.clientPasswordPanel })
+                card!.SetActive(true);
+            UISystem.For(m.Context).Layout(1280, 720);
+            var all = new List<RectTransform>();
+            var roots = new List<SceneObject>();
+            SceneManager.ActiveScene.GetRootObjects(roots);
+            var some = new List<RectTransform>();
+            foreach (var root in roots)
+            {
+                root.GetComponentsInChildren(some, includeInactive: true);
+                all.AddRange(some);
+            }
+            UIRect Rect(string name) => all.Single(r => r.SceneObject.Name == name).ScreenRect;
+            var privacy = Rect("PrivacyPolicy");
+            var list = Rect("LocalServerListPanel");
+            var password = Rect("clientPasswordPanel");
+            Assert.True(privacy.Intersect(password).IsEmpty, $"the privacy link {privacy} sits on the password card {password}");
+            Assert.True(privacy.Intersect(list).IsEmpty);
+            Assert.True(list.Intersect(password).IsEmpty, $"the games list {list} runs into the password card {password}");
+            Assert.True(password.YMax <= 720);
+        });
+    }
+
+    [Theory]
+    [InlineData("serverMode=1\n", null, false)]
+    [InlineData("serverMode=1\n", "", false)]
+    [InlineData("serverMode=1\n", "tide", true)]
+    [InlineData(null, "tide", true)]
+    public void A_dedicated_server_says_whether_joining_takes_a_password(string? settings, string? password, bool closed)
+    {
+        using var m = new MenuHost(settings, commandLine: o =>
+        {
+            o.Dedicated = true;
+            o.Password = password;
+        });
+        m.Step(10);
+        Assert.True(m.Run(() => m.Manager.server.active));
+        Assert.Equal(closed, m.Log.Contains(SimplePasswordAuthenticator.ClosedText));
+        Assert.Equal(!closed, m.Log.Contains(SimplePasswordAuthenticator.OpenText));
+    }
+
+    [Fact]
+    public void Hosting_on_a_taken_port_says_why_on_screen_and_can_be_tried_again()
+    {
+        using var m = new MenuHost();
+        int port = m.Run(() => m.Manager.port);
+        using (var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            taken.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            m.Run(() => m.Menu.HostGame());
+            m.Step(2);
+            m.Run(() =>
+            {
+                Assert.False(m.Manager.server.active);
+                Assert.StartsWith(MainMenu.HostFailedText, m.Menu.hostStatus!.Text);
+                Assert.Contains("IN USE", m.Menu.hostStatus.Text);
+                Assert.True(m.Menu.playButton!.Interactable, "the host button stayed dead");
+                Assert.False(m.Menu.startGame);
+            });
+        }
+        m.Run(() => m.Menu.HostGame());
+        m.Run(() =>
+        {
+            Assert.True(m.Manager.server.active);
+            Assert.Equal("", m.Menu.hostStatus!.Text);
+        });
+    }
+
+    [Fact]
+    public void Settings_that_could_not_be_read_are_told_on_the_main_page_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("bf-prefs-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, PreferencesStore.FileName), Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919)).ToArray());
+        using var store = PreferencesStore.Open(dir);
+        using (var m = new MenuHost(store: store))
+        {
+            string text = m.Run(() => m.Menu.storeNotice!.Text);
+            Assert.Contains("could not be read", text);
+            Assert.Contains(Path.GetFileName(store.MovedAsidePath!), text);
+            // Back to the menu in the same run: said already.
+            m.Run(() => SceneManager.Load(MenuScene.Name));
+            m.Step(3);
+            Assert.Equal("", m.Run(() => SceneObject.FindObjectOfType<MainMenu>()!.storeNotice!.Text));
+        }
+        using (var fine = new MenuHost())
+            Assert.Equal("", fine.Run(() => fine.Menu.storeNotice!.Text));
     }
 
     [Fact]

@@ -70,6 +70,18 @@ public sealed class SaveTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_host_whose_save_cannot_be_used_is_told_on_screen_and_the_save_is_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        var bad = Enumerable.Range(0, 600).Select(i => (byte)(i * 31 + 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(_dir, "TAMBRIX 1.world"), bad);
+        using var s = new GameSession(clients: 1, host: true, dedicated: false, saveDirectory: _dir);
+        Assert.True(s.StepUntil(() => s.Server.Log.Contains(WorldState.SaveProblemText), 120), "the host was not told");
+        Assert.False(s.Clients[0].Log.Contains(WorldState.SaveProblemText));
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, "TAMBRIX 1.world.damaged-*"))));
+    }
+
     [Theory]
     [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone", true)]        // the same
     [InlineData("island radius 50 slope 0.1; voxels Air,Grass,Stone,Brick", true)]  // a type added at the end
