@@ -211,14 +211,21 @@ public sealed class MobShowcase : Component
         {
             if (_striker is { IsDestroyed: false } sk)
                 Server.Destroy(sk.SceneObject);
-            _at = host.Transform.Position;
-            _fwd = LandAhead(_at, 12f);
-            PlaceEveryone(ws, _at, _fwd);
             Scene("cannibal", "Cannibal");
+        });
+        // Level, open sand (grass and flowers would hide a body): the fight, and the body lying there later,
+        // seen from a few steps back too.
+        var eye = new Vector3(0, 1.7f, 0);
+        Until(s + 0.05f, "an open spot for the fight", () => (_view = FindView(ws, ["Beach"], "Beach", 9f, 0.5f, 150f, maxRise: 1f,
+            alsoSeen: (q, fwd) => Dry(q - fwd * 5f) && Level(q, q - fwd * 5f) && Level(q, q - fwd * 2.5f) && Level(q, q + fwd * 2f) && Seen(q - fwd * 5f + eye, q + fwd * 1.5f + new Vector3(0, 0.4f, 0)))) != null, 6f);
+        At(s + 0.1f, "", () =>
+        {
+            (_at, _fwd) = _view ?? (host.Transform.Position, LandAhead(host.Transform.Position, 12f));
+            PlaceEveryone(ws, _at, _fwd);
             cannibal = _striker = SpawnAhead(_at, _fwd, MobTemplates.Cannibal, 9f, 0f, 0f, facePlayers: true);
             _strikeShot = "cannibal-strikes";
         });
-        Until(s + 0.1f, "the cannibal is on its ground", () => Ready(_last), 15f);
+        Until(s + 0.15f, "the cannibal is on its ground", () => Ready(_last), 15f);
         At(s + 3f, "", () => Shot("cannibal-comes"));
         At(s + 9f, "", () =>
         {
@@ -247,8 +254,9 @@ public sealed class MobShowcase : Component
             Log.Info($"showcase: to the grassland at {look?.at}");
             Scene("pig", "Pig");
         });
-        // Where no tall grass stands between the watchers and the pig.
-        Until(s + 0.5f, "a clear view over the grass", () => (_view = FindView(ws, ["Grassland"], "Grassland", 7f, 0.6f, 60f)) != null, 6f);
+        // On the sand by the grass it runs to (tall grass would hide it).
+        Until(s + 0.5f, "a clear view over the grass", () => (_view = FindView(ws, ["Beach"], "Beach", 7f, 0.6f, 150f, maxRise: 1f,
+            alsoSeen: (q, fwd) => GrassNear(q + fwd * 7f))) != null, 6f);
         At(s + 0.55f, "", () =>
         {
             var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
@@ -288,37 +296,68 @@ public sealed class MobShowcase : Component
         });
         At(s + 7f, "", () => Shot("shore-bite"));
 
-        // A skull struck once: skeletons come from round about.
+        // A skull struck: skeletons come from round about.
         s += 9f;
         At(s, "skull", () =>
         {
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkBiter>())
+                Server.Destroy(m.SceneObject);
             var w = Env.World;
             _at = host.Transform.Position;
             _fwd = LandAhead(_at, 12f);
             PlaceEveryone(ws, _at, _fwd);
-            var spot = _at + _fwd * 6f;
+            var spot = _at + _fwd * 5f;
             spot.Y = Env.TerrainHeightAt(spot) + 0.5f;
-            var cell = w.SceneToWorld(spot);
-            Scene("skull", "");
-            _skullAt = cell;
+            _skullAt = w.SceneToWorld(spot);
+            Scene("skull", "", spot);
             _skeletonsBefore = SceneObject.FindObjectsOfType<NetworkSkeleton>().Length;
             Strike();
         });
+        At(s + 1.2f, "", () => Shot("skull-struck"));
         // Each summoned skeleton must still land between the near and far distance from the nearest
-        // player, so a single blow may bring none: strike on, as a player would, until some come.
-        for (int i = 1; i <= 6; i++)
-            At(s + i * 0.25f, "", () =>
+        // player, so a blow may bring none: strike on, as a player would, until some come.
+        float strikeAt = 0f;
+        Until(s + 1.3f, "skeletons answer the skull", () =>
+        {
+            if (SceneObject.FindObjectsOfType<NetworkSkeleton>().Length > _skeletonsBefore)
+                return true;
+            if (_t >= strikeAt)
             {
-                if (SceneObject.FindObjectsOfType<NetworkSkeleton>().Length == _skeletonsBefore)
-                    Strike();
-            });
-        At(s + 1.6f, "", () => Shot("skull-struck"));
-        At(s + 2f, "", () => Scene("skull-summons", "Skeleton"));
-        At(s + 4f, "", () => Shot("skull-summons"));
-        At(s + 7f, "", () => Shot("skull-skeletons-come"));
+                strikeAt = _t + 0.3f;
+                Strike();
+            }
+            return false;
+        }, 10f);
+        At(s + 1.35f, "", () => Scene("skull-summons", "Skeleton"));
+        At(s + 3f, "", () => Shot("skull-summons"));
+        At(s + 3.2f, "", () =>
+        {
+            // Out to meet the nearest newcomer, stood in front of it where it sees them at once.
+            NetworkSkeleton? near = null;
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
+                if (near is null || Vector3.DistanceSquared(m.Transform.Position, host.Transform.Position)
+                    < Vector3.DistanceSquared(near.Transform.Position, host.Transform.Position))
+                    near = m;
+            if (near is null)
+                return;
+            var from = near.Transform.Position;
+            var ahead = Flat(near.Transform.Forward);
+            for (int k = 0; k < 8; k++)
+            {
+                var d = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 0.35f));
+                var q = from + d * 12f;
+                if (!Dry(q))
+                    continue;
+                PlaceEveryone(ws, q with { Y = Env.TerrainHeightAt(q) + 0.1f }, -d);
+                Log.Info($"showcase: the watchers meet a summoned skeleton at {from}");
+                return;
+            }
+        });
+        At(s + 5.5f, "", () => Shot("skull-skeleton-sees-them"));
+        At(s + 8f, "", () => Shot("skull-skeleton-comes"));
 
         // Into deep water, both: piranhas come for the swimmers.
-        s += 8f;
+        s += 10f;
         At(s, "piranhas", () =>
         {
             foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
@@ -378,7 +417,7 @@ public sealed class MobShowcase : Component
             Scene("panther", "Panther");
         });
         // Once the chunks round about are built: a spot from which every window sees the panther's ground.
-        Until(s + 2f, "a clear view over the highlands", () => (_view = FindView(ws, ["Highlands"], "Highlands", 10f, 1f, 60f)) != null, 10f);
+        Until(s + 2f, "a clear view over the highlands", () => (_view = FindView(ws, ["Highlands"], "Highlands", 10f, 1f, 60f, maxRise: 3f)) != null, 10f);
         At(s + 2.05f, "", () =>
         {
             var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
@@ -411,15 +450,25 @@ public sealed class MobShowcase : Component
         });
         // A parrot heads for a point that circles its home a degree a second, a hundred out: from over the
         // jungle's edge they come towards watchers standing out in the open on that line, and over them.
-        Until(s + 2f, "a clear view over the jungle", () =>
+        Vector3 Toward()
         {
             float theta = GameTime.Time % 360f * MathF.PI / 180f;
-            var toward = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
-            return (_view = FindView(ws, ["Beach", "Grassland", "Highlands", "Jungle"], "Jungle", 22f, 10f, 150f, fwd => Vector3.Dot(fwd, -toward) > 0.9f)) != null;
+            return new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+        }
+        Until(s + 2f, "a clear view over the jungle", () =>
+        {
+            var toward = Toward();
+            var w = Env.World;
+            return (_view = FindView(ws, null, null, 22f, 10f, 150f, fwd => Vector3.Dot(fwd, -toward) > 0.9f,
+                // Over the jungle (where they start or where the watchers stand), with open sky along their
+                // way in: half way and over the watchers' heads.
+                (q, fwd) => (w.GetBiome(w.SceneToWorld(q))?.Name == "Jungle" || w.GetBiome(w.SceneToWorld(q + fwd * 22f))?.Name == "Jungle")
+                    && Seen(q + new Vector3(0, 1.7f, 0), q + fwd * 11f + new Vector3(0, 10f, 0))
+                    && Seen(q + new Vector3(0, 1.7f, 0), q + fwd * 3f + new Vector3(0, 10f, 0)))) != null;
         }, 10f);
         At(s + 2.05f, "", () =>
         {
-            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            var (at, fwd) = _view ?? (host.Transform.Position, -Toward());
             Log.Info($"showcase: the parrots' ground at {at}" + (_view is null ? " (no clear view found)" : ""));
             PlaceEveryone(ws, at, fwd);
             for (int i = 0; i < 3; i++)
@@ -438,13 +487,13 @@ public sealed class MobShowcase : Component
     private (Vector3 at, Vector3 fwd)? _view;
 
     /// <summary>
-    /// Rings out from the host for dry ground of <paramref name="stand"/> with <paramref name="target"/>
-    /// ground <paramref name="ahead"/> in front, whose point <paramref name="up"/> over that ground every
+    /// Rings out from the host for dry ground of <paramref name="stand"/> (any, when null) with
+    /// <paramref name="target"/> ground <paramref name="ahead"/> in front, whose point <paramref name="up"/> over that ground every
     /// player's eyes (as they would be placed) see with nothing built in between. Null until the chunks
     /// round about are there.
     /// </summary>
-    private static (Vector3 at, Vector3 fwd)? FindView(WorldState ws, string[] stand, string target, float ahead, float up, float within,
-        Func<Vector3, bool>? facing = null)
+    private static (Vector3 at, Vector3 fwd)? FindView(WorldState ws, string[]? stand, string? target, float ahead, float up, float within,
+        Func<Vector3, bool>? facing = null, Func<Vector3, Vector3, bool>? alsoSeen = null, float maxRise = float.MaxValue)
     {
         var w = Env.World;
         var home = ws.networkPlayers[0].Transform.Position;
@@ -457,8 +506,11 @@ public sealed class MobShowcase : Component
                 var t = q + fwd * ahead;
                 if (facing is not null && !facing(fwd))
                     continue;
-                if (!Dry(q) || !Dry(t) || Array.IndexOf(stand, w.GetBiome(w.SceneToWorld(q))?.Name) < 0
-                    || w.GetBiome(w.SceneToWorld(t))?.Name != target)
+                if (!Dry(q) || !Dry(t) || (stand != null && Array.IndexOf(stand, w.GetBiome(w.SceneToWorld(q))?.Name) < 0)
+                    || (target != null && w.GetBiome(w.SceneToWorld(t))?.Name != target))
+                    continue;
+                float ground = Env.TerrainHeightAt(q);
+                if (MathF.Abs(Env.TerrainHeightAt(t) - ground) > maxRise)
                     continue;
                 t.Y = Env.TerrainHeightAt(t) + up;
                 var right = Vector3.Cross(fwd, Vector3.UnitY);
@@ -467,10 +519,11 @@ public sealed class MobShowcase : Component
                 {
                     var spot = q + right * (3f * i) - fwd * (0.5f * i);
                     spot.Y = Env.TerrainHeightAt(spot) + 1.7f;
-                    all = Dry(spot) && Seen(spot, t + new Vector3(0, 0.5f, 0));
+                    all = MathF.Abs(spot.Y - 1.7f - ground) <= maxRise && Dry(spot) && Air(spot) && Air(spot - new Vector3(0, 1f, 0)) && Seen(spot, t + new Vector3(0, 0.5f, 0));
                 }
-                if (all)
-                    return (q with { Y = Env.TerrainHeightAt(q) + 0.1f }, fwd);
+                var feet = q with { Y = Env.TerrainHeightAt(q) + 0.1f };
+                if (all && (alsoSeen is null || alsoSeen(feet, fwd)))
+                    return (feet, fwd);
             }
         return null;
     }
@@ -496,10 +549,10 @@ public sealed class MobShowcase : Component
 
     private static bool Ready(NetworkMob? m) => m is null || m.IsDestroyed || m.isReady;
 
-    private void Scene(string name, string kind)
+    private void Scene(string name, string kind, Vector3? lookAt = null)
     {
         Log.Info($"showcase: {name} at {_t - _t0:0.0} s");
-        _cue?.Scene(name, kind);
+        _cue?.Scene(name, kind, lookAt);
     }
 
     private void Shot(string what) => _cue?.Shot(what);
@@ -557,7 +610,30 @@ public sealed class MobShowcase : Component
         return p with { Y = Math.Max(Env.TerrainHeightAt(p), Env.World.WaterLevel - 0.6f) + 0.1f };
     }
 
-    /// <summary>Nothing but air (or water) on the straight line between two points.</summary>
+    /// <summary>Grassland within twenty-five, where a frightened pig finds places to run to.</summary>
+    private static bool GrassNear(Vector3 p)
+    {
+        var w = Env.World;
+        for (int k = 0; k < 8; k++)
+        {
+            var q = p + new Vector3(MathF.Cos(k * MathF.Tau / 8f), 0, MathF.Sin(k * MathF.Tau / 8f)) * 20f;
+            if (w.GetBiome(w.SceneToWorld(q))?.Name == "Grassland" && Dry(q))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ground within half a step of each other's.</summary>
+    private static bool Level(Vector3 a, Vector3 b) => MathF.Abs(Env.TerrainHeightAt(a) - Env.TerrainHeightAt(b)) <= 0.5f;
+
+    /// <summary>An empty, built cell (no leaves round a watcher's head).</summary>
+    private static bool Air(Vector3 p)
+    {
+        var w = Env.World;
+        return w.TryGetVoxel(w.SceneToWorld(p), out _, out _, out var v) && v.IsVoid;
+    }
+
+    /// <summary>Nothing but air (or water) on the straight line between two points: no block, no plant.</summary>
     private static bool Seen(Vector3 a, Vector3 b)
     {
         var w = Env.World;
@@ -565,7 +641,8 @@ public sealed class MobShowcase : Component
         for (float d = 1f; d < len - 1f; d += 0.5f)
         {
             var c = Vector3.Lerp(a, b, d / len);
-            if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !(v.IsVoid || w.IsWaterAt(w.SceneToWorld(c))))
+            // Plants stand in empty cells but hide a low mob as well as a block does.
+            if (!w.TryGetVoxel(w.SceneToWorld(c), out _, out _, out var v) || !(v.TypeIndex == 0 || w.IsWaterAt(w.SceneToWorld(c))))
                 return false;
         }
         return true;

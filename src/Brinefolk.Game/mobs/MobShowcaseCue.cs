@@ -15,8 +15,8 @@ namespace Brinefolk.Game;
 /// </summary>
 public sealed class MobShowcaseCue : NetworkBehaviour
 {
-    internal static readonly ClientCall<MobShowcaseCue, string, string> s_rpcScene =
-        new("RpcShowcaseScene", static (c, scene, kind) => c.OnScene(scene, kind));
+    internal static readonly ClientCall<MobShowcaseCue, string, string, bool, Vector3> s_rpcScene =
+        new("RpcShowcaseScene", static (c, scene, kind, look, at) => c.OnScene(scene, kind, look ? at : null));
 
     internal static readonly ClientCall<MobShowcaseCue, string> s_rpcShot =
         new("RpcShowcaseShot", static (c, what) => c.OnShot(what));
@@ -40,22 +40,26 @@ public sealed class MobShowcaseCue : NetworkBehaviour
     }
 
     private string _kind = "";
+    private Vector3? _lookAt;
     private string[] _kinds = [];
     private NetworkPlayer? _me;
     private readonly List<NetworkMob> _held = new();
-    private float _refreshAt;
+    private float _refreshAt, _healAt, _loadCheckAt;
     private int _shots;
 
     /// <summary>The screen names (comma separated) of the kinds this peer's camera follows ("" for none).</summary>
     public string Following => _kind;
 
-    public void Scene(string scene, string kind) => s_rpcScene.Send(this, scene ?? "", kind ?? "");
+    /// <summary>Every window looks at the nearest mob of <paramref name="kind"/>, or (no kind) at <paramref name="lookAt"/>.</summary>
+    public void Scene(string scene, string kind, Vector3? lookAt = null) =>
+        s_rpcScene.Send(this, scene ?? "", kind ?? "", lookAt.HasValue, lookAt ?? Vector3.Zero);
 
     public void Shot(string what) => s_rpcShot.Send(this, what ?? "");
 
-    private void OnScene(string scene, string kind)
+    private void OnScene(string scene, string kind, Vector3? at)
     {
         _kind = kind;
+        _lookAt = at;
         _kinds = kind.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Log.Info($"showcase: scene '{scene}'" + (kind.Length > 0 ? $", looking at the nearest {kind}" : ""));
     }
@@ -93,6 +97,15 @@ public sealed class MobShowcaseCue : NetworkBehaviour
         return _me;
     }
 
+    // The in-game menu's loading panel covers the window for a while after the player can move.
+    private bool Loading()
+    {
+        if (GameTime.Time < _loadCheckAt)
+            return true;
+        _loadCheckAt = GameTime.Time + 0.25f;
+        return SceneObject.FindObjectOfType<IngameMenu>() is { loadingPanel: { ActiveInHierarchy: true } };
+    }
+
     private NetworkMob? Nearest(Vector3 from)
     {
         if (_kind.Length == 0)
@@ -123,18 +136,28 @@ public sealed class MobShowcaseCue : NetworkBehaviour
     {
         if (LocalPlayer() is not { firstPersonController: { } fpc } me)
             return;
-        if (!_saidReady && me.controllerEnabled && !isServer)
+        if (!_saidReady && me.controllerEnabled && !isServer && !Loading())
         {
             _saidReady = true;
             s_cmdReady.Send(this);
         }
         // Nobody watching dies of the blows: the survival bar is this window's own.
-        if (SceneObject.FindObjectOfType<healthSystem>() is { _can: > 0f and < 80f } bar)
-            bar._can = 100f;
-        if (Nearest(me.Transform.Position) is not { } m)
+        if (GameTime.Time >= _healAt)
+        {
+            _healAt = GameTime.Time + 0.25f;
+            foreach (var bar in SceneObject.FindObjectsOfType<healthSystem>())
+                if (bar._can is > 0f and < 80f)
+                    bar._can = 100f;
+        }
+        Vector3 aim;
+        if (Nearest(me.Transform.Position) is { } m)
+            aim = m.Transform.Position + new Vector3(0, 0.6f, 0);
+        else if (_kind.Length == 0 && _lookAt is { } at)
+            aim = at;
+        else
             return;
         var eye = Camera.Main is { IsDestroyed: false } cam ? cam.Transform.Position : fpc.Transform.Position + new Vector3(0, 1.6f, 0);
-        var d = m.Transform.Position + new Vector3(0, 0.6f, 0) - eye;
+        var d = aim - eye;
         float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         if (flat < 0.5f)
             return;
