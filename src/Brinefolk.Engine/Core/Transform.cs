@@ -18,6 +18,9 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever the world pose may have changed; lets physics skip colliders that stood still.</summary>
     internal int version;
 
+    /// <summary>On the top of a hierarchy: bumped whenever anything below it changes its local pose or parent.</summary>
+    internal int treeEdits;
+
     public Transform? Parent
     {
         get => parent;
@@ -150,6 +153,8 @@ public sealed class Transform : Component
             scale = LossyScale;
         }
 
+        // the tree it leaves changed, and so does the one it joins (below)
+        Root.treeEdits++;
         if (parent != null)
         {
             parent.children.Remove(this);
@@ -191,6 +196,7 @@ public sealed class Transform : Component
             }
         }
 
+        Root.treeEdits++;
         MarkDirty();
         obj.Context.Lifecycle.RefreshHierarchy(obj);
         if (obj.ActiveInHierarchy)
@@ -218,6 +224,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
+            NoteTreeEdit();
             MarkDirty();
         }
     }
@@ -228,6 +235,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = SafeNormalize(value);
+            NoteTreeEdit();
             MarkDirty();
         }
     }
@@ -238,6 +246,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
+            NoteTreeEdit();
             MarkDirty();
         }
     }
@@ -351,6 +360,7 @@ public sealed class Transform : Component
     {
         localPosition = position;
         localRotation = SafeNormalize(rotation);
+        NoteTreeEdit();
         MarkDirty();
     }
 
@@ -432,6 +442,23 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocal);
 
+    /// <summary>This transform's own local pose changed: below a top, that top's tree changed.</summary>
+    private void NoteTreeEdit()
+    {
+        if (parent == null)
+        {
+            return;
+        }
+
+        var top = parent;
+        while (top.parent != null)
+        {
+            top = top.parent;
+        }
+
+        top.treeEdits++;
+    }
+
     internal void MarkDirty()
     {
         // counted even when already dirty: physics reads root objects' local pose without cleaning them
@@ -445,12 +472,7 @@ public sealed class Transform : Component
         worldDirty = true;
         for (int i = 0; i < children.Count; i++)
         {
-            // a dirty child has been counted since it was last read clean, and so has everything below it
-            var child = children[i];
-            if (!child.worldDirty)
-            {
-                child.MarkDirty();
-            }
+            children[i].MarkDirty();
         }
     }
 

@@ -106,6 +106,9 @@ internal sealed class BroadGrid
             Cell(min.X) == MinX[item] && Cell(min.Y) == MinY[item] && Cell(min.Z) == MinZ[item] &&
             Cell(max.X) == MaxX[item] && Cell(max.Y) == MaxY[item] && Cell(max.Z) == MaxZ[item])
         {
+            // same cells, but it may now reach past the bounds a cast is clipped to
+            BoundsMin = Vector3.Min(BoundsMin, min);
+            BoundsMax = Vector3.Max(BoundsMax, max);
             return;
         }
 

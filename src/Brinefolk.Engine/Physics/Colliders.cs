@@ -27,6 +27,9 @@ public readonly record struct AxisBox(Vector3 Min, Vector3 Max)
 public abstract class Collider : Component
 {
     internal int index = -1;
+
+    // the object's transform, kept at hand for the shape updates that look at every collider
+    internal Transform? tf;
     internal int id;
     internal RigidBody? body;
     internal PhysicsWorld? world;
@@ -100,7 +103,7 @@ public abstract class Collider : Component
     /// <summary>World position of a local point, rotation and scale; a root object needs no matrices.</summary>
     internal void Pose(Vector3 local, out Vector3 point, out Quaternion rotation, out Vector3 scale)
     {
-        var t = Transform;
+        var t = tf ?? Transform;
         if (t.parent == null)
         {
             rotation = t.LocalRotation;
@@ -109,9 +112,89 @@ public abstract class Collider : Component
             return;
         }
 
+        if (ChainPose(t, local, out point, out rotation, out scale))
+        {
+            return;
+        }
+
         rotation = t.Rotation;
         scale = Vector3.Abs(t.LossyScale);
         point = t.TransformPoint(local);
+        RememberChain(t, local, point, rotation, scale);
+    }
+
+    // A collider below the top of its hierarchy (a hit zone on a bone) keeps its pose relative to the top: while
+    // nothing below the top changes, a moved figure moves the shape without the matrices of every bone between,
+    // and leaves those bones unread, so marking the next move stops at the top's children.
+    private Transform? chainTop;
+    private int chainEdits;
+    private Vector3 chainTopScale, chainLocal, chainPoint, chainScale;
+    private Quaternion chainRotation;
+
+    // what the world's copy of the shape was taken from (see PhysicsWorld.UpdateShapes)
+    internal Transform? shapeTop;
+    internal int shapeTopVersion, shapeTopEdits;
+
+    /// <summary>Notes what the shape just taken for the world followed; false when it did not come through the top.</summary>
+    internal void NoteShapeTop()
+    {
+        shapeTop = chainTop;
+        if (chainTop != null)
+        {
+            shapeTopVersion = chainTop.version;
+            shapeTopEdits = chainTop.treeEdits;
+        }
+    }
+
+    /// <summary>The world's copy still holds: taken through the top, and neither the top nor anything below it changed.</summary>
+    internal bool ShapeTopStill()
+    {
+        var top = shapeTop!;
+        return top.parent == null && top.version == shapeTopVersion && top.treeEdits == shapeTopEdits;
+    }
+
+    private bool ChainPose(Transform t, Vector3 local, out Vector3 point, out Quaternion rotation, out Vector3 scale)
+    {
+        point = default;
+        rotation = default;
+        scale = default;
+        var x = chainTop;
+        if (x == null || x.parent != null || x.treeEdits != chainEdits || local != chainLocal || x.LocalScale != chainTopScale)
+        {
+            chainTop = null;
+            return false;
+        }
+
+        var topRotation = x.LocalRotation;
+        rotation = Quaternion.Normalize(topRotation * chainRotation);
+        point = x.LocalPosition + Vector3.Transform(chainPoint * chainTopScale, topRotation);
+        scale = chainScale;
+        return true;
+    }
+
+    private void RememberChain(Transform t, Vector3 local, Vector3 point, Quaternion rotation, Vector3 scale)
+    {
+        chainTop = null;
+        var x = t;
+        while (x.parent != null)
+        {
+            x = x.parent;
+        }
+
+        var topScale = x.LocalScale;
+        if (topScale.X == 0f || topScale.Y == 0f || topScale.Z == 0f || !float.IsFinite(point.X + point.Y + point.Z))
+        {
+            return;
+        }
+
+        var inverse = Quaternion.Inverse(x.LocalRotation);
+        chainEdits = x.treeEdits;
+        chainTopScale = topScale;
+        chainLocal = local;
+        chainPoint = Vector3.Transform(point - x.LocalPosition, inverse) / topScale;
+        chainRotation = inverse * rotation;
+        chainScale = scale;
+        chainTop = x;
     }
 
     internal void ShapeChanged()

@@ -188,6 +188,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.index = colliders.Count;
+        c.tf = c.Transform;
         colliders.Add(c);
         c.body = FindBody(c);
         c.body?.ShapeChanged();
@@ -440,7 +441,7 @@ public sealed partial class PhysicsWorld
     // ---- shapes and the broad phase
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
-    private void UpdateShapes()
+    private void UpdateShapes(bool forStep = true)
     {
         int n = colliders.Count;
         if (shapes.Length < n)
@@ -453,25 +454,40 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref live, shapes.Length);
         }
 
-        liveCount = 0;
+        if (forStep)
+        {
+            liveCount = 0;
+        }
+
         for (int i = 0; i < n; i++)
         {
             ref var s = ref shapes[i];
             var c = colliders[i];
-            var t = c.Transform;
+            var t = c.tf!;
 
             // unmoved colliders (the static ones, sleeping bodies) keep last step's shape
+            // (a limb's collider leaves its bones unread, so a move of its figure need not reach its own
+            // version: it also looks at the top it was taken from)
             byte moved = 0;
-            if (c.shapeVersion != t.version || c.shapeSlot != i)
+            if (c.shapeVersion != t.version || c.shapeSlot != i || (c.shapeTop != null && !c.ShapeTopStill()))
             {
                 c.BuildShape(ref s);
                 c.shapeVersion = t.version;
                 c.shapeSlot = i;
+                c.NoteShapeTop();
                 moved = 2;
             }
 
-            live[i] = IsActive(c.body) ? (byte)(1 | moved) : moved;
-            liveCount += live[i] != 0 ? 1 : 0;
+            if (forStep)
+            {
+                live[i] = IsActive(c.body) ? (byte)(1 | moved) : moved;
+                liveCount += live[i] != 0 ? 1 : 0;
+            }
+            else
+            {
+                // a query only needs the shapes and the grid; the step works out who is awake
+                live[i] = moved;
+            }
         }
 
         // moving items one by one is cheaper than a new build even when all of them fall: most keep their cells
@@ -512,7 +528,7 @@ public sealed partial class PhysicsWorld
             Relink();
         }
 
-        UpdateShapes();
+        UpdateShapes(forStep: false);
     }
 
     private void EnsureQueryGrid()

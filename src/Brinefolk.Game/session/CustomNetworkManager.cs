@@ -23,6 +23,31 @@ public class CustomNetworkManager : NetworkManager
 
     private readonly List<(NetworkConnectionToClient Conn, int Index, double Since)> _waiting = new();
 
+    /// <summary>Players one address may bring in at once (a LAN party behind one router, a test's crowd)...</summary>
+    public int joinBurstPerAddress = 64;
+
+    /// <summary>...and how many a second after that. Every join is announced to everyone and builds the
+    /// island around a new beach point, so a client joining and leaving in a loop is held to this.</summary>
+    public double joinsPerSecondPerAddress = 1;
+
+    private readonly Dictionary<string, (double Tokens, double At)> _joinBudget = new();
+
+    private bool TakeJoin(NetworkConnectionToClient conn)
+    {
+        if (conn.IsLocal)
+            return true;
+        double now = GameTime.UnscaledTime;
+        string ip = conn.remoteIp;
+        double burst = Math.Max(1, joinBurstPerAddress);
+        if (_joinBudget.Count > 10_000)
+            _joinBudget.Clear();
+        var (tokens, at) = _joinBudget.TryGetValue(ip, out var b) ? b : (burst, now);
+        tokens = Math.Min(burst, tokens + Math.Max(0, now - at) * Math.Max(0, joinsPerSecondPerAddress));
+        bool ok = tokens >= 1;
+        _joinBudget[ip] = (ok ? tokens - 1 : tokens, now);
+        return ok;
+    }
+
     public override void OnStartServer()
     {
         base.OnStartServer();
@@ -87,6 +112,12 @@ public class CustomNetworkManager : NetworkManager
         if (HasPlayer(conn) || _waiting.Exists(w => w.Conn == conn))
         {
             conn.NoteRefusal("CharacterSelectionMessage", "it already has a player");
+            return;
+        }
+        if (!TakeJoin(conn))
+        {
+            conn.NoteAddressRefusal("new players", $"more than {joinsPerSecondPerAddress:0.##} a second after the first {joinBurstPerAddress}; disconnected");
+            conn.Disconnect();
             return;
         }
         // Made in OnUpdate, a few per frame; the choice can also arrive before this server has

@@ -132,6 +132,10 @@ public sealed class NetworkConnectionToClient : NetworkConnection
     /// the rest counted: a client repeating the same message must not write a line each time.
     /// </summary>
     public void NoteRefusal(string kind, string reason) => Server.refusals.Note(label, kind, reason);
+
+    /// <summary>As <see cref="NoteRefusal"/>, counted for the whole address: for refusals that come on a
+    /// new connection each time.</summary>
+    public void NoteAddressRefusal(string kind, string reason) => Server.refusals.Note(remoteIp, kind, reason);
 }
 
 /// <summary>A client's link to its server.</summary>

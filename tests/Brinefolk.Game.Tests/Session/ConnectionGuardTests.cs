@@ -230,4 +230,42 @@ public sealed class ConnectionGuardTests
         Assert.True(Until(h, f, () => f.DisconnectReason != null, 10), "a client sending server calls stayed");
         Assert.InRange(Lines("called on server"), 1, 8);
     }
+
+    [Fact]
+    public void A_client_joining_and_leaving_in_a_loop_is_held_to_the_join_budget()
+    {
+        using var h = UdpServer("");
+        h.Server.Run(() =>
+        {
+            var m = (CustomNetworkManager)h.Server.Manager;
+            m.joinBurstPerAddress = 3;
+            // Slow enough that however many frames the handshakes take, no join is earned back meanwhile.
+            m.joinsPerSecondPerAddress = 0.001;
+        });
+        int players = 0, refused = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            using var f = new ForgedClient(h.Port) { ReadyOnScene = true };
+            Assert.True(Until(h, f, () => f.IsConnected || f.DisconnectReason != null) && f.IsConnected, f.DisconnectReason);
+            f.SendMessage(new AuthRequestMessage { authPassword = "" });
+            Assert.True(Until(h, f, () => f.SceneName != null), "never let in");
+            f.SendMessage(new CharacterSelectionMessage { characterIndex = 0 });
+            Assert.True(Until(h, f, () => f.PlayerNetId != null || f.DisconnectReason != null, 10), "neither a player nor a refusal");
+            if (f.PlayerNetId != null) players++;
+            else refused++;
+            f.Disconnect();
+            h.Step(5);
+        }
+        Assert.Equal((3, 3), (players, refused));
+        Assert.InRange(h.Server.Log.Lines.Count(l => l.Text.Contains("new players")), 1, 2);
+        // The budget comes back with time.
+        h.Server.Run(() => ((CustomNetworkManager)h.Server.Manager).joinsPerSecondPerAddress = 10);
+        h.StepSeconds(0.5);
+        using var later = new ForgedClient(h.Port) { ReadyOnScene = true };
+        Assert.True(Until(h, later, () => later.IsConnected));
+        later.SendMessage(new AuthRequestMessage { authPassword = "" });
+        Assert.True(Until(h, later, () => later.SceneName != null));
+        later.SendMessage(new CharacterSelectionMessage { characterIndex = 0 });
+        Assert.True(Until(h, later, () => later.PlayerNetId != null, 10), "a join after the wait was refused: " + later.DisconnectReason);
+    }
 }
