@@ -171,7 +171,12 @@ public sealed class ServerRepeatingSpawner : Component
             y = level - 1.5f;
         }
         else
+        {
             y = env.TerrainHeightAt(new Vector3(x, pp.Y, z));
+            // A walker put on the bed of the sea never finds walkable ground: it would stand there for good.
+            if (env.World.IsWaterAt(env.World.SceneToWorld(new Vector3(x, y + 0.5f, z))))
+                return null;
+        }
         var obj = Templates.Spawn(template, new Vector3(x, y, z), Quaternion.Identity);
         if (obj is null)
             return null;

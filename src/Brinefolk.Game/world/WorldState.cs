@@ -459,7 +459,8 @@ public sealed partial class WorldState : NetworkBehaviour
                 _lyingRemoved++;
             }
             double now = GameTime.UnscaledTime;
-            if (now - _lyingLoggedAt >= 60)
+            // Full of picked-up items only: nothing was removed, nothing to say.
+            if (_lyingRemoved > 0 && now - _lyingLoggedAt >= 60)
             {
                 Log.Info($"World: {maxLyingItems} items lie about, the most kept; {_lyingRemoved} of the oldest removed to make room for new drops.");
                 _lyingLoggedAt = now;

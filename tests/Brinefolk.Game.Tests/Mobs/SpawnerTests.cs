@@ -95,6 +95,43 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void Skeletons_come_on_dry_ground_never_on_the_bed_of_the_sea()
+    {
+        using var session = new GameSession(clients: 1);
+        var player = GameSession.LocalPlayer(session.Clients[0])!;
+        var serverPlayer = session.Server.Find<NetworkPlayer>(player.netId)!;
+        var p = session.Server.Run(() => serverPlayer.Transform.Position);
+        var spawner = session.Server.Run(() => SceneObject.FindObjectsOfType<ServerRepeatingSpawner>().Single(s => !s.inWater));
+        var placed = session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            // The area straddles the shore: half sea, half beach and land.
+            Vector3? sea = null;
+            for (int r = 0; r < 40 && sea is null; r++)
+                for (int dx = -r; dx <= r && sea is null; dx++)
+                    foreach (int dz in new[] { -r, r })
+                        if (w.GetWaterDepth(w.SceneToWorld(new Vector3(p.X + dx, w.WaterLevel - 0.5f, p.Z + dz))) >= 3)
+                            sea = new Vector3(p.X + dx, p.Y, p.Z + dz);
+            Assert.NotNull(sea);
+            spawner.probability = 0f;
+            spawner.spawnAreaCentre = (p + sea!.Value) * 0.5f;
+            spawner.spawnAreaSize = new Vector3(100, 0, 100);
+            var list = new List<Vector3>();
+            for (int i = 0; i < 400; i++)
+                if (spawner.SpawnOne() is { } o)
+                    list.Add(o.Transform.Position);
+            return list;
+        });
+        Assert.NotEmpty(placed);
+        session.Server.Run(() =>
+        {
+            var w = GameSession.World(session.Server);
+            foreach (var at in placed)
+                Assert.False(w.IsWaterAt(w.SceneToWorld(at + new Vector3(0, 0.5f, 0))), $"a skeleton put in the water at {at}");
+        });
+    }
+
+    [Fact]
     public void Hitting_a_skull_summons_one_to_four_and_an_ordinary_block_none()
     {
         using var session = new GameSession(clients: 1);
@@ -105,7 +142,12 @@ public class SpawnerTests
         session.Server.Run(() =>
         {
             spawner.probability = 0f; // only the summons count here
-            spawner.spawnAreaCentre = p + new Vector3(20, 0, 0);
+            // Twenty away on dry ground (skeletons are never put in the water).
+            var w = GameSession.World(session.Server);
+            var env = VoxelEnvironment.Current!;
+            spawner.spawnAreaCentre = Enumerable.Range(0, 16)
+                .Select(k => p + new Vector3(MathF.Cos(k * MathF.Tau / 16f), 0, MathF.Sin(k * MathF.Tau / 16f)) * 20f)
+                .First(q => !w.IsWaterAt(w.SceneToWorld(new Vector3(q.X, env.TerrainHeightAt(q) + 0.5f, q.Z))));
             spawner.spawnAreaSize = Vector3.Zero;
         });
         var spot = GameSession.AirAboveGround(session.Server, p + new Vector3(2, 0, 2));

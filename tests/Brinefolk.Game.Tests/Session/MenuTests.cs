@@ -314,6 +314,19 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_games_nearby_card_says_it_is_looking_until_a_game_answers()
+    {
+        using var m = new MenuHost();
+        m.Run(() => m.Menu.FindGame());
+        m.Step(3);
+        UIText Hint() => m.Menu.LocalServerListPanel!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!;
+        Assert.Equal(GamesListHint.Searching, m.Run(() => Hint().Text));
+        m.Run(() => new SceneObject("Found").Transform.SetParent(m.Menu.LocalServerListRoot!.Transform, false));
+        m.Step(2);
+        Assert.Equal(GamesListHint.Found, m.Run(() => Hint().Text));
+    }
+
+    [Fact]
     public void Menu_start_resets_the_mob_amounts_and_keeps_the_island_size()
     {
         using var m = new MenuHost(prefs: p =>

@@ -57,6 +57,18 @@ public class WorldStateTests
         Assert.DoesNotContain(kept, first.Contains);
         Assert.Equal(kept.Order(), Items(c).Order());
         Assert.Equal(1, s.Server.Log.Lines.Count(l => l.Text.Contains("items lie about")));
+
+        // Picked up (gone) items make room by themselves: none of the rest is removed for new drops.
+        s.Server.Run(() =>
+        {
+            foreach (var i in SceneObject.FindObjectsOfType<NetworkItem>().Where(i => !i.IsDestroyed).Skip(5).ToList())
+                i.DestroySelf();
+        });
+        s.Step(5);
+        var left = Items(s.Server);
+        Drop(10);
+        Assert.True(s.StepUntil(() => Items(s.Server).Count == left.Count + 10));
+        Assert.All(left, id => Assert.Contains(id, Items(s.Server)));
     }
 
     [Fact]
