@@ -283,6 +283,9 @@ public sealed class MenuTests
                 Assert.Contains("IN USE", m.Menu.hostStatus.Text);
                 Assert.True(m.Menu.playButton!.Interactable, "the host button stayed dead");
                 Assert.False(m.Menu.startGame);
+                // Hosted from the main page (as --host does): the page with the line is opened.
+                Assert.True(m.Menu.LocalGamePanel!.ActiveSelf && m.Menu.serverPasswordPanel!.ActiveSelf, "the reason is on a page nobody sees");
+                Assert.False(m.Menu.MainPanel!.ActiveSelf);
             });
         }
         m.Run(() => m.Menu.HostGame());
