@@ -356,7 +356,10 @@ public sealed partial class WorldState : NetworkBehaviour
             player.LookAt(new Vector3(0, p.Y, 0), Vector3.UnitY);
     }
 
-    /// <summary>A random point where the terrain meets the water, found by bisecting rays from the centre.</summary>
+    /// <summary>
+    /// A random point where the terrain meets the water, found by bisecting rays from the centre: the first
+    /// dry column (ground at the water level or one above it) on the way in from the sea.
+    /// </summary>
     public Vector3 GetRandomPositionOnBeach()
     {
         var e = env ?? VoxelEnvironment.Current;
@@ -375,9 +378,11 @@ public sealed partial class WorldState : NetworkBehaviour
             {
                 var m = (n + f) * 0.5f;
                 float h = e.TerrainHeightAt(m);
-                if (h < w)
+                // Ground one below the water level is still under a layer of sea, flush with the dry sand
+                // beside it: a player set down there stood knee deep and could not take off.
+                if (h < w + 1 || world.IsWaterAt(world.SceneToWorld(new Vector3(m.X, h + 0.3f, m.Z))))
                     f = m;
-                else if (h > w + 1)
+                else if (h > w + 2)
                     n = m;
                 else
                     return new Vector3(m.X, h + 0.5f, m.Z);

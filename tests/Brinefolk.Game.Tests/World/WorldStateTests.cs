@@ -153,8 +153,10 @@ public class WorldStateTests
             {
                 var p = ws.GetRandomPositionOnBeach();
                 double ground = world.GetTerrainHeight(world.SceneToWorld(p));
-                Assert.InRange(ground, world.WaterLevel, world.WaterLevel + 1);
+                // On the dry sand, not in the one-deep sea at its edge.
+                Assert.InRange(ground, world.WaterLevel + 1, world.WaterLevel + 2);
                 Assert.Equal(ground + 0.5, p.Y, 3);
+                Assert.False(world.IsWaterAt(world.SceneToWorld(p - new Vector3(0, 0.2f, 0))), $"the beach point {p} is in water");
             }
             var t = new SceneObject("Walker").Transform;
             ws.PlacePlayerOnStartPosition(t);

@@ -111,6 +111,27 @@ public class ControllerPhysicsTests
         Assert.Equal(under, f.Controller.isUnderwater);
     }
 
+    // A shore: one layer of sea on stone (y 10), with a dry strip of stone at x >= 1 whose top (y 12) is
+    // flush with the sea's surface. Only where the feet are, not what the box brushes, makes the character wet.
+    [Theory]
+    [InlineData(1.35f, 12f, false)] // on the dry strip, the box half over the sea beside it
+    [InlineData(1.5f, 12f, false)]  // in the middle of the strip
+    [InlineData(0.65f, 11f, true)]  // one step out: wading in the shallows
+    public void At_the_shore_only_the_feet_in_the_sea_count_as_in_water(float x, float feetY, bool inWater)
+    {
+        using var f = new PlayerFixture(groundTop: 11, waterLevel: 11);
+        for (int z = -2; z <= 2; z++)
+            for (int sx = 1; sx <= 3; sx++)
+                f.Place("Stone", sx, 11, z);
+        f.Controller.MoveTo(new Vector3(x, feetY, 0.5f));
+        f.Run(0.2);
+
+        Assert.InRange(f.Feet.Y, feetY, feetY + 0.01f);
+        Assert.Equal(inWater, f.Controller.isInWater);
+        Assert.False(f.Controller.isSwimming);
+        Assert.False(f.Controller.isUnderwater);
+    }
+
     [Fact]
     public void Swimming_sinks_slowly_and_jump_swims_up_to_the_surface()
     {
