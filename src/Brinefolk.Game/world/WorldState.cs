@@ -378,18 +378,43 @@ public sealed partial class WorldState : NetworkBehaviour
             {
                 var m = (n + f) * 0.5f;
                 float h = e.TerrainHeightAt(m);
-                // Ground one below the water level is still under a layer of sea, flush with the dry sand
-                // beside it: a player set down there stood knee deep and could not take off.
-                if (h < w + 1 || world.IsWaterAt(world.SceneToWorld(new Vector3(m.X, h + 0.3f, m.Z))))
+                if (h < w)
                     f = m;
-                else if (h > w + 2)
+                else if (h > w + 1)
                     n = m;
+                else if (DryBeach(e, m, out var feet) || DryBeachInland(e, m, n, out feet))
+                    return feet;
                 else
-                    return new Vector3(m.X, h + 0.5f, m.Z);
+                    f = m;
             }
         }
         var q = GameRandom.OnUnitSphere * 50f;
         return new Vector3(q.X, e.TerrainHeightAt(q), q.Z);
+    }
+
+    // Ground one below the water level is still under a layer of sea, flush with the dry sand beside it:
+    // a player set down there stood knee deep in it and could not take off.
+    private static bool DryBeach(VoxelEnvironment e, Vector3 at, out Vector3 feet)
+    {
+        var world = e.World;
+        float h = e.TerrainHeightAt(at);
+        feet = new Vector3(at.X, h + 0.5f, at.Z);
+        return h >= world.WaterLevel + 1 && h <= world.WaterLevel + 2
+            && !world.IsWaterAt(world.SceneToWorld(new Vector3(at.X, h + 0.3f, at.Z)));
+    }
+
+    /// <summary>The first dry column a few steps inland (towards <paramref name="land"/>) of a shore column still under water.</summary>
+    private static bool DryBeachInland(VoxelEnvironment e, Vector3 shore, Vector3 land, out Vector3 feet)
+    {
+        feet = default;
+        var d = new Vector3(land.X - shore.X, 0, land.Z - shore.Z);
+        if (d.LengthSquared() < 1e-6f)
+            return false;
+        d = Vector3.Normalize(d);
+        for (float step = 0.5f; step <= 3f; step += 0.5f)
+            if (DryBeach(e, shore + d * step, out feet))
+                return true;
+        return false;
     }
 
     // ---- drops ---------------------------------------------------------------------------------

@@ -49,8 +49,8 @@ public class LocalSurvivalTests
             Assert.Equal(100f, h._can, 0);
             var p = me.Transform.Position;
             var env = me.env!;
-            // Beach: the ground at the new spot is at the water line, and the controller agrees on the spot.
-            Assert.InRange(env.TerrainHeightAt(p), env.World.WaterLevel - 0.01f, env.World.WaterLevel + 1.01f);
+            // Beach: the ground at the new spot is the dry sand at the water line, and the controller agrees on the spot.
+            Assert.InRange(env.TerrainHeightAt(p), env.World.WaterLevel + 0.99f, env.World.WaterLevel + 2.01f);
             Assert.True(Vector3.Distance(p, me.firstPersonController!.Transform.Position) < 0.01f);
         });
         Assert.NotEqual(before, c1.Run(() => me.Transform.Position));

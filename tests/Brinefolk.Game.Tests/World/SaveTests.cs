@@ -25,7 +25,9 @@ public sealed class SaveTests : IDisposable
         {
             var host = s.Server;
             var me = GameSession.LocalPlayer(host)!;
-            spot = GameSession.AirAboveGround(host, host.Run(() => me.Transform.Position) + new Vector3(2, 0, 2));
+            // A few steps inland of the beach the player stands on, clear of the player.
+            var p = host.Run(() => me.Transform.Position);
+            spot = GameSession.AirAboveGround(host, p - 3f * Vector3.Normalize(new Vector3(p.X, 0, p.Z)));
             host.Run(() => me.PlaceVoxel(spot, "Brick"));
             host.Run(() => me.PlaceVoxel(spot + Vector3.UnitY, "Brick"));
             Assert.True(s.StepUntil(() => TypeAt(host, spot + Vector3.UnitY) == "Brick"));
