@@ -92,8 +92,9 @@ public class RemoteAnimationWindowTests
     private static (int Extent, int Count) CoatSpan(Png.Image img)
     {
         int top = int.MaxValue, bottom = -1, n = 0;
-        // Between the bars at the top left, the wallet at the top right and the hotbar at the bottom.
-        for (int y = 80; y < 630; y++)
+        // Between the bars at the top left, the wallet at the top right, the struck player's health bar at the top
+        // (red, down to y 130) and the hotbar at the bottom.
+        for (int y = 135; y < 630; y++)
             for (int x = 360; x < 920; x++)
             {
                 var (r, g, b) = img.At(x, y);
