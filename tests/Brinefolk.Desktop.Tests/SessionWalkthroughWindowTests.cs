@@ -253,12 +253,12 @@ public class SessionWalkthroughWindowTests
         void TryPassword(string typed)
         {
             int tries = Occurrences(player.Log, "Client: connecting to ");
-            Click(1060, 561);  // the password field
+            Click(1060, 529);  // the password field
             Erase();
             Type(typed);
             for (int press = 0; ; press++)
             {
-                Click(1060, 619);  // CONNECT
+                Click(1060, 587);  // CONNECT
                 var pressed = Stopwatch.StartNew();
                 while (Occurrences(player.Log, "Client: connecting to ") == tries && pressed.Elapsed < TimeSpan.FromSeconds(10))
                     Thread.Sleep(200);
@@ -290,7 +290,7 @@ public class SessionWalkthroughWindowTests
             Click(1060, 258 + 54 * row);
             // A row click opens or closes the password page: when it closed it, open the list afresh
             // (every row clickable again) and pick the row once more.
-            if (Count(Grab(window, P("list.png")), 910, 545, 1210, 575, Dark) < 2000)
+            if (Count(Grab(window, P("list.png")), 910, 513, 1210, 543, Dark) < 2000)
             {
                 Click(220, 368);   // FIND GAMES NEARBY: the list closes
                 Click(220, 368);   // and opens again
@@ -316,7 +316,7 @@ public class SessionWalkthroughWindowTests
         sw.Restart();
         Thread.Sleep(800);
         int red;
-        while ((red = Count(Grab(window, P("wrong.png")), 898, 650, 1222, 690, Red)) <= 60 && sw.Elapsed < TimeSpan.FromSeconds(15))
+        while ((red = Count(Grab(window, P("wrong.png")), 898, 618, 1222, 658, Red)) <= 60 && sw.Elapsed < TimeSpan.FromSeconds(15))
             Thread.Sleep(500);
         Assert.True(red > 60, "no red wrong-password line");
         // A key lost in a slow frame leaves a wrong password in the field, refused like any: type it again

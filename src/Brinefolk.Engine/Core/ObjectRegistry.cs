@@ -4,7 +4,7 @@ namespace Brinefolk.Engine;
 internal sealed class ObjectRegistry
 {
     private readonly List<SceneObject> all = new();
-    private bool hasDead;
+    private int dead;
 
     public int Count => all.Count;
 
@@ -12,17 +12,21 @@ internal sealed class ObjectRegistry
 
     public void Add(SceneObject o) => all.Add(o);
 
-    public void MarkDead() => hasDead = true;
+    public void MarkDead() => dead++;
+
+    // Every look-up skips destroyed objects, so a few may wait: sweeping a crowded scene for each pickup
+    // or arrow that goes walks every object there is.
+    private const int SweepAtLeast = 64;
 
     public void Sweep()
     {
-        if (!hasDead)
+        if (dead == 0 || (dead < SweepAtLeast && dead * 16 < all.Count))
         {
             return;
         }
 
         all.RemoveAll(static o => o.destroyed);
-        hasDead = false;
+        dead = 0;
     }
 
     /// <summary>Throws away objects a failed factory left behind in a scene that never ran.</summary>

@@ -249,6 +249,7 @@ public sealed partial class PhysicsWorld
         }
 
         b.world = this;
+        b.tf = b.Transform;
         b.index = bodies.Count;
         b.poseKnown = false;
         b.kinematicPrevKnown = false;
@@ -609,7 +610,7 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             b.EnsureMass();
-            var t = b.Transform;
+            var t = b.tf!;
 
             // a body at the top of its hierarchy reads its local pose: no matrices to rebuild
             bool root = t.parent == null;
@@ -746,7 +747,7 @@ public sealed partial class PhysicsWorld
             }
 
             var pos = b.com - Vector3.Transform(b.comLocal, b.rot);
-            var t = b.Transform;
+            var t = b.tf!;
             if (t.parent == null)
             {
                 t.SetLocalPositionAndRotation(pos, b.rot);

@@ -28,6 +28,9 @@ public sealed class RigidBody : Component
     internal Vector3 invInertiaLocal = Vector3.One;
     internal SymmetricInertia invInertiaWorld = SymmetricInertia.Identity;
     internal bool massDirty = true;
+
+    // the object's transform, kept at hand for the step's loops over every body
+    internal Transform? tf;
     internal bool sleeping;
     internal float stillTime;
     internal bool kinematicMoved;

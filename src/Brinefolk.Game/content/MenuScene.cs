@@ -161,9 +161,12 @@ public static class MenuScene
         var list = Ui.Card(root, "LocalServerListPanel", 880, 160, 360, 296);
         menu.LocalServerListPanel = list;
         Ui.Label(list, "Heading", 18, 12, 324, 32, "GAMES NEARBY", 24, Gold);
-        Ui.Label(list, "Hint", 18, 44, 324, 22, "Pick a game, then enter its password", 15, Muted);
+        var hint = Ui.Label(list, "Hint", 18, 44, 324, 22, GamesListHint.Found, 15, Muted);
         var serverList = UIBuilder.Rect(list, "ServerList", new Vector2(0, 1), new Vector2(1, 1), new Vector2(18, -286), new Vector2(-18, -74));
         menu.LocalServerListRoot = serverList.SceneObject;
+        var listHint = list.AddComponent<GamesListHint>();
+        listHint.hint = hint;
+        listHint.list = serverList.SceneObject;
         var joinPass = Ui.Card(root, "clientPasswordPanel", 880, 464, 360, 200);
         menu.clientPasswordPanel = joinPass;
         Ui.Label(joinPass, "Caption", 18, 12, 324, 26, "GAME PASSWORD", 18, Muted);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.Rendering;
 using Brinefolk.Engine.UI;
-using Brinefolk.Sdk;
 
 namespace Brinefolk.Game;
 
@@ -79,28 +78,7 @@ public sealed class buttoncontroller : Singleton<buttoncontroller>
         carExitButton?.SetActive(false);
     }
 
-    private float _nextAdvertLook;
-    private bool _advertCanCome;
     private Brinefolk.Voxels.VoxelInputController? _input;
-
-    /// <summary>
-    /// Whether a trip home can be paid here: ad units set, a person playing, the device online. Elsewhere
-    /// the button only promised what never came (WATCH did nothing), like the other advert buttons.
-    /// </summary>
-    public bool AdvertCanCome
-    {
-        get
-        {
-            if (GameTime.UnscaledTime >= _nextAdvertLook)
-            {
-                // Looked at now and then: it finds the advert manager by name and reads the connection.
-                _nextAdvertLook = GameTime.UnscaledTime + 2f;
-                _advertCanCome = StartBoostPanel.Offered(GameContext.Current)
-                                 && (SdkServices.For(Context)?.Connectivity.IsReachable ?? true);
-            }
-            return _advertCanCome;
-        }
-    }
 
     public override void OnUpdate()
     {
@@ -108,7 +86,7 @@ public sealed class buttoncontroller : Singleton<buttoncontroller>
             cameraTransform = Camera.Main?.Transform;
         if (cameraTransform == null)
             return;
-        bool far = Vector3.Distance(cameraTransform.Position, pos) > FarFromHome && AdvertCanCome;
+        bool far = Vector3.Distance(cameraTransform.Position, pos) > FarFromHome;
         // The whole button goes with its picture: a hidden picture under a live label would still be pressed.
         if (GoHomeButton != null && GoHomeButton.ActiveSelf != far)
             GoHomeButton.SetActive(far);

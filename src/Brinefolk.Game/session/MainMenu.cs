@@ -259,7 +259,7 @@ public sealed class MainMenu : Component
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot host.");
         if (NetworkManager is not { server.active: true })
-            HostFailed();
+            HostFailed(LocalGamePanel);
     }
 
     /// <summary>Under the host password: why the last hosting did not start (a taken port ...).</summary>
@@ -268,8 +268,18 @@ public sealed class MainMenu : Component
     public const string HostFailedText = "COULD NOT HOST: ";
 
     // Nothing would happen on screen and the host button would stay dead: say why and let the player try again.
-    private void HostFailed()
+    private void HostFailed(SceneObject? page)
     {
+        // Started from the command line or server.config the page may not be open: open it, or the
+        // line would say nothing to anyone.
+        if (!Showing(serverPasswordPanel) && page != null)
+        {
+            Hide(MainPanel);
+            Hide(LocalGamePanel);
+            Hide(ServerGamePanel);
+            Show(page);
+            Show(serverPasswordPanel);
+        }
         startGame = false;
         if (playButton != null) playButton.Interactable = true;
         if (loadingTxt != null) loadingTxt.Text = "";
@@ -292,7 +302,7 @@ public sealed class MainMenu : Component
         else
             Log.Error("MainMenu: no discovery component on the network manager; cannot start a server.");
         if (NetworkManager is not { server.active: true })
-            HostFailed();
+            HostFailed(ServerGamePanel);
     }
 
     public void FindGame()

@@ -66,3 +66,22 @@ internal static class MenuStyle
         return b;
     }
 }
+
+/// <summary>The games-nearby card's hint: while nothing has answered, it says the search is on, so an empty card does not look broken.</summary>
+public sealed class GamesListHint : Component
+{
+    public const string Found = "Pick a game, then enter its password";
+    public const string Searching = "Looking for games on the local network...";
+
+    public UIText? hint;
+    public SceneObject? list;
+
+    public override void OnUpdate()
+    {
+        if (hint is null || list is null)
+            return;
+        string text = list.Transform.ChildCount == 0 ? Searching : Found;
+        if (hint.Text != text)
+            hint.Text = text;
+    }
+}

@@ -89,12 +89,18 @@ public class FindTests
         Assert.Throws<ArgumentOutOfRangeException>(() => root.Transform.GetChild(2));
     }
 
-    [Fact]
-    public void Destroyed_objects_vanish_from_finds_and_report_they_are_gone()
+    // alone, and among a crowd (where the dead may wait in the registry a while before they are swept out)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void Destroyed_objects_vanish_from_finds_and_report_they_are_gone(int others)
     {
         using var ctx = new GameContext();
+        for (int i = 0; i < others; i++)
+            new SceneObject("other" + i) { Tag = "crowd" }.AddComponent<Marker>();
         var o = new SceneObject("gone") { Tag = "blood" };
         var m = o.AddComponent<Mob>();
+        var kept = new SceneObject("kept") { Tag = "crowd" };
         SceneObject.Destroy(o);
         ctx.Step(0.02);
         Assert.False(SceneObject.IsAlive(o));
@@ -102,6 +108,19 @@ public class FindTests
         Assert.Null(SceneObject.Find("gone"));
         Assert.Null(SceneObject.FindWithTag("blood"));
         Assert.Null(SceneObject.FindObjectOfType<Mob>());
+        Assert.Empty(SceneObject.FindObjectsOfType<Mob>(true));
+        Assert.Same(kept, SceneObject.Find("kept"));
+        Assert.Equal(others + 1, SceneObject.FindAllWithTag("crowd").Length);
+
+        // half the crowd goes too; the rest and newcomers are found as before
+        for (int i = 0; i < others / 2; i++)
+            SceneObject.Destroy(SceneObject.Find("other" + i));
+        ctx.Step(0.02);
+        var late = new SceneObject("late").AddComponent<Mob>();
+        ctx.Step(0.02);
+        Assert.Equal(others - (others / 2), SceneObject.FindObjectsOfType<Marker>().Length);
+        Assert.Same(late, SceneObject.FindObjectOfType<Mob>());
+        Assert.All(SceneObject.FindAllWithTag("crowd"), x => Assert.True(SceneObject.IsAlive(x)));
     }
 
     private sealed class Receiver : Component

@@ -135,6 +135,7 @@ public sealed class MenuTests
     [InlineData("islandSize=", false, null)]
     [InlineData("islandSize=99999999999", false, null)]
     [InlineData("colour=2\nislandSize=1\nislandSize=0", false, 0)]
+    [InlineData("\uFEFFislandSize=2\r\nserverMode=1\r\n", true, 2)] // saved with a byte-order mark
     public void Settings_lines_are_read_leniently(string text, bool serverMode, int? islandSize)
     {
         var c = ServerConfig.Parse(text.Split('\n'));
@@ -283,6 +284,9 @@ public sealed class MenuTests
                 Assert.Contains("IN USE", m.Menu.hostStatus.Text);
                 Assert.True(m.Menu.playButton!.Interactable, "the host button stayed dead");
                 Assert.False(m.Menu.startGame);
+                // Hosted from the main page (as --host does): the page with the line is opened.
+                Assert.True(m.Menu.LocalGamePanel!.ActiveSelf && m.Menu.serverPasswordPanel!.ActiveSelf, "the reason is on a page nobody sees");
+                Assert.False(m.Menu.MainPanel!.ActiveSelf);
             });
         }
         m.Run(() => m.Menu.HostGame());
@@ -311,6 +315,19 @@ public sealed class MenuTests
         }
         using (var fine = new MenuHost())
             Assert.Equal("", fine.Run(() => fine.Menu.storeNotice!.Text));
+    }
+
+    [Fact]
+    public void The_games_nearby_card_says_it_is_looking_until_a_game_answers()
+    {
+        using var m = new MenuHost();
+        m.Run(() => m.Menu.FindGame());
+        m.Step(3);
+        UIText Hint() => m.Menu.LocalServerListPanel!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!;
+        Assert.Equal(GamesListHint.Searching, m.Run(() => Hint().Text));
+        m.Run(() => new SceneObject("Found").Transform.SetParent(m.Menu.LocalServerListRoot!.Transform, false));
+        m.Step(2);
+        Assert.Equal(GamesListHint.Found, m.Run(() => Hint().Text));
     }
 
     [Fact]

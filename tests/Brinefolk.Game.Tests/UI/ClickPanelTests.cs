@@ -43,13 +43,9 @@ public sealed class ClickPanelTests
         {
             case Panel.TripHome:
             {
-                // Far from home, where an advert can pay for the trip: the button shows, and J opens its choice.
+                // Far from home the button shows, and J opens its choice.
                 var bc = peer.Run(() => SceneObject.FindObjectOfType<buttoncontroller>())!;
                 peer.Run(() => bc.pos = me.Transform.Position + new Vector3(400f, 0f, 0f));
-                // With no ad units set no advert can pay for the trip: no button (its WATCH did nothing at all).
-                s.Step(180);
-                Assert.False(peer.Run(() => bc.GoHomeButton!.ActiveSelf), "a trip-home button where no advert can come");
-                peer.Run(() => MaxManager._instance!.rewardedAdUnitId = "fedcba9876543210");
                 Assert.True(s.StepUntil(() => peer.Run(() => bc.GoHomeButton!.ActiveSelf), 300), "no trip-home button far from home");
                 Assert.Equal(buttoncontroller.GoHomeLabel, peer.Run(() => bc.GoHomeButton!.GetComponentInChildren<UIText>()!.Text));
                 keys.Tap(buttoncontroller.GoHomeKey);
