@@ -280,40 +280,87 @@ public sealed class MobShowcase : Component
         At(s, "shore", () =>
         {
             var look = MoveEveryoneTo(ws, "Beach", facing: "Water", within: 200f) ?? MoveEveryoneTo(ws, "Beach", within: 300f);
-            Log.Info($"showcase: the shore at {look?.at}");
-            if (look is not { } l)
-                return;
-            Scene("shore", "Gator,Crab");
-            SpawnAhead(l.at, l.fwd, AnimalTemplates.Gator, 7f, -1.5f, 0f, facePlayers: true);
-            SpawnAhead(l.at, l.fwd, AnimalTemplates.Crab, 5f, 1.8f, 0f, facePlayers: true);
+            Log.Info($"showcase: to the shore at {look?.at}");
+            Scene("shore", "Gator");
         });
-        Until(s + 0.1f, "the crab is on its ground", () => Ready(_last), 15f);
-        At(s + 3f, "", () => Shot("shore-gator-crab"));
+        // Level sand running down to the water, no bank beside it for the animals to hide behind.
+        Until(s + 0.05f, "level sand by the water", () => (_view = FindView(ws, ["Beach"], "Beach", 7f, 0.5f, 120f, maxRise: 1f,
+            alsoSeen: (q, fwd) => Level(q, q + fwd * 4f) && Level(q, q + fwd * 7f + Vector3.Cross(fwd, Vector3.UnitY) * 2f)
+                && Level(q, q + fwd * 7f - Vector3.Cross(fwd, Vector3.UnitY) * 2f)
+                && Env.World.GetWaterDepth(Env.World.SceneToWorld(q + fwd * 14f)) >= 1)) != null, 6f);
+        At(s + 0.1f, "", () =>
+        {
+            var (at, fwd) = _view ?? (host.Transform.Position, _fwd);
+            Log.Info($"showcase: the shore's sand at {at}" + (_view is null ? " (no level sand found)" : ""));
+            PlaceEveryone(ws, at, fwd);
+            SpawnAhead(at, fwd, AnimalTemplates.Gator, 7f, -2f, 0f, facePlayers: true);
+            SpawnAhead(at, fwd, AnimalTemplates.Crab, 5f, 2f, 0f, facePlayers: true);
+        });
+        Until(s + 0.15f, "the crab is on its ground", () => Ready(_last), 15f);
+        At(s + 3f, "", () => Shot("shore-gator"));
+        At(s + 3.2f, "", () => Scene("shore-crab", "Crab"));
+        At(s + 3.8f, "", () => Shot("shore-crab"));
         At(s + 4f, "", () =>
         {
             // A step closer, within their notice: they come and bite.
             PlaceEveryone(ws, _at + _fwd * 2.5f, _fwd);
         });
         At(s + 7f, "", () => Shot("shore-bite"));
+        At(s + 7.2f, "", () => Scene("shore-gator", "Gator"));
+        At(s + 7.8f, "", () => Shot("shore-gator-comes"));
 
         // A skull struck: skeletons come from round about.
-        s += 9f;
+        s += 9.5f;
         At(s, "skull", () =>
         {
             foreach (var m in SceneObject.FindObjectsOfType<NetworkBiter>())
                 Server.Destroy(m.SceneObject);
-            var w = Env.World;
+            // Inland, near the middle of the skeleton spawner's area: its summons must land in that area,
+            // between ten and fifty from the nearest player, and on dry ground; by a shore few points do.
+            var spawner = SceneObject.FindObjectsOfType<ServerRepeatingSpawner>().FirstOrDefault(x => x.sacredVoxels.Length > 0);
+            var centre = spawner?.spawnAreaCentre ?? Vector3.Zero;
             _at = host.Transform.Position;
+            for (float r = 0f; r < 120f; r += 4f)
+            {
+                bool found = false;
+                for (int k = 0; k < 16 && !found; k++)
+                {
+                    var q = centre + new Vector3(MathF.Cos(k * MathF.Tau / 16f), 0, MathF.Sin(k * MathF.Tau / 16f)) * r;
+                    if (Env.TerrainHeightAt(q) > Env.World.WaterLevel + 2f)
+                    {
+                        _at = q with { Y = Env.TerrainHeightAt(q) + 0.1f };
+                        found = true;
+                    }
+                }
+                if (found)
+                    break;
+            }
             _fwd = LandAhead(_at, 12f);
             PlaceEveryone(ws, _at, _fwd);
             var spot = _at + _fwd * 5f;
             spot.Y = Env.TerrainHeightAt(spot) + 0.5f;
-            _skullAt = w.SceneToWorld(spot);
+            _skullAt = Env.World.SceneToWorld(spot);
             Scene("skull", "", spot);
+            Log.Info($"showcase: inland to {_at} for the skull");
+        });
+        // Once the chunks there are built: level, open ground round about where every window sees the skull.
+        Until(s + 0.1f, "open ground for the skull", () => (_view = FindView(ws, null, null, 5f, 0f, 90f, maxRise: 2f, from: _at,
+            alsoSeen: (q, fwd) => Seen(q + new Vector3(0, 1.7f, 0), q + fwd * 10f + new Vector3(0, 1f, 0)))) != null, 8f);
+        At(s + 0.2f, "", () =>
+        {
+            if (_view is { } v)
+            {
+                (_at, _fwd) = v;
+                PlaceEveryone(ws, _at, _fwd);
+            }
+            var spot = _at + _fwd * 5f;
+            _skullAt = Env.World.SceneToWorld(spot with { Y = Env.TerrainHeightAt(spot) + 0.5f });
+            Log.Info($"showcase: the skull's ground at {_at}" + (_view is null ? " (no open ground found)" : ""));
+            Scene("skull", "", Env.World.WorldToScene(_skullAt));
             _skeletonsBefore = SceneObject.FindObjectsOfType<NetworkSkeleton>().Length;
             Strike();
         });
-        At(s + 1.2f, "", () => Shot("skull-struck"));
+        At(s + 1.4f, "", () => Shot("skull-struck"));
         // Each summoned skeleton must still land between the near and far distance from the nearest
         // player, so a blow may bring none: strike on, as a player would, until some come.
         float strikeAt = 0f;
@@ -342,16 +389,19 @@ public sealed class MobShowcase : Component
                 return;
             var from = near.Transform.Position;
             var ahead = Flat(near.Transform.Forward);
-            for (int k = 0; k < 8; k++)
-            {
-                var d = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 0.35f));
-                var q = from + d * 12f;
-                if (!Dry(q))
-                    continue;
-                PlaceEveryone(ws, q with { Y = Env.TerrainHeightAt(q) + 0.1f }, -d);
-                Log.Info($"showcase: the watchers meet a summoned skeleton at {from}");
-                return;
-            }
+            // In its cone (eighty degrees either side), on dry ground that sees it; the nearest to straight ahead.
+            for (int pass = 0; pass < 2; pass++)
+                for (int k = 0; k < 9; k++)
+                {
+                    var d = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 0.3f));
+                    var q = from + d * 12f;
+                    q.Y = Env.TerrainHeightAt(q) + 0.1f;
+                    if (!Dry(q) || (pass == 0 && !Seen(q + new Vector3(0, 1.6f, 0), from + new Vector3(0, 1.2f, 0))))
+                        continue;
+                    PlaceEveryone(ws, q, -d);
+                    Log.Info($"showcase: the watchers meet a summoned skeleton at {from}");
+                    return;
+                }
         });
         At(s + 5.5f, "", () => Shot("skull-skeleton-sees-them"));
         At(s + 8f, "", () => Shot("skull-skeleton-comes"));
@@ -493,10 +543,10 @@ public sealed class MobShowcase : Component
     /// round about are there.
     /// </summary>
     private static (Vector3 at, Vector3 fwd)? FindView(WorldState ws, string[]? stand, string? target, float ahead, float up, float within,
-        Func<Vector3, bool>? facing = null, Func<Vector3, Vector3, bool>? alsoSeen = null, float maxRise = float.MaxValue)
+        Func<Vector3, bool>? facing = null, Func<Vector3, Vector3, bool>? alsoSeen = null, float maxRise = float.MaxValue, Vector3? from = null)
     {
         var w = Env.World;
-        var home = ws.networkPlayers[0].Transform.Position;
+        var home = from ?? ws.networkPlayers[0].Transform.Position;
         for (float r = 0f; r < within; r += 3f)
             for (int k = 0; k < 24; k++)
             {

@@ -40,6 +40,9 @@ public sealed class ServerConfig
             if (raw is null)
                 continue;
             string line = raw.TrimEnd('\r');
+            // Editors on some systems start a text file with a byte-order mark; it is not part of the first key.
+            if (number == 1)
+                line = line.TrimStart('\uFEFF');
             string bare = line.Trim();
             // Blank lines and comments are how people lay out a settings file; nothing to say about them.
             if (bare.Length == 0 || bare[0] == '#')

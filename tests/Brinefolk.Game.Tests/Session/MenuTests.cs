@@ -135,6 +135,7 @@ public sealed class MenuTests
     [InlineData("islandSize=", false, null)]
     [InlineData("islandSize=99999999999", false, null)]
     [InlineData("colour=2\nislandSize=1\nislandSize=0", false, 0)]
+    [InlineData("\uFEFFislandSize=2\r\nserverMode=1\r\n", true, 2)] // saved with a byte-order mark
     public void Settings_lines_are_read_leniently(string text, bool serverMode, int? islandSize)
     {
         var c = ServerConfig.Parse(text.Split('\n'));
