@@ -11,7 +11,7 @@ namespace Brinefolk.Game;
 /// For pictures of the mobs (--showcase mobs on a host), scene after scene, watched from every window: a
 /// skeleton sees the players, shoots, closes in and strikes, and walks home when they run; a cannibal
 /// fights with its weapon and, killed, drops its loot, sinks and is gone; a pig runs from a shot; a gator
-/// and a crab on the beach; a struck skull summons skeletons; piranhas come for two swimmers; a hungry
+/// and a crab on the beach; piranhas come for two swimmers; a struck skull summons skeletons; a hungry
 /// panther hunts on the highlands; parrots fly over the jungle. The server places every player for each
 /// scene; <see cref="MobShowcaseCue"/> turns each window's camera to the mob and takes the pictures.
 /// Watchers are healed whenever they drop below four fifths. Starts once joined windows are in the world
@@ -309,11 +309,61 @@ public sealed class MobShowcase : Component
         At(s + 7.2f, "", () => Scene("shore-gator", "Gator"));
         At(s + 7.8f, "", () => Shot("shore-gator-comes"));
 
-        // A skull struck: skeletons come from round about.
+        // Into deep water, both: piranhas come for the swimmers.
         s += 9.5f;
-        At(s, "skull", () =>
+        At(s, "piranhas", () =>
         {
             foreach (var m in SceneObject.FindObjectsOfType<NetworkBiter>())
+                Server.Destroy(m.SceneObject);
+            var w = Env.World;
+            var home = host.Transform.Position;
+            Vector3? water = null;
+            for (int r = 6; r < 80 && water is null; r += 2)
+                for (int k = 0; k < 16 && water is null; k++)
+                {
+                    float a = k * MathF.Tau / 16f;
+                    var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                    bool deep = true;
+                    for (int j = -1; j <= 1 && deep; j++)
+                        for (int i = -1; i <= 1 && deep; i++)
+                            deep = w.GetWaterDepth(w.SceneToWorld(q + new Vector3(i * 6f, 0, j * 6f))) >= ServerRepeatingSpawner.MinWaterDepth + 1;
+                    if (deep)
+                        water = q;
+                }
+            Log.Info($"showcase: deep water at {water}");
+            if (water is not { } c)
+                return;
+            var toShore = Flat(home - c);
+            var side = Vector3.Cross(Vector3.UnitY, toShore);
+            float surface = w.WaterLevel - 0.6f;
+            _hold.Clear();
+            for (int i = 0; i < ws.networkPlayers.Count; i++)
+            {
+                var spot = c + toShore * 3f + side * (i * 3f);
+                spot.Y = surface;
+                ws.networkPlayers[i].ServerPlace(spot, Yaw(-toShore));
+                _hold[ws.networkPlayers[i]] = spot;
+            }
+            _holdAt = _t + 0.5f;
+            Scene("piranhas", "Piranha");
+            for (int i = 0; i < 3; i++)
+            {
+                var q = c - toShore * (7f + i * 1.5f) + side * ((i - 1) * 3f);
+                q.Y = w.WaterLevel - 1.5f;
+                if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
+                    Server.Spawn(obj);
+            }
+        });
+        At(s + 3f, "", () => Shot("piranhas-come"));
+        At(s + 6f, "", () => Shot("piranhas-chase"));
+        At(s + 9f, "", () => Shot("piranhas-bite"));
+
+        // A skull struck: skeletons come from round about.
+        s += 10f;
+        At(s, "skull", () =>
+        {
+            _hold.Clear();
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkPiranha>())
                 Server.Destroy(m.SceneObject);
             // Inland, near the middle of the skeleton spawner's area: its summons must land in that area,
             // between ten and fifty from the nearest player, and on dry ground; by a shore few points do.
@@ -406,61 +456,11 @@ public sealed class MobShowcase : Component
         At(s + 5.5f, "", () => Shot("skull-skeleton-sees-them"));
         At(s + 8f, "", () => Shot("skull-skeleton-comes"));
 
-        // Into deep water, both: piranhas come for the swimmers.
-        s += 10f;
-        At(s, "piranhas", () =>
-        {
-            foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
-                Server.Destroy(m.SceneObject);
-            var w = Env.World;
-            var home = host.Transform.Position;
-            Vector3? water = null;
-            for (int r = 6; r < 80 && water is null; r += 2)
-                for (int k = 0; k < 16 && water is null; k++)
-                {
-                    float a = k * MathF.Tau / 16f;
-                    var q = home + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-                    bool deep = true;
-                    for (int j = -1; j <= 1 && deep; j++)
-                        for (int i = -1; i <= 1 && deep; i++)
-                            deep = w.GetWaterDepth(w.SceneToWorld(q + new Vector3(i * 6f, 0, j * 6f))) >= ServerRepeatingSpawner.MinWaterDepth + 1;
-                    if (deep)
-                        water = q;
-                }
-            Log.Info($"showcase: deep water at {water}");
-            if (water is not { } c)
-                return;
-            var toShore = Flat(home - c);
-            var side = Vector3.Cross(Vector3.UnitY, toShore);
-            float surface = w.WaterLevel - 0.6f;
-            _hold.Clear();
-            for (int i = 0; i < ws.networkPlayers.Count; i++)
-            {
-                var spot = c + toShore * 3f + side * (i * 3f);
-                spot.Y = surface;
-                ws.networkPlayers[i].ServerPlace(spot, Yaw(-toShore));
-                _hold[ws.networkPlayers[i]] = spot;
-            }
-            _holdAt = _t + 0.5f;
-            Scene("piranhas", "Piranha");
-            for (int i = 0; i < 3; i++)
-            {
-                var q = c - toShore * (7f + i * 1.5f) + side * ((i - 1) * 3f);
-                q.Y = w.WaterLevel - 1.5f;
-                if (Templates.Spawn(AnimalTemplates.Piranha, q, Quaternion.Identity) is { } obj)
-                    Server.Spawn(obj);
-            }
-        });
-        At(s + 3f, "", () => Shot("piranhas-come"));
-        At(s + 6f, "", () => Shot("piranhas-chase"));
-        At(s + 9f, "", () => Shot("piranhas-bite"));
-
         // The highlands: a hungry panther sets off hunting and finds the players.
         s += 10f;
         At(s, "panther", () =>
         {
-            _hold.Clear();
-            foreach (var m in SceneObject.FindObjectsOfType<NetworkPiranha>())
+            foreach (var m in SceneObject.FindObjectsOfType<NetworkSkeleton>())
                 Server.Destroy(m.SceneObject);
             var look = MoveEveryoneTo(ws, "Highlands");
             Log.Info(look is { } l ? $"showcase: up to the highlands at {l.at}" : "showcase: no highlands found near");

@@ -206,9 +206,9 @@ public sealed partial class VoxelWorld
     {
         _focusKey = IsValidPosition(Focus) ? ChunkKey.FromPosition(Focus) : default;
         int budget = MaxRequestsPerFrame;
-        budget = RequestAround(Focus, ViewDistance, budget);
+        budget = RequestAroundFocus(0, Focus, ViewDistance, budget);
         int extra = ExtraFociDistance > 0 ? ExtraFociDistance : ViewDistance;
-        for (int i = 0; i < ExtraFoci.Count && budget > 0; i++) budget = RequestAround(ExtraFoci[i], extra, budget);
+        for (int i = 0; i < ExtraFoci.Count && budget > 0; i++) budget = RequestAroundFocus(i + 1, ExtraFoci[i], extra, budget);
 
         if (_workers.Count == 0) PaintPendingOnMainThread(MaxHandoversPerFrame);
         HandOver(MaxHandoversPerFrame);
@@ -270,20 +270,72 @@ public sealed partial class VoxelWorld
         ChunkGenerated?.Invoke(chunk);
     }
 
-    private int RequestAround(Vector3d centre, int radius, int budget)
+    /// <summary>
+    /// What a focus's last full walk covered: while the focus stays in that chunk column with the same
+    /// radius and layers, and no chunk has been dropped since, every chunk around it still exists
+    /// and the walk would request nothing.
+    /// </summary>
+    private struct FocusWalk
+    {
+        public bool Done;
+        public ChunkKey Centre;
+        public int Radius, MinY, MaxY;
+        public int DropStamp;
+    }
+
+    private FocusWalk[] _focusWalks = new FocusWalk[4];
+    /// <summary>Bumped whenever a chunk leaves the world, so every focus walks again.</summary>
+    private int _chunkDropStamp;
+
+    /// <summary>Walks skipped because a focus's area was known complete (for tests).</summary>
+    internal long SkippedFocusWalks { get; private set; }
+
+    private int RequestAroundFocus(int slot, Vector3d centre, int radius, int budget)
     {
         if (budget <= 0 || !IsValidPosition(centre)) return budget;
+        if (slot >= _focusWalks.Length) Array.Resize(ref _focusWalks, Math.Max(slot + 1, _focusWalks.Length * 2));
         var ck = ChunkKey.FromPosition(centre);
-        foreach (var off in RingOffsets(radius))
+        radius = Math.Clamp(radius, 0, 64);
+        ref var walk = ref _focusWalks[slot];
+        if (walk.Done && walk.Centre.cx == ck.cx && walk.Centre.cz == ck.cz && walk.Radius == radius && walk.MinY == MinChunkY
+            && walk.MaxY == MaxChunkY && walk.DropStamp == _chunkDropStamp)
         {
+            SkippedFocusWalks++;
+            return budget;
+        }
+        int left = RequestAround(centre, radius, budget, out bool complete);
+        walk = new FocusWalk
+        {
+            Done = complete, Centre = ck, Radius = radius, MinY = MinChunkY, MaxY = MaxChunkY, DropStamp = _chunkDropStamp,
+        };
+        return left;
+    }
+
+    private int RequestAround(Vector3d centre, int radius, int budget) => RequestAround(centre, radius, budget, out _);
+
+    /// <summary><paramref name="complete"/>: the whole area was walked, so every chunk in it now exists.</summary>
+    private int RequestAround(Vector3d centre, int radius, int budget, out bool complete)
+    {
+        complete = false;
+        if (budget <= 0 || !IsValidPosition(centre)) return budget;
+        var ck = ChunkKey.FromPosition(centre);
+        var offsets = RingOffsets(radius);
+        for (int o = 0; o < offsets.Length; o++)
+        {
+            var off = offsets[o];
             for (int cy = MinChunkY; cy <= MaxChunkY; cy++)
             {
                 var key = new ChunkKey(ck.cx + off.cx, cy, ck.cz + off.cz);
                 if (_chunks.ContainsKey(key)) continue;
                 GetOrCreateChunk(key);
-                if (--budget <= 0) return 0;
+                if (--budget <= 0)
+                {
+                    complete = o == offsets.Length - 1 && cy == MaxChunkY;
+                    return 0;
+                }
             }
         }
+        complete = true;
         return budget;
     }
 

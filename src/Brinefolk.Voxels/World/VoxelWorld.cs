@@ -214,6 +214,7 @@ public sealed partial class VoxelWorld : IDisposable
         }
         foreach (var k in _unloadScratch) _chunks.Remove(k);
         int n = _unloadScratch.Count;
+        if (n > 0) _chunkDropStamp++;
         _unloadScratch.Clear();
         return n;
     }
