@@ -42,6 +42,7 @@ public static class AnimalTemplates
         mob.health.Value = health;
         mob.maxEngageDistance = 50f;
         mob.coin = MobTemplates.Coin;
+        mob.meat = MobTemplates.Meat;
         return root;
     }
 

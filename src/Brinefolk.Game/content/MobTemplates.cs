@@ -15,6 +15,7 @@ public static class MobTemplates
     public const string Skeleton = "Mobs/Skeleton";
     public const string Cannibal = "Mobs/Cannibal";
     public const string Coin = "Mobs/Coin";
+    public const string Meat = "Mobs/Meat";
     /// <summary>The mobs showcase's messenger to every window (what to look at, when to take a picture).</summary>
     public const string ShowcaseCue = "Mobs/ShowcaseCue";
 
@@ -33,6 +34,7 @@ public static class MobTemplates
         Templates.Register(Skeleton, () => BuildArmed<NetworkSkeleton>(Skeleton, SkeletonLook, "Skeleton", 80, ["Bone", "Sword_Curved"]));
         Templates.Register(Cannibal, () => BuildArmed<NetworkCannibal>(Cannibal, CannibalLook, "Cannibal", 120, ["Fork", "Bone"]));
         Templates.Register(Coin, BuildCoin);
+        Templates.Register(Meat, BuildMeat);
         Templates.Register(ShowcaseCue, () =>
         {
             var o = new SceneObject(ShowcaseCue);
@@ -147,8 +149,28 @@ public static class MobTemplates
 
     private static SceneObject BuildCoin()
     {
-        var root = new SceneObject("Coin");
+        // Tagged and with a trigger: the health bar pays a coin pickup the character walks into.
+        var root = Pickup("Coin", "coin");
         ItemTemplates.Box(root.Transform, "Face", new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.3f, 0.05f), new Color(0.95f, 0.78f, 0.2f));
+        return root;
+    }
+
+    private static SceneObject BuildMeat()
+    {
+        // The hunger bar eats what is tagged "meat" when the character walks into it.
+        var root = Pickup("Meat", "meat");
+        ItemTemplates.Box(root.Transform, "Flesh", new Vector3(0, 0.3f, 0), new Vector3(0.42f, 0.24f, 0.3f), new Color(0.70f, 0.30f, 0.18f));
+        ItemTemplates.Box(root.Transform, "Bone", new Vector3(0.27f, 0.3f, 0), new Vector3(0.16f, 0.08f, 0.08f), new Color(0.92f, 0.90f, 0.82f));
+        return root;
+    }
+
+    private static SceneObject Pickup(string name, string tag)
+    {
+        var root = new SceneObject(name) { Tag = tag };
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.Center = new Vector3(0, 0.3f, 0);
+        trigger.Radius = 0.7f;
+        trigger.IsTrigger = true;
         root.AddComponent<CoinSpin>();
         return root;
     }
@@ -175,7 +197,7 @@ public sealed class MobDetailSpawners : Component
     }
 }
 
-/// <summary>A dead mob's coin: spins where it fell and fades after a while.</summary>
+/// <summary>A dead mob's coin or meat: spins where it fell and fades after a while.</summary>
 public sealed class CoinSpin : Component
 {
     public float lifetime = 20f;
