@@ -87,7 +87,10 @@ public sealed class AdProvider
             slot.Loading = false;
             if (slot.Unit.Length == 0)
             {
-                Log.Warn($"ads: no {Name(format)} ad unit id is set; loading fails");
+                // A missing setting stays missing through every retry: said once, not once a minute for ever.
+                if (!slot.ToldNoUnit)
+                    Log.Warn($"ads: no {Name(format)} ad unit id is set; loading fails");
+                slot.ToldNoUnit = true;
                 Failed(format, slot.Unit, NoUnitError);
             }
             else if ((Failures & AdFailures.Load) != 0)
@@ -197,7 +200,7 @@ public sealed class AdProvider
     {
         public readonly AdFormat Format = format;
         public string Unit = "";
-        public bool Loading, Ready;
+        public bool Loading, Ready, ToldNoUnit;
     }
 }
 

@@ -85,14 +85,17 @@ public class AdProviderTests
     }
 
     [Fact]
-    public void A_blank_ad_unit_fails_to_load_with_a_log_line()
+    public void A_blank_ad_unit_fails_every_load_but_says_so_once()
     {
         var (b, ads, seen) = Make();
         using var _ = b;
         using var log = Log.Capture();
-        ads.Load(AdFormat.Rewarded, "");
-        b.Run(1.2);
-        Assert.Equal(["r-load-failed"], seen);
-        Assert.True(log.Contains("no rewarded ad unit id", LogLevel.Warn));
+        for (int retry = 0; retry < 3; retry++)
+        {
+            ads.Load(AdFormat.Rewarded, "");
+            b.Run(1.2);
+        }
+        Assert.Equal(["r-load-failed", "r-load-failed", "r-load-failed"], seen);
+        Assert.Single(log.Texts(LogLevel.Warn), t => t.Contains("no rewarded ad unit id", StringComparison.Ordinal));
     }
 }
