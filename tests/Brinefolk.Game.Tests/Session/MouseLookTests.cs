@@ -100,9 +100,10 @@ public sealed class MouseLookTests
         });
     }
 
-    private static void AssertLooks(GameSession s, NetPeer peer, ScriptedInputBackend keys, NetworkPlayer me, bool expected, string when)
+    /// <summary>Whether the mouse turns the view, and the cursor is locked, as <paramref name="expected"/> says.</summary>
+    internal static void AssertLooks(GameSession s, NetPeer peer, ScriptedInputBackend keys, NetworkPlayer me, bool expected, string when)
     {
-        Assert.True(peer.Run(() => Input.CursorLocked) == expected, $"cursor {(expected ? "free" : "locked")} {when}");
+        Assert.True(peer.Run(() => Input.CursorLocked) == expected, $"the cursor should be {(expected ? "locked" : "free")} {when}");
         float before = peer.Run(() => me.firstPersonController!.mouseLook.yaw);
         keys.MousePosition += new Vector2(120, 0);
         s.Step(2);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinefolk.Engine;
 using Brinefolk.Engine.UI;
+using Brinefolk.Game.Tests.Session;
 using Brinefolk.Game.Tests.World;
 using Brinefolk.Game.UI;
 using Brinefolk.Net.Harness;
@@ -35,7 +36,7 @@ public sealed class ClickPanelTests
         var me = GameSession.LocalPlayer(peer)!;
         var keys = peer.Run(() => peer.Context.Services.Get<ScriptedInputBackend>());
         s.Step(3);
-        AssertLooks(s, peer, keys, me, true, "before the panel");
+        MouseLookTests.AssertLooks(s, peer, keys, me, true, "before the panel");
 
         Func<bool> open;
         Action answer;
@@ -73,25 +74,11 @@ public sealed class ClickPanelTests
 
         s.Step(3);
         Assert.True(peer.Run(open), $"the {which} panel did not open");
-        AssertLooks(s, peer, keys, me, false, $"with the {which} panel up");
+        MouseLookTests.AssertLooks(s, peer, keys, me, false, $"with the {which} panel up");
 
         peer.Run(answer);
         s.Step(3);
         Assert.False(peer.Run(open), $"the {which} panel stayed after its button");
-        AssertLooks(s, peer, keys, me, true, $"after the {which} panel");
-    }
-
-    private static void AssertLooks(GameSession s, NetPeer peer, ScriptedInputBackend keys, NetworkPlayer me, bool expected, string when)
-    {
-        Assert.True(peer.Run(() => Input.CursorLocked) == expected, $"the cursor should be {(expected ? "locked" : "free")} {when}");
-        float before = peer.Run(() => me.firstPersonController!.mouseLook.yaw);
-        keys.MousePosition += new Vector2(120, 0);
-        s.Step(2);
-        float after = peer.Run(() => me.firstPersonController!.mouseLook.yaw);
-        float turned = MathF.Abs(Rotations.Wrap360(after - before + 180f) - 180f);
-        if (expected)
-            Assert.True(turned > 5f, $"the mouse did not turn the view {when} (turned {turned:0.#}°)");
-        else
-            Assert.True(turned < 0.01f, $"the mouse turned the view {when} (turned {turned:0.#}°)");
+        MouseLookTests.AssertLooks(s, peer, keys, me, true, $"after the {which} panel");
     }
 }
