@@ -445,18 +445,10 @@ public sealed class Transform : Component
     /// <summary>This transform's own local pose changed: below a top, that top's tree changed.</summary>
     private void NoteTreeEdit()
     {
-        if (parent == null)
+        if (parent != null)
         {
-            return;
+            Root.treeEdits++;
         }
-
-        var top = parent;
-        while (top.parent != null)
-        {
-            top = top.parent;
-        }
-
-        top.treeEdits++;
     }
 
     internal void MarkDirty()
